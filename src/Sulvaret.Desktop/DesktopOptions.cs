@@ -1,0 +1,51 @@
+using System.Globalization;
+
+namespace Sulvaret.Desktop;
+
+/// <summary>The program's command line.</summary>
+public sealed class DesktopOptions
+{
+    public string? DataDir { get; private set; }
+    public string? ServerUrl { get; private set; }
+    public int? Frames { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public string? ScriptPath { get; private set; }
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
+
+    public const string Usage =
+        "usage: Sulvaret.Desktop [--data DIR] [--server URL] [--frames N] [--screenshot FILE] [--script FILE] [--size WxH]";
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            string Next()
+            {
+                if (i + 1 >= args.Count) throw new ArgumentException(args[i] + " needs a value");
+                return args[++i];
+            }
+            switch (args[i])
+            {
+                case "--data": o.DataDir = Next(); break;
+                case "--server": o.ServerUrl = Next(); break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                        throw new ArgumentException("--frames takes a positive whole number");
+                    o.Frames = n; break;
+                case "--screenshot": o.ScreenshotPath = Next(); break;
+                case "--script": o.ScriptPath = Next(); break;
+                case "--size":
+                    var parts = Next().Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 100 || h < 100)
+                        throw new ArgumentException("--size takes WIDTHxHEIGHT, each at least 100");
+                    o.Width = w; o.Height = h; break;
+                case "-h": case "--help": throw new ArgumentException(Usage);
+                default: throw new ArgumentException("unknown option " + args[i] + "\n" + Usage);
+            }
+        }
+        return o;
+    }
+}

@@ -1,0 +1,1 @@
+return Sulvaret.Tool.ToolMain.Run(args, Console.Out, Console.Error);

@@ -1,0 +1,96 @@
+namespace Sulvaret.Platform;
+
+/// <summary>
+/// The application around the game: its data folder, the pause, focus and quit notices, and
+/// what the host window does for it (opening links, quitting).
+/// </summary>
+public static class Application
+{
+    static string? dataPath;
+
+    /// <summary>The player's data folder: set by the program (--data DIR); defaults to the XDG data folder.</summary>
+    public static string PersistentDataPath
+    {
+        get => dataPath ??= DefaultDataPath();
+        set => dataPath = Path.GetFullPath(value);
+    }
+
+    /// <summary>Read-only files shipped with the game (language files, art).</summary>
+    public static string StreamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
+
+    public static bool RunInBackground { get; set; }
+    public static bool IsPaused { get; private set; }
+    public static bool IsFocused { get; private set; } = true;
+    public static bool IsQuitting { get; private set; }
+
+    /// <summary>The host window: opens an http or https link.</summary>
+    public static Action<string>? UrlOpener { get; set; }
+
+    /// <summary>The host window: closes the program after the quit notice.</summary>
+    public static Action? QuitHandler { get; set; }
+
+    /// <summary>Raised after the components heard a notice (bool: paused / focused).</summary>
+    public static event Action<bool>? Paused;
+    public static event Action<bool>? Focused;
+    public static event Action? Quitting;
+
+    public static string Version { get; set; } = "1.0.0";
+
+    /// <summary>The desktop is not a phone.</summary>
+    public static bool IsMobilePlatform => false;
+
+    static string DefaultDataPath()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(xdg))
+        {
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            xdg = Path.Combine(string.IsNullOrEmpty(home) ? Path.GetTempPath() : home, ".local", "share");
+        }
+        return Path.Combine(xdg, "sulvaret");
+    }
+
+    /// <summary>The pause notice (minimised or restored window).</summary>
+    public static void NotifyPause(bool paused)
+    {
+        IsPaused = paused;
+        Runtime.Broadcast(c => c.OnApplicationPause(paused), "OnApplicationPause");
+        Paused?.Invoke(paused);
+    }
+
+    public static void NotifyFocus(bool focused)
+    {
+        IsFocused = focused;
+        Runtime.Broadcast(c => c.OnApplicationFocus(focused), "OnApplicationFocus");
+        Focused?.Invoke(focused);
+    }
+
+    /// <summary>The quit notice: components hear it, the preferences are written, the host closes.</summary>
+    public static void Quit()
+    {
+        if (IsQuitting) return;
+        IsQuitting = true;
+        Runtime.Broadcast(c => c.OnApplicationQuit(), "OnApplicationQuit");
+        try { Quitting?.Invoke(); } catch (Exception e) { Debug.LogException(e, "Application.Quitting"); }
+        PlayerPrefs.Save();
+        QuitHandler?.Invoke();
+    }
+
+    /// <summary>Opens a link with the host; only http and https links are opened.</summary>
+    public static bool OpenURL(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Debug.LogWarning("OpenURL refused: " + url);
+            return false;
+        }
+        if (UrlOpener == null) { Debug.Log("OpenURL (no opener): " + uri); return false; }
+        UrlOpener(uri.ToString());
+        return true;
+    }
+
+    internal static void ResetState()
+    {
+        IsPaused = false; IsFocused = true; IsQuitting = false; RunInBackground = false;
+    }
+}

@@ -1,0 +1,86 @@
+using System.Text;
+
+namespace Sulvaret.Platform;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>One line written to the platform log.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Text, DateTime Utc);
+
+/// <summary>
+/// The platform log sink. Everything the game prints ends here; the default sink writes to the
+/// console (errors and warnings to standard error). Tests attach their own listeners.
+/// Safe to call from any thread.
+/// </summary>
+public static class Debug
+{
+    static readonly object Gate = new();
+    static readonly List<Action<LogEntry>> Listeners = new();
+
+    /// <summary>When false nothing reaches the console; listeners still get every line.</summary>
+    public static bool ConsoleEnabled { get; set; } = true;
+
+    /// <summary>Lowest level written to the console.</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
+    public static void Log(string text) => Write(LogLevel.Info, text);
+    public static void LogWarning(string text) => Write(LogLevel.Warning, text);
+    public static void LogError(string text) => Write(LogLevel.Error, text);
+
+    /// <summary>Writes an exception as an error line with its stack.</summary>
+    public static void LogException(Exception e, string? context = null)
+    {
+        var sb = new StringBuilder();
+        if (context != null) sb.Append(context).Append(": ");
+        sb.Append(e.GetType().Name).Append(": ").Append(e.Message).Append('\n').Append(e.StackTrace);
+        for (var inner = e.InnerException; inner != null; inner = inner.InnerException)
+            sb.Append("\n--- inner ").Append(inner.GetType().Name).Append(": ").Append(inner.Message).Append('\n').Append(inner.StackTrace);
+        Write(LogLevel.Error, sb.ToString());
+    }
+
+    public static void Write(LogLevel level, string text)
+    {
+        var entry = new LogEntry(level, text, DateTime.UtcNow);
+        Action<LogEntry>[] listeners;
+        lock (Gate) listeners = Listeners.Count == 0 ? Array.Empty<Action<LogEntry>>() : Listeners.ToArray();
+        foreach (var l in listeners)
+        {
+            try { l(entry); } catch { /* a broken listener must not break logging */ }
+        }
+        if (!ConsoleEnabled || level < ConsoleLevel) return;
+        var prefix = level switch { LogLevel.Warning => "W ", LogLevel.Error => "E ", _ => "I " };
+        lock (Gate)
+        {
+            if (level == LogLevel.Info) Console.Out.WriteLine(prefix + text);
+            else Console.Error.WriteLine(prefix + text);
+        }
+    }
+
+    /// <summary>Adds a listener; dispose the result to remove it.</summary>
+    public static IDisposable Listen(Action<LogEntry> listener)
+    {
+        lock (Gate) Listeners.Add(listener);
+        return new Unsubscriber(listener);
+    }
+
+    /// <summary>Collects every line written while the result is alive (for tests and tools).</summary>
+    public static LogCapture Capture() => new();
+
+    sealed class Unsubscriber(Action<LogEntry> listener) : IDisposable
+    {
+        public void Dispose() { lock (Gate) Listeners.Remove(listener); }
+    }
+
+    public sealed class LogCapture : IDisposable
+    {
+        readonly List<LogEntry> entries = new();
+        readonly IDisposable sub;
+        internal LogCapture() { sub = Listen(e => { lock (entries) entries.Add(e); }); }
+        public IReadOnlyList<LogEntry> Entries { get { lock (entries) return entries.ToArray(); } }
+        public bool Contains(string fragment, LogLevel? level = null) =>
+            Entries.Any(e => e.Text.Contains(fragment, StringComparison.Ordinal) && (level == null || e.Level == level));
+        public int Count(string fragment) => Entries.Count(e => e.Text.Contains(fragment, StringComparison.Ordinal));
+        public void Clear() { lock (entries) entries.Clear(); }
+        public void Dispose() => sub.Dispose();
+    }
+}

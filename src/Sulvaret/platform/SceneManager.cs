@@ -1,0 +1,64 @@
+namespace Sulvaret.Platform;
+
+/// <summary>
+/// Scenes by name. A registered builder makes a scene's objects. <see cref="LoadScene"/> takes
+/// effect at the start of the next frame: the objects of the old scene are destroyed (those kept
+/// across scene loads stay), the builder runs, then <see cref="SceneLoaded"/> is raised.
+/// </summary>
+public static class SceneManager
+{
+    static readonly Dictionary<string, Action> builders = new(StringComparer.Ordinal);
+    static string? pending;
+
+    /// <summary>The name of the scene loaded last ("" before the first load).</summary>
+    public static string ActiveScene { get; private set; } = "";
+
+    /// <summary>Counts scene loads; objects can tell which scene they were made in.</summary>
+    public static int LoadCount { get; private set; }
+
+    /// <summary>The scene-load hook: called with the name of each scene after it was built.</summary>
+    public static event Action<string>? SceneLoaded;
+
+    public static void Register(string name, Action builder) => builders[name] = builder;
+
+    public static bool IsRegistered(string name) => builders.ContainsKey(name);
+
+    public static IReadOnlyCollection<string> Registered => builders.Keys;
+
+    /// <summary>Asks for a scene; it is loaded at the start of the next frame. Unknown names are logged and ignored.</summary>
+    public static void LoadScene(string name)
+    {
+        if (!builders.ContainsKey(name))
+        {
+            Debug.LogError("Scene '" + name + "' is not registered");
+            return;
+        }
+        pending = name;
+    }
+
+    public static bool IsLoadPending => pending != null;
+
+    internal static void ProcessPendingLoad()
+    {
+        if (pending == null) return;
+        var name = pending;
+        pending = null;
+        Runtime.DestroySceneObjects();
+        ActiveScene = name;
+        LoadCount++;
+        try { builders[name](); } catch (Exception e) { Debug.LogException(e, "Building scene " + name); }
+        var hook = SceneLoaded;
+        if (hook == null) return;
+        foreach (var h in hook.GetInvocationList())
+        {
+            try { ((Action<string>)h)(name); } catch (Exception e) { Debug.LogException(e, "SceneLoaded " + name); }
+        }
+    }
+
+    internal static void ResetState()
+    {
+        pending = null;
+        ActiveScene = "";
+        LoadCount = 0;
+    }
+}

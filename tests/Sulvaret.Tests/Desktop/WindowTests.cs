@@ -1,0 +1,33 @@
+using Sulvaret.Tests.Support;
+
+namespace Sulvaret.Tests.Desktop;
+
+public sealed class WindowTests
+{
+    [SkippableFact]
+    public void The_program_opens_a_window_and_saves_a_screenshot()
+    {
+        Skip.If(VirtualDisplay.Name == null, VirtualDisplay.WhyMissing);
+        var shot = Path.Combine(ProgramRunner.ArtifactDir, "startup.png");
+        File.Delete(shot);
+        var data = Directory.CreateTempSubdirectory("sulvaret-window").FullName;
+        var r = ProgramRunner.Run("Sulvaret.Desktop", ["--frames", "3", "--screenshot", shot, "--data", data],
+            new Dictionary<string, string> { ["DISPLAY"] = VirtualDisplay.Name! });
+        Assert.True(r.ExitCode == 0, r.Output + r.Error);
+        var bytes = File.ReadAllBytes(shot);
+        Assert.True(bytes.Length > 1000);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
+        // The header holds the window's size: portrait 540 x 960 by default.
+        var width = (bytes[16] << 24) | (bytes[17] << 16) | (bytes[18] << 8) | bytes[19];
+        var height = (bytes[20] << 24) | (bytes[21] << 16) | (bytes[22] << 8) | bytes[23];
+        Assert.Equal((540, 960), (width, height));
+    }
+
+    [Fact]
+    public void Bad_options_are_refused_with_the_usage()
+    {
+        var r = ProgramRunner.Run("Sulvaret.Desktop", ["--frames", "zero"]);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("--frames", r.Error);
+    }
+}

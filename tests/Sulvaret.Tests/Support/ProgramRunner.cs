@@ -1,0 +1,46 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Sulvaret.Tests.Support;
+
+/// <summary>Runs one of the project's programs (built beside the tests) as a separate process.</summary>
+public static class ProgramRunner
+{
+    public sealed record Result(int ExitCode, string Output, string Error);
+
+    public static Result Run(string assemblyName, IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutSeconds = 120)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, assemblyName + ".dll");
+        if (!File.Exists(dll)) throw new FileNotFoundException("program not built beside the tests", dll);
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        using var p = Process.Start(psi)!;
+        var output = new StringBuilder();
+        var error = new StringBuilder();
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (error) error.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(true);
+            throw new TimeoutException($"{assemblyName} did not finish in {timeoutSeconds} s\n{output}\n{error}");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, output.ToString(), error.ToString());
+    }
+
+    /// <summary>A folder for files tests keep for people to look at (screenshots).</summary>
+    public static string ArtifactDir
+    {
+        get
+        {
+            var dir = Environment.GetEnvironmentVariable("SULVARET_TEST_ARTIFACTS")
+                      ?? Path.Combine(AppContext.BaseDirectory, "test-artifacts");
+            Directory.CreateDirectory(dir);
+            return dir;
+        }
+    }
+}
