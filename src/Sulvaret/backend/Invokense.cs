@@ -37,6 +37,9 @@ public static class Invokense
 
     public static bool IsPending(string key) { lock (Gate) return cbks.ContainsKey(key); }
 
+    /// <summary>Forgets one key's chain without calling it; true when there was one.</summary>
+    public static bool Forget(string key) { lock (Gate) return cbks.Remove(key); }
+
     // A failing waiter must not keep the others of its chain from their answer.
     internal static void Run(string key, Action cb)
     {
@@ -89,6 +92,9 @@ public static class Invokense<T>
     }
 
     public static bool IsPending(string key) { lock (Gate) return cbks.ContainsKey(key); }
+
+    /// <summary>Forgets one key's chain without calling it; true when there was one.</summary>
+    public static bool Forget(string key) { lock (Gate) return cbks.Remove(key); }
 
     public static int Clear()
     {
