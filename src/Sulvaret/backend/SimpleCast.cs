@@ -25,6 +25,7 @@ public static class SimpleCast
 
     static readonly ConcurrentDictionary<Type, PropertyInfo[]> PropertyCache = new();
     static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+    static readonly ConcurrentDictionary<Type, FieldInfo[]> WriteFieldCache = new();
     static readonly ConcurrentDictionary<Type, MethodInfo?> ToObjectMethodCache = new();
     static readonly ConcurrentDictionary<Type, bool> EnumHasZero = new();
 
@@ -74,7 +75,7 @@ public static class SimpleCast
             foreach (var p in props) obj[p.Name] = ToNode(p.GetValue(value));
             return obj;
         }
-        var fields = Fields(type);
+        var fields = WriteFields(type);
         if (fields.Length > 0)
         {
             var obj = new JsonObject();
@@ -123,8 +124,14 @@ public static class SimpleCast
             .Where(p => p.CanRead && p.GetIndexParameters().Length == 0 && p.GetMethod!.IsPublic)
             .OrderBy(p => p.MetadataToken).ToArray());
 
+    // Reading fills public instance fields only: a peer's JSON never sets process-wide state.
     static FieldInfo[] Fields(Type t) => FieldCache.GetOrAdd(t, type =>
         type.GetFields(BindingFlags.Public | BindingFlags.Instance).OrderBy(f => f.MetadataToken).ToArray());
+
+    // Writing takes public fields in declaration order, static ones included (constants are not fields of a record).
+    static FieldInfo[] WriteFields(Type t) => WriteFieldCache.GetOrAdd(t, type =>
+        type.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)
+            .Where(f => !f.IsLiteral).OrderBy(f => f.MetadataToken).ToArray());
 
     // ---------------------------------------------------------------- reading without a type
 
