@@ -1,3 +1,5 @@
+using Sulvaret.Engine;
+
 namespace Sulvaret.Progression;
 
 /// <summary>
@@ -14,6 +16,8 @@ public partial class MapLevel
     public MapIcon mapIcon;
     /// <summary>Read by no operation.</summary>
     public MapIcon mapIconRandom;
+    /// <summary>The level's power-up; <c>Null</c> unless set.</summary>
+    public PowerUp powerUp = PowerUp.Null;
 
     public MapLevel() { }
 
