@@ -80,7 +80,7 @@ public sealed class LocalizationManager
             return;
         }
 
-        List<(string key, string value)> items;
+        List<(string key, string value)>? items;
         try
         {
             items = Parse(json, fileName);
@@ -90,6 +90,7 @@ public sealed class LocalizationManager
             Log.Error(LogTag.UI, "Language file is not valid JSON", fileName, e.Message);
             return;
         }
+        if (items == null) return;
 
         foreach (var (key, value) in items)
         {
@@ -99,8 +100,8 @@ public sealed class LocalizationManager
         isReady = true;
     }
 
-    /// <summary>The items of a language file in file order; bad items are logged and left out.</summary>
-    static List<(string, string)> Parse(string json, string fileName)
+    /// <summary>The items of a language file in file order; bad items are logged and left out. Null when the file has no item list.</summary>
+    static List<(string, string)>? Parse(string json, string fileName)
     {
         var result = new List<(string, string)>();
         using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
@@ -109,7 +110,7 @@ public sealed class LocalizationManager
             || arr.ValueKind != JsonValueKind.Array)
         {
             Log.Error(LogTag.UI, "Language file has no \"items\" array", fileName);
-            return result;
+            return null;
         }
         var index = 0;
         foreach (var item in arr.EnumerateArray())

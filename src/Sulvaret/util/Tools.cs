@@ -160,6 +160,9 @@ public static partial class Tools
     /// <summary>Six upper-case hexadecimal digits RRGGBB, the form of <see cref="Globals.userColors"/>.</summary>
     public static string ColorToHex(Color32 c) => c.R.ToString("X2", CultureInfo.InvariantCulture) + c.G.ToString("X2", CultureInfo.InvariantCulture) + c.B.ToString("X2", CultureInfo.InvariantCulture);
 
+    /// <summary>Forgets the colours handed out (a new run of the process starts with none).</summary>
+    internal static void ResetUsedColors() => usedColors.Clear();
+
     static IReadOnlyList<Color32> BuildPalette()
     {
         string[] hex =
