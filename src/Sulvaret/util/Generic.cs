@@ -1,4 +1,5 @@
 using Sulvaret.Platform;
+using Sulvaret.Progression;
 
 namespace Sulvaret.Util;
 
@@ -82,6 +83,8 @@ public static class Globals
     public static float BannerHeight = 0;
     /// <summary>The player replays an earlier map level: the result does not move him on the map.</summary>
     public static bool NoMovement = false;
+    /// <summary>Achievement completed by the last map match.</summary>
+    public static Achievement AchievementDone = Achievement.Null;
     /// <summary>The player's discard is being animated; card input waits.</summary>
     public static bool DiscardingUserCard = false;
     /// <summary>A friend match request of the player is pending.</summary>

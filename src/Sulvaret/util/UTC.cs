@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Sulvaret.Backend;
 using Sulvaret.Platform;
+using Sulvaret.Services;
 
 namespace Sulvaret.Util;
 
@@ -31,12 +32,6 @@ public sealed class UTC : Component
         get => http ??= new HttpClient { Timeout = TimeSpan.FromSeconds(10), MaxResponseContentBufferSize = MaxBodyBytes };
         set => http = value;
     }
-
-    /// <summary>
-    /// Reads a remote-configuration text by key (empty when unknown). The platform-services manager
-    /// sets it to its own read when it starts.
-    /// </summary>
-    public static Func<string, string?>? ConfigText;
 
     /// <summary>The time service: "/utc" on the game's web server.</summary>
     public static string API_URL => Generic.SULVARET_URL + "/utc";
@@ -128,7 +123,7 @@ public sealed class UTC : Component
     /// </summary>
     public void IsDateActive(string key, Action<bool> callback)
     {
-        var text = ConfigText?.Invoke(key) ?? "";
+        var text = FirebaseManager.Instance.GetStringRemoteConfigParameter(key);
         var date = ParseConfiguredDate(key, text);
         GetDateFromServer(serverTime => callback((date - serverTime).TotalSeconds > 0));
     }
@@ -142,7 +137,7 @@ public sealed class UTC : Component
         throw new FormatException("The configured date '" + key + "' is not in the form yyyy-MM-dd HH:mm:ss: '" + text + "'");
     }
 
-    /// <summary>The device's current UTC time, also stored as the current time.</summary>
+    /// <summary>The device's current UTC time (the backend client's clock), also stored as the current time.</summary>
     public DateTime Now()
     {
         _currentDateTime = DateTime.UtcNow;

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Sulvaret.Platform;
+using Sulvaret.Services;
 using Sulvaret.Tests.Support;
 using Sulvaret.Util;
 
@@ -64,17 +65,16 @@ public sealed class ServerTimeTests : RuntimeTest
 {
     readonly Settings saved = Settings.Current;
     readonly TimeService service = new();
-    readonly Dictionary<string, string> config = new();
+    readonly Dictionary<string, object> config;
 
     public ServerTimeTests()
     {
         Settings.Current = saved with { WebServerUrl = service.BaseUrl };
-        UTC.ConfigText = key => config.GetValueOrDefault(key);
+        config = FirebaseManager.Instance.defaultsRC;
     }
 
     public override void Dispose()
     {
-        UTC.ConfigText = null;
         service.Dispose();
         Settings.Current = saved;
         base.Dispose();
