@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Sulvaret.Model;
 using Sulvaret.Platform;
+using Sulvaret.Social;
 
 namespace Sulvaret.Util;
 
@@ -58,6 +59,24 @@ public static partial class Tools
     /// <summary>A random canned chat reply of the CPU opponent.</summary>
     public static string GetCPUAutomaticChatResponse() =>
         GetString("cpu_automatic_response_" + Random.Next(0, CpuResponses).ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>
+    /// The preview line of a chat room: a localized text for a room without messages and for
+    /// match requests (by their state), otherwise the message body as it is.
+    /// </summary>
+    public static string? GetChatRoomLastMessageString(ChatMessage? message, bool isMine)
+    {
+        if (message == null) return GetString("friend_request");
+        return message.GetKind() switch
+        {
+            ChatMessage.Kind.MatchExpired => GetString("match_request_expired"),
+            ChatMessage.Kind.MatchRequest => GetString(isMine ? "match_request_sent" : "match_request_received"),
+            ChatMessage.Kind.MatchRejected => GetString("match_request_rejected"),
+            ChatMessage.Kind.MatchCanceled => GetString("match_request_canceled"),
+            ChatMessage.Kind.MatchAccepted => GetString("match_request_accepted"),
+            _ => message.body,
+        };
+    }
 
     // ---- names, e-mail, phone ----
 

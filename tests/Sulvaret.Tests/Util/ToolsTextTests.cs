@@ -1,5 +1,6 @@
 using Sulvaret.Model;
 using Sulvaret.Platform;
+using Sulvaret.Social;
 using Sulvaret.Tests.Support;
 using Sulvaret.Util;
 
@@ -191,6 +192,30 @@ public sealed class ToolsTextTests : RuntimeTest
         for (var i = 0; i < 100; i++) values.Add(Tools.GetRandomEnum<Gender>());
         Assert.Equal(2, values.Count);
     }
+
+    [Theory]
+    [InlineData(null, 0, false, "friend_request")]
+    [InlineData(MatchRequest.Status.Request, 0, true, "match_request_sent")]
+    [InlineData(MatchRequest.Status.Request, 0, false, "match_request_received")]
+    [InlineData(MatchRequest.Status.Request, 31, true, "match_request_expired")]
+    [InlineData(MatchRequest.Status.Accepted, 0, false, "match_request_accepted")]
+    [InlineData(MatchRequest.Status.Rejected, 0, true, "match_request_rejected")]
+    [InlineData(MatchRequest.Status.Canceled, 0, true, "match_request_canceled")]
+    public void Chat_room_previews_of_match_requests(MatchRequest.Status? status, int ageSeconds, bool isMine, string key)
+    {
+        var message = status == null ? null : new ChatMessage
+        {
+            body = "ignored",
+            matchRequest = new MatchRequest { status = status.Value, created = DateTime.UtcNow.AddSeconds(-ageSeconds) },
+        };
+        var text = Tools.GetChatRoomLastMessageString(message, isMine);
+        Assert.Equal(Tools.GetString(key), text);
+        Assert.DoesNotContain("not found", text);
+    }
+
+    [Fact]
+    public void A_plain_message_previews_its_body_unchanged() =>
+        Assert.Equal("¿echamos otra?", Tools.GetChatRoomLastMessageString(new ChatMessage { body = "¿echamos otra?" }, true));
 
     [Fact]
     public void A_failed_swap_is_logged_and_changes_nothing()
