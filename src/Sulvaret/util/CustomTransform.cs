@@ -3,7 +3,7 @@ using Sulvaret.Platform;
 namespace Sulvaret.Util;
 
 /// <summary>Clearing operations on a scene node's children.</summary>
-public static class CustomTransform
+public static partial class CustomTransform
 {
     /// <summary>Destroys every child at the end of the frame (until then they still count as children).</summary>
     public static GameObject Clear(this GameObject node)
