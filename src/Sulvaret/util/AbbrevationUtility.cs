@@ -19,6 +19,7 @@ public static class AbbrevationUtility
     /// </summary>
     public static string AbbreviateNumber(float n)
     {
+        if (!float.IsFinite(n)) return n.ToString(CultureInfo.InvariantCulture);
         foreach (var (divisor, suffix) in abbrevations)
         {
             if (Math.Abs(n) >= divisor)

@@ -83,6 +83,9 @@ public sealed class ToolsPureTests
     [InlineData(12.5f, "12.5")]
     [InlineData(0f, "0")]
     [InlineData(-1500f, "-2K")]
+    [InlineData(-999f, "-999")]
+    [InlineData(float.PositiveInfinity, "Infinity")]
+    [InlineData(float.NaN, "NaN")]
     public void Abbreviated_numbers(float n, string expected) => Assert.Equal(expected, AbbrevationUtility.AbbreviateNumber(n));
 
     [Fact]
