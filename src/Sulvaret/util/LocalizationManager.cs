@@ -150,7 +150,7 @@ public sealed class LocalizationManager
         var text = GetLocalizedValue(key);
         try
         {
-            return string.Format(CultureInfo.InvariantCulture, text, args);
+            return string.Format(CultureInfo.InvariantCulture, text, args ?? []);
         }
         catch (FormatException e)
         {

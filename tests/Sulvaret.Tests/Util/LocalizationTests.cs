@@ -147,6 +147,7 @@ public sealed class LocalizationManagerTests : RuntimeTest
         Assert.Equal("Localized text not found: nope", Tools.GetString("nope"));
         Assert.Equal("Localized text not found: nope", Tools.GetString("nope", 5));
         Assert.Equal("Localized text not found: ", Tools.GetString(""));
+        Assert.Equal("{0} palabras", Tools.GetString("count", (object?[])null!)); // logged, not thrown
     }
 
     [Fact]
