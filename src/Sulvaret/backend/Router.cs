@@ -68,7 +68,6 @@ public sealed partial class Router
         plainRoom = PlainName(room);
         roomRoute = "core/room/" + room;
         handlerRoute = "core/room/" + plainRoom;
-        stepAction = Step;
     }
 
     /// <summary>The room name with every leading "_" and everything from the first "#" removed.</summary>

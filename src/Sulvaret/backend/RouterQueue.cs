@@ -61,7 +61,7 @@ public sealed partial class Router
     Action<string, string, object?> onMessageProcess = static (_, _, _) => { };
     readonly TupleDeque messageQueue = new();
     readonly Queue<object?[]> released = new();
-    readonly Action stepAction;
+    readonly Stack<StepRoutine> stepPool = new();
     bool paused;
     Action? queueEmpty;
     int releases;
@@ -218,7 +218,7 @@ public sealed partial class Router
         {
             released.Enqueue(messageQueue.RemoveFirst());
             releases++;
-            vrel.Enqueue(stepAction);
+            vrel.Enqueue(stepPool.Count > 0 ? stepPool.Pop() : new StepRoutine(this));
         }
         if (messageQueue.Count == 0) RunQueueEmpty();
         return count;
@@ -290,6 +290,33 @@ public sealed partial class Router
                 "last sent: " + lastSent, "last received: " + lastReceived, e.ToString());
         }
         if (!paused) MessageNext();
+    }
+
+    // The routine of one scheduled step: waits one frame on the host, then runs the step. Reused
+    // once it has run, so a steady stream of messages schedules its steps without allocating.
+    sealed class StepRoutine(Router owner) : System.Collections.IEnumerator
+    {
+        bool waited;
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (!waited)
+            {
+                waited = true;
+                return true;
+            }
+            try { owner.Step(); }
+            finally
+            {
+                waited = false;
+                owner.stepPool.Push(this);
+            }
+            return false;
+        }
+
+        public void Reset() => waited = false;
     }
 
     bool Restricted(string action) => actionRestrict != null && !actionRestrict.Contains(action);
