@@ -203,10 +203,17 @@ public sealed class RouterLoopbackTests : RouterTestBase
         Assert.True(Logs.Contains("Not Published"));
         Assert.Equal(frames, server.Frames.Count);
 
+        // unusable addressees are left out, and a send whose addressees are all unusable goes nowhere
+        a.Router.Send(new[] { "", "b/c", "d" }, "chat", "safe");
+        Assert.EndsWith("/d", server.RoomFrames("a").Last().Route);
+        frames = server.Frames.Count;
+        a.Router.Send(new[] { "b/c" }, "chat", "nobody");
+        Assert.Equal(frames, server.Frames.Count);
+
         Frames(10);
         Assert.Equal(new[] { "a:hi", "a:_status 3" }, b.Got);
         Assert.Equal(new[] { "a:hi" }, c.Got);
-        Assert.Equal(new[] { "a:both" }, d.Got);
+        Assert.Equal(new[] { "a:both", "a:safe" }, d.Got);
         Assert.Equal(new[] { "a:both", "a:me" }, a.Got);
     }
 

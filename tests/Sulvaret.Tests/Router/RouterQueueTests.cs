@@ -38,7 +38,9 @@ public sealed class RouterQueueTests : RouterTestBase
     [InlineData("room#x")]
     [InlineData("room#-1")]
     [InlineData("room#7#3")]
-    public void A_history_that_is_not_a_decimal_integer_is_refused(string room) =>
+    [InlineData("a/b#7")]
+    [InlineData("__#2")]
+    public void A_room_name_that_cannot_address_a_room_is_refused(string room) =>
         Assert.Throws<ArgumentException>(() => new RoomRouter(OfflineVrelInit.Factory("me"), room));
 
     [Fact]
