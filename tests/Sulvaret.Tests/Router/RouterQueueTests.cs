@@ -277,6 +277,21 @@ public sealed class RouterQueueTests : RouterTestBase
     }
 
     [Fact]
+    public void Sync_records_its_stamp_as_seen_and_SyncFirst_jumps_the_queue()
+    {
+        var stamped = new RoomRouter(OfflineVrelInit.Factory("me"), "tm_s#7");
+        stamped.OnMessage<string>("m", (f, t) => log.Add(f + ":" + t));
+        stamped.MessagePause();
+        stamped.Sync("m", "a", "s1");
+        stamped.Sync("other", "m", "b", null);
+        stamped.SyncFirst("m", "first", "s2");
+        Assert.Equal(new[] { "s2", "s1" }, stamped.ChecksumList());
+        stamped.MessageResume();
+        Assert.True(Until(() => log.Count == 3));
+        Assert.Equal(new[] { "me:first", "me:a", "other:b" }, log);
+    }
+
+    [Fact]
     public void The_21st_publish_drops_the_oldest_kept_message()
     {
         var stamped = new RoomRouter(OfflineVrelInit.Factory("me"), "tm_k#7");
