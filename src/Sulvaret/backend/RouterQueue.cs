@@ -365,13 +365,13 @@ public sealed partial class Router
 
     /// <summary>
     /// Converts a payload for a callback of <paramref name="type"/>: JSON objects (as received) through
-    /// the JSON mapping, a fresh object each time; enumerations from a member name, a decimal text or a
+    /// the JSON mapping (or as a copy of the node for a callback that takes nodes), a fresh object each time; enumerations from a member name, a decimal text or a
     /// number (values that name no member are refused); anything already of the type as it is.
     /// </summary>
     public static object? ConvertFor(object payload, Type type)
     {
         object? value;
-        if (payload is JsonNode node) value = SimpleCast.ToObject(node, type);
+        if (payload is JsonNode node) value = type.IsInstanceOfType(node) ? node.DeepClone() : SimpleCast.ToObject(node, type);
         else if (type.IsEnum) value = EnumFrom(payload, type);
         else if (type.IsInstanceOfType(payload)) return payload;
         else value = SimpleCast.ToObject(payload, type);

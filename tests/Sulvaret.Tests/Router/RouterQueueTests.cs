@@ -101,7 +101,10 @@ public sealed class RouterQueueTests : RouterTestBase
         var got = new List<TestMove>();
         router.OnPreMessage<TestMove>("cut", (_, m) => got.Add(m));
         router.OnMessage<TestMove>("cut", (_, m) => got.Add(m));
-        Add("cut", JsonNode.Parse("{\"owner\":\"cpu\",\"cards\":[3,14]}")!);
+        var nodes = new List<object>();
+        router.OnPosMessage<object>("cut", (_, o) => nodes.Add(o));
+        var received = JsonNode.Parse("{\"owner\":\"cpu\",\"cards\":[3,14]}")!;
+        Add("cut", received);
         var local = new TestMove { owner = "me" };
         router.Sync("cut", local, null);
         Assert.True(Until(() => got.Count == 4));
@@ -110,6 +113,10 @@ public sealed class RouterQueueTests : RouterTestBase
         Assert.NotSame(got[0], got[1]);
         Assert.Same(local, got[2]);
         Assert.Same(local, got[3]);
+        var node = Assert.IsAssignableFrom<JsonObject>(nodes[0]);
+        Assert.NotSame(received, node);
+        Assert.Equal(received.ToJsonString(), node.ToJsonString());
+        Assert.Same(local, nodes[1]);
     }
 
     [Fact]
