@@ -145,6 +145,59 @@ public sealed class SimpleCastTests
         Assert.Equal(0, SimpleCast.GetValue<int>(null));
     }
 
+    [Theory]
+    [InlineData("[1,2.5,\"x\",{\"a\":1,\"b\":[2.0,{}]},true,false,null,-0,1e5,2147483648,-3,[]]")]
+    [InlineData("{\"k\":[\"v\",1.25],\"n\":null}")]
+    [InlineData("\"just text \\u00f1\"")]
+    [InlineData("42")]
+    public void The_fast_reader_gives_what_the_tree_reader_gives(string json)
+    {
+        foreach (var full in new[] { false, true })
+        {
+            var viaTree = SimpleCast.ToObject(JsonNode.Parse(json), full);
+            var viaReader = SimpleCast.ReadPlain(System.Text.Encoding.UTF8.GetBytes(json), full);
+            Assert.Equal(Describe(viaTree), Describe(viaReader));
+        }
+    }
+
+    [Theory]
+    [InlineData("[1,2] x")]
+    [InlineData("[1,")]
+    [InlineData("")]
+    [InlineData("[1,2][3]")]
+    public void The_fast_reader_rejects_invalid_JSON(string json) =>
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => SimpleCast.ReadPlain(System.Text.Encoding.UTF8.GetBytes(json), false));
+
+    static string Describe(object? v) => v switch
+    {
+        null => "null",
+        object?[] a => "[" + string.Join(",", a.Select(Describe)) + "]",
+        Dictionary<string, object?> d => "{" + string.Join(",", d.Select(p => p.Key + ":" + Describe(p.Value))) + "}",
+        JsonObject o => "node" + o.ToJsonString(),
+        float f => "f" + f.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+        int i => "i" + i,
+        _ => v.GetType().Name + ":" + v,
+    };
+
+    public sealed class Nested
+    {
+        public Opaque? opaque = new();
+        public float nan = float.NaN;
+        public Dictionary<string, object?> map = new() { ["o"] = new Opaque(), ["d"] = double.PositiveInfinity, ["n"] = JsonNode.Parse("{\"z\":[1]}") };
+        public object?[] items = [Op.remove, Numbered.Seven, 'c', (byte)3, 12.5m, DateTime.MinValue];
+        public WithProperties props = new();
+    }
+
+    [Fact]
+    public void The_fast_writer_gives_the_text_of_the_tree_writer()
+    {
+        var values = new object?[] { new Nested(), new object?[] { null, new Opaque(), new List<object?> { 1L, 2.5f } }, "ñ<>&\"", 0.1f, -0.0, new Deal { owner = "a" } };
+        foreach (var v in values)
+            Assert.Equal(SimpleCast.ToNode(v)?.ToJsonString(SimpleCast.WriteOptions), SimpleCast.Write(v));
+        Assert.Null(SimpleCast.Write(new Opaque()));
+        Assert.Null(SimpleCast.Write(double.NaN));
+    }
+
     [Fact]
     public void The_log_writes_objects_as_their_JSON() =>
         Assert.Equal("[ROUTER] Send / 7 / NULL / {\"owner\":\"a\",\"count\":0}",
