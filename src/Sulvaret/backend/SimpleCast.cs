@@ -323,6 +323,15 @@ public static class SimpleCast
 
         var collection = ToEnumerable(node, t);
         if (collection != null) return collection;
+        if (t.IsArray && t.GetArrayRank() == 1)
+        {
+            // Arrays are filled like lists (a peer's array field would otherwise fail to read).
+            if (node is not JsonArray source) throw new FormatException("A " + t.Name + " needs a JSON array");
+            var element = t.GetElementType()!;
+            var array = Array.CreateInstance(element, source.Count);
+            for (var i = 0; i < source.Count; i++) array.SetValue(ToObject(source[i], element), i);
+            return array;
+        }
 
         var instance = Activator.CreateInstance(t)
                        ?? throw new InvalidOperationException("Cannot make an instance of " + t.Name);

@@ -125,6 +125,7 @@ public sealed class SimpleCastTests
         Assert.Equal([3], map[Op.remove]);
         Assert.Equal("12", SimpleCast.ToObject(JsonValue.Create(12), typeof(string)));
         Assert.Null(SimpleCast.ToObject(JsonNode.Parse("null"), typeof(Deal)));
+        Assert.Equal([Numbered.One, Numbered.Twelve], SimpleCast.To<Numbered[]>("[1,\"Twelve\"]"));
         var fromPlain = (List<int>)SimpleCast.ToObject((object)new object[] { 4, 5 }, typeof(List<int>))!;
         Assert.Equal([4, 5], fromPlain);
     }
