@@ -10,6 +10,7 @@ public static class ToolMain
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         if (args.Length == 0) { error.WriteLine(Usage); return 2; }
+        if (args[0] is "art" or "sound") return args[0] == "art" ? ArtVerb.Run(args[1..], output, error) : SoundVerb.Run(args[1..], output, error);
         error.WriteLine("unknown verb " + args[0] + "\n" + Usage);
         return 2;
     }

@@ -1,0 +1,61 @@
+using Sulvaret.Platform;
+
+namespace Sulvaret.Tool.Art;
+
+/// <summary>
+/// The atlas "Images/Cards": every card under its identity name (CardGolds7) and its picture name
+/// (card-golds-7), the back as CardBack and card-back; plus one view per suit,
+/// "Images/Cards/cards-golds" … "Images/Cards/cards-joker", over the same picture.
+/// </summary>
+public static class CardAtlas
+{
+    public static IReadOnlyList<string> Write(string imagesDir, string? sheetFile)
+    {
+        var entries = new List<AtlasWriter.Entry>();
+        foreach (var name in CardArt.CardNames)
+        {
+            var aliases = name == "CardJoker1" ? new[] { CardArt.ImageName(name) } : name == "CardJoker2" ? [] : new[] { CardArt.ImageName(name) };
+            entries.Add(new(name, CardArt.Draw(name), aliases));
+        }
+        entries.Add(new(CardArt.BackName, CardArt.Draw(CardArt.BackName), ["card-back"]));
+        var files = new List<string>(AtlasWriter.Write(Path.Combine(imagesDir, "Cards"), entries, maxWidth: 13 * 202));
+        // Views per suit: the table asks "Cards/cards-<suit>" for "card-<suit>-<n>", and "Cards/cards-joker" for the back.
+        var rects = ReadRects(Path.Combine(imagesDir, "Cards.json"));
+        foreach (var suit in new[] { "golds", "cups", "swords", "clubs", "joker" })
+        {
+            var names = rects.Where(kv => kv.Key.StartsWith("card-" + suit, StringComparison.Ordinal) || suit == "joker" && kv.Key == "card-back");
+            files.Add(AtlasWriter.WriteView(Path.Combine(imagesDir, "Cards", "cards-" + suit + ".json"), "Images/Cards",
+                names.Select(kv => (kv.Key, kv.Value))));
+        }
+        if (sheetFile != null)
+        {
+            var sheet = new Raster(13 * 104 + 8, 4 * 156 + 8);
+            sheet.Clear(Paint.Hex("#2f6b3a"));
+            int i = 0;
+            foreach (var e in entries)
+            {
+                var small = e.Picture.Downsample(2);
+                sheet.Draw(small, 8 + (i % 13) * 104, 8 + (i / 13) * 156);
+                i++;
+            }
+            File.WriteAllBytes(sheetFile, Png.Encode(sheet.ToTexture()));
+            // A few cards at full size, to judge the detail.
+            var picks = new[] { "CardGolds1", "CardCups7", "CardSwords11", "CardClubs10", "CardGolds12", "CardJoker1", CardArt.BackName };
+            var large = new Raster(picks.Length * 206 + 6, 312);
+            large.Clear(Paint.Hex("#2f6b3a"));
+            for (int k = 0; k < picks.Length; k++) large.Draw(entries.First(e => e.Name == picks[k]).Picture, 6 + k * 206, 6);
+            File.WriteAllBytes(Path.ChangeExtension(sheetFile, null) + "-large.png", Png.Encode(large.ToTexture()));
+        }
+        return files;
+    }
+
+    static List<KeyValuePair<string, RectInt>> ReadRects(string json)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(json));
+        var list = new List<KeyValuePair<string, RectInt>>();
+        foreach (var s in doc.RootElement.GetProperty("sprites").EnumerateArray())
+            list.Add(new(s.GetProperty("name").GetString()!, new RectInt(s.GetProperty("x").GetInt32(), s.GetProperty("y").GetInt32(),
+                s.GetProperty("w").GetInt32(), s.GetProperty("h").GetInt32())));
+        return list;
+    }
+}
