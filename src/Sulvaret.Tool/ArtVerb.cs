@@ -25,13 +25,19 @@ public static class ArtVerb
         outDir ??= AssetsFolder.Find();
         var images = Path.Combine(outDir, "Images");
         var files = new List<string>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        void Step(string what) { output.WriteLine($"art: {what} in {clock.Elapsed.TotalSeconds:0.0} s"); clock.Restart(); }
         files.AddRange(CardAtlas.Write(images, sheet));
+        Step("cards");
         files.AddRange(AvatarArt.Write(Path.Combine(images, "Avatars")));
         if (sheet != null) Sheet.Write(Sheet.Beside(sheet, "avatars"), AvatarArt.Names().Select(AvatarArt.Draw).ToList(), 10, 2);
+        Step("avatars");
         files.AddRange(IconArt.Write(images));
         if (sheet != null) Sheet.Write(Sheet.Beside(sheet, "icons"), IconArt.All().Select(p => p.Picture).ToList(), 12, 1);
+        Step("icons");
         files.AddRange(EmojiArt.Write(images));
         if (sheet != null) Sheet.Write(Sheet.Beside(sheet, "emoji"), EmojiArt.All().Select(p => p.Picture).ToList(), 14, 1);
+        Step("emoji");
         long bytes = files.Sum(f => new FileInfo(f).Length);
         output.WriteLine($"art: {files.Count} files, {bytes / 1024} KiB under {Path.GetFullPath(images)}");
         return 0;

@@ -23,14 +23,12 @@ public static class AvatarArt
     public static IReadOnlyList<string> Write(string dir)
     {
         Directory.CreateDirectory(dir);
-        var files = new List<string>();
-        foreach (var name in Names())
+        return Names().AsParallel().AsOrdered().Select(name =>
         {
             var file = Path.Combine(dir, name + ".png");
             File.WriteAllBytes(file, Png.Encode(Draw(name).ToTexture(name)));
-            files.Add(file);
-        }
-        return files;
+            return file;
+        }).ToList();
     }
 
     enum Hair { Short, Curly, Bald, Side, Long, Bob, Bun, Pony, Braids, Wavy }

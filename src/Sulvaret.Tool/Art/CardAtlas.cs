@@ -11,13 +11,11 @@ public static class CardAtlas
 {
     public static IReadOnlyList<string> Write(string imagesDir, string? sheetFile)
     {
-        var entries = new List<AtlasWriter.Entry>();
-        foreach (var name in CardArt.CardNames)
-        {
-            var aliases = name == "CardJoker1" ? new[] { CardArt.ImageName(name) } : name == "CardJoker2" ? [] : new[] { CardArt.ImageName(name) };
-            entries.Add(new(name, CardArt.Draw(name), aliases));
-        }
-        entries.Add(new(CardArt.BackName, CardArt.Draw(CardArt.BackName), ["card-back"]));
+        // Both jokers share the picture name "card-joker": the first one answers it.
+        var entries = CardArt.CardNames.Append(CardArt.BackName).AsParallel().AsOrdered()
+            .Select(name => new AtlasWriter.Entry(name, CardArt.Draw(name),
+                name == CardArt.BackName ? ["card-back"] : name == "CardJoker2" ? [] : [CardArt.ImageName(name)]))
+            .ToList();
         var files = new List<string>(AtlasWriter.Write(Path.Combine(imagesDir, "Cards"), entries, maxWidth: 13 * 202));
         // Views per suit: the table asks "Cards/cards-<suit>" for "card-<suit>-<n>", and "Cards/cards-joker" for the back.
         var rects = ReadRects(Path.Combine(imagesDir, "Cards.json"));

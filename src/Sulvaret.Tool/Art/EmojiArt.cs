@@ -34,14 +34,11 @@ public static class EmojiArt
 
     static readonly string[] Symbols = ["❤", "💔", "💕", "⭐", "🌟", "🔥", "🎉", "🏆", "💰", "🃏", "🍀", "☀", "👍", "👎", "👋", "✌", "👏", "💯", "✅", "❌", "💪", "🙏"];
 
-    public static IEnumerable<(string Name, Raster Picture, string[] Aliases)> All()
+    public static List<(string Name, Raster Picture, string[] Aliases)> All()
     {
-        foreach (var f in Faces) yield return (f.Text, Face(f), []);
-        foreach (var s in Symbols)
-        {
-            bool bmp = s.Length == 1;
-            yield return (s, Symbol(s), bmp ? [s + "\uFE0F"] : []);
-        }
+        var jobs = Faces.Select(f => (f.Text, (Func<Raster>)(() => Face(f)), Array.Empty<string>()))
+            .Concat(Symbols.Select(s => (s, (Func<Raster>)(() => Symbol(s)), s.Length == 1 ? new[] { s + "\uFE0F" } : [])));
+        return jobs.AsParallel().AsOrdered().Select(j => (j.Item1, j.Item2(), j.Item3)).ToList();
     }
 
     public static IReadOnlyList<string> Write(string imagesDir) =>

@@ -22,17 +22,19 @@ public static class IconArt
 
     public const int Small = 96, Big = 160;
 
-    public static IEnumerable<(string Name, Raster Picture)> All()
+    public static List<(string Name, Raster Picture)> All()
     {
-        foreach (var n in LevelIcons) yield return ("icon_" + n, Level(n, Small));
-        foreach (var a in Achievements) yield return ("icon_" + a, Medal(a, Small, enabled: true));
-        foreach (var a in Achievements) yield return ("icon_big_" + a, Medal(a, Big, enabled: true));
-        foreach (var a in Achievements) yield return ("icon_big_" + a + "_disabled", Medal(a, Big, enabled: false));
+        var jobs = new List<(string Name, Func<Raster> Draw)>();
+        foreach (var n in LevelIcons) jobs.Add(("icon_" + n, () => Level(n, Small)));
+        foreach (var a in Achievements) jobs.Add(("icon_" + a, () => Medal(a, Small, enabled: true)));
+        foreach (var a in Achievements) jobs.Add(("icon_big_" + a, () => Medal(a, Big, enabled: true)));
+        foreach (var a in Achievements) jobs.Add(("icon_big_" + a + "_disabled", () => Medal(a, Big, enabled: false)));
+        return jobs.AsParallel().AsOrdered().Select(j => (j.Name, j.Draw())).ToList();
     }
 
     public static IReadOnlyList<string> Write(string imagesDir)
     {
-        var all = All().ToList();
+        var all = All();
         var files = new List<string>(AtlasWriter.Write(Path.Combine(imagesDir, "Maps-new"),
             all.Select(p => new AtlasWriter.Entry(p.Name, p.Picture)).ToList(), 1024));
         var app = AppIcon();
@@ -133,7 +135,7 @@ public static class IconArt
                 {
                     var p = tex.GetPixel(x, y);
                     byte l = (byte)Math.Clamp((p.R * 0.3f + p.G * 0.59f + p.B * 0.11f) * 0.55f + 70, 0, 255);
-                    if (p.A > 0) grey.FillRect(x, y, 1, 1, new Color32(l, l, l, (byte)(p.A * 0.85f)));
+                    if (p.A > 0) grey.SetPixel(x, y, new Color32(l, l, l, (byte)(p.A * 0.85f)));
                 }
             return grey;
         }
@@ -243,7 +245,7 @@ public static class IconArt
                     R += c.R / 255f * a; G += c.G / 255f * a; B += c.B / 255f * a; A += a;
                 }
                 if (A <= 0.001f) continue;
-                dst.FillRect(i, j, 1, 1, new Color32((byte)(R / A * 255), (byte)(G / A * 255), (byte)(B / A * 255), (byte)Math.Clamp(A * 255, 0, 255)));
+                dst.SetPixel(i, j, new Color32((byte)(R / A * 255), (byte)(G / A * 255), (byte)(B / A * 255), (byte)Math.Clamp(A * 255, 0, 255)));
             }
         r.Draw(dst, 0, 0);
     }

@@ -22,8 +22,7 @@ public static class Png
             if (!opaque) raw[o++] = c.A;
         }
         var filtered = new byte[t.Height * (stride + 1)];
-        var trial = new byte[stride];
-        for (int y = 0; y < t.Height; y++)
+        Parallel.For(0, t.Height, y =>
         {
             int best = 0; long bestScore = long.MaxValue;
             for (int f = 0; f < 5; f++)
@@ -32,7 +31,6 @@ public static class Png
                 for (int x = 0; x < stride; x++)
                 {
                     byte v = Filter(f, raw, y, x, stride, bpp);
-                    trial[x] = v;
                     score += v < 128 ? v : 256 - v;
                 }
                 if (score < bestScore) { bestScore = score; best = f; }
@@ -40,7 +38,7 @@ public static class Png
             int row = y * (stride + 1);
             filtered[row] = (byte)best;
             for (int x = 0; x < stride; x++) filtered[row + 1 + x] = Filter(best, raw, y, x, stride, bpp);
-        }
+        });
         using var ms = new MemoryStream();
         ms.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
         var ihdr = new byte[13];

@@ -564,6 +564,15 @@ public sealed class Raster
         return r;
     }
 
+    /// <summary>Replaces one pixel (no blending, no transform).</summary>
+    public void SetPixel(int x, int y, Color32 c)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
+        var f = ColorF.From(c);
+        int p = (y * Width + x) * 4;
+        px[p] = f.R; px[p + 1] = f.G; px[p + 2] = f.B; px[p + 3] = f.A;
+    }
+
     public Color32 GetPixel(int x, int y)
     {
         int p = (y * Width + x) * 4;

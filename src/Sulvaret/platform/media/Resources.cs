@@ -102,14 +102,12 @@ public static class Resources
     public static Sprite? GetSpriteInAtlas(string atlasPath, string spriteName) => LoadAtlas(atlasPath)?.Get(spriteName);
 
     /// <summary>A sound: "Sfx/TicTac" reads Sfx/TicTac.wav; the clip takes the last part of the path as its name.</summary>
-    public static AudioClip? LoadAudio(string path) => Cached("aud:", path, p =>
+    public static AudioClip? LoadAudio(string path) => Cached("aud:", path, p => ByFile(p, AudioExtensions, bytes =>
     {
-        var bytes = ReadFile(p, AudioExtensions);
-        if (bytes == null) return null;
         var clip = Wav.Read(bytes, LastPart(p), out var error);
         if (clip == null) Debug.LogWarning("Resources: cannot read sound " + p + ": " + error);
         return clip;
-    });
+    }));
 
     /// <summary>True when a file for the path exists (any of the kinds above).</summary>
     public static bool Exists(string path) =>
@@ -161,13 +159,34 @@ public static class Resources
 
     static string LastPart(string path) => path[(path.LastIndexOf('/') + 1)..];
 
-    static Texture2D? LoadTextureUncached(string path)
+    static Texture2D? LoadTextureUncached(string path) => ByFile(path, ImageExtensions, bytes =>
     {
-        var bytes = ReadFile(path, ImageExtensions);
-        if (bytes == null) return null;
         var t = Texture2D.Decode(bytes, LastPart(path));
         if (t == null) Debug.LogWarning("Resources: cannot decode picture " + path);
         return t;
+    });
+
+    /// <summary>
+    /// Loads the file of a path once per file, so two spellings of one resource (letter case)
+    /// share one object.
+    /// </summary>
+    static T? ByFile<T>(string path, string[] extensions, Func<byte[], T?> decode) where T : class
+    {
+        var file = FindFile(path, extensions, quiet: false);
+        if (file == null) return null;
+        var key = "file:" + typeof(T).Name + ":" + Path.GetFullPath(file);
+        lock (Gate)
+        {
+            if (Cache.TryGetValue(key, out var hit)) return hit as T;
+        }
+        var bytes = ReadChecked(file, path);
+        var value = bytes == null ? null : decode(bytes);
+        lock (Gate)
+        {
+            if (Cache.TryGetValue(key, out var raced)) return raced as T;
+            Cache[key] = value;
+        }
+        return value;
     }
 
     sealed class AtlasIndex
@@ -187,10 +206,10 @@ public static class Resources
 
     static readonly JsonSerializerOptions IndexOptions = new() { PropertyNameCaseInsensitive = true };
 
-    static SpriteAtlas? LoadAtlasUncached(string path)
+    static SpriteAtlas? LoadAtlasUncached(string path) => ByFile(path, AtlasExtensions, bytes => ParseAtlas(path, bytes));
+
+    static SpriteAtlas? ParseAtlas(string path, byte[] bytes)
     {
-        var bytes = ReadFile(path, AtlasExtensions);
-        if (bytes == null) return null;
         var index = JsonSerializer.Deserialize<AtlasIndex>(bytes, IndexOptions);
         if (index?.Sprites == null) { Debug.LogWarning("Resources: atlas index " + path + " lists no sprites"); return null; }
         // The picture defaults to the one beside the index; an index may name another resource.
@@ -212,10 +231,8 @@ public static class Resources
         return new SpriteAtlas(LastPart(path), texture, sprites);
     }
 
-    static byte[]? ReadFile(string path, string[] extensions)
+    static byte[]? ReadChecked(string file, string path)
     {
-        var file = FindFile(path, extensions, quiet: false);
-        if (file == null) return null;
         var info = new FileInfo(file);
         if (info.Length > MaxFileBytes) { Debug.LogWarning("Resources: " + path + " is too large"); return null; }
         return File.ReadAllBytes(file);
