@@ -38,11 +38,10 @@ public static class CardAtlas
             }
             File.WriteAllBytes(sheetFile, Png.Encode(sheet.ToTexture()));
             // A few cards at full size, to judge the detail.
-            var picks = new[] { "CardGolds1", "CardCups7", "CardSwords11", "CardClubs10", "CardGolds12", "CardJoker1", CardArt.BackName };
-            var large = new Raster(picks.Length * 206 + 6, 312);
-            large.Clear(Paint.Hex("#2f6b3a"));
-            for (int k = 0; k < picks.Length; k++) large.Draw(entries.First(e => e.Name == picks[k]).Picture, 6 + k * 206, 6);
-            File.WriteAllBytes(Path.ChangeExtension(sheetFile, null) + "-large.png", Png.Encode(large.ToTexture()));
+            var picks = new[] { "CardGolds1", "CardCups1", "CardSwords1", "CardClubs1", "CardSwords5", "CardClubs9", "CardCups7",
+                "CardSwords11", "CardClubs10", "CardGolds12", "CardCups11", "CardJoker1", "CardJoker2", CardArt.BackName };
+            Sheet.Write(Sheet.Beside(sheetFile, "large"), picks.Select(p => entries.First(e => e.Name == p).Picture).ToList(), 7);
+            
         }
         return files;
     }

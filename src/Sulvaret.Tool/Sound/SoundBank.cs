@@ -175,7 +175,7 @@ public static class SoundBank
         for (int i = 0; i < melody.Length; i++)
         {
             if (melody[i] == -99) continue;
-            s.String(i * beat, Note(melody[i] + 12), 1.4, 0.3, 0.65, 0.996);
+            s.String(i * beat, Note(melody[i]), 1.4, 0.4, 0.7, 0.996);
         }
         int loop = (int)(length * Rate);
         s.FoldInto(loop);
