@@ -59,4 +59,24 @@ public sealed class TextureCodecTests
         Assert.Equal(Color32.White, t.GetPixel(1, 1));
         Assert.Null(Texture2D.Decode([1, 2, 3], "junk"));
     }
+
+    [Fact]
+    public void Resample_and_crop_takes_the_centre_square()
+    {
+        // portrait 4 x 8: rows 2..5 form the centre square, kept unscaled
+        var portrait = new Texture2D(4, 8);
+        for (int y = 0; y < 8; y++) for (int x = 0; x < 4; x++) portrait.SetPixel(x, y, new Color32((byte)(x * 10), (byte)(y * 10), 0));
+        var sq = Texture2D.ResampleAndCrop(portrait, 4, 4, 0.5f, 0.5f);
+        Assert.Equal((4, 4), (sq.Width, sq.Height));
+        Assert.Equal(new Color32(30, 20, 0), sq.GetPixel(3, 0));
+        Assert.Equal(new Color32(0, 50, 0), sq.GetPixel(0, 3));
+
+        // landscape 8 x 2 to 8 x 8: the centre 2 x 2 (columns 3 and 4) scaled up four times
+        var wide = new Texture2D(8, 2);
+        for (int x = 0; x < 8; x++) { wide.SetPixel(x, 0, new Color32((byte)(x * 20), 0, 0)); wide.SetPixel(x, 1, new Color32((byte)(x * 20), 200, 0)); }
+        var up = Texture2D.ResampleAndCrop(wide, 8, 8, 0.5f, 0.5f);
+        Assert.Equal(new Color32(60, 0, 0), up.GetPixel(0, 0));
+        Assert.Equal(new Color32(65, 50, 0), up.GetPixel(1, 1));   // a quarter of the way in both directions
+        Assert.Equal(new Color32(95, 200, 0), up.GetPixel(7, 7));  // below the last source row: clamped to it
+    }
 }

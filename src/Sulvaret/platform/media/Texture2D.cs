@@ -60,6 +60,40 @@ public sealed class Texture2D
         }
     }
 
+    /// <summary>
+    /// Crops the source to the target's aspect, the cut placed by the fractions (0.5, 0.5: the
+    /// centre), and resamples it bilinearly to tw × th.
+    /// </summary>
+    public static Texture2D ResampleAndCrop(Texture2D source, int tw, int th, float fx, float fy)
+    {
+        if (tw <= 0 || th <= 0) throw new ArgumentOutOfRangeException(nameof(tw), "a texture needs a positive size");
+        int w = source.Width, h = source.Height;
+        float r = tw / (float)th, s;
+        int x0 = 0, y0 = 0;
+        if (w / (float)h > r) { x0 = (int)((w - r * h) * fx); s = th / (float)h; }
+        else { y0 = (int)((h - w / r) * fy); s = tw / (float)w; }
+        var t = new Texture2D(tw, th) { Name = source.Name };
+        for (int y = 0; y < th; y++)
+            for (int x = 0; x < tw; x++)
+            {
+                float px = Math.Clamp(x0 + x / s, 0, w - 1), py = Math.Clamp(y0 + y / s, 0, h - 1);
+                int xf = (int)MathF.Floor(px), yf = (int)MathF.Floor(py);
+                int xc = (int)MathF.Ceiling(px), yc = (int)MathF.Ceiling(py);
+                float ax = px - xf, ay = py - yf;
+                var left = Lerp(source.GetPixel(xf, yf), source.GetPixel(xf, yc), ay);
+                var right = Lerp(source.GetPixel(xc, yf), source.GetPixel(xc, yc), ay);
+                t.Pixels[y * tw + x] = Lerp(left, right, ax);
+            }
+        t.Apply();
+        return t;
+    }
+
+    static Color32 Lerp(Color32 a, Color32 b, float k)
+    {
+        byte L(byte p, byte q) => (byte)Math.Clamp((int)MathF.Round(p + (q - p) * k), 0, 255);
+        return new Color32(L(a.R, b.R), L(a.G, b.G), L(a.B, b.B), L(a.A, b.A));
+    }
+
     byte[] Rgba()
     {
         var data = new byte[Pixels.Length * 4];
