@@ -109,9 +109,9 @@ public static class CardArt
             if (k == 1) r.RotateAround(180, Width / 2f, Height / 2f);
             string text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
             float size = 32, squeeze = text.Length > 1 ? 0.62f : 1f;
-            r.DrawText(text, 18.5f, 14, size, c, weight: 0.17f, align: 0.5f, spacing: 0.1f, squeeze: squeeze);
-            float pipSize = suit is Suit.Swords or Suit.Clubs ? 16.5f : 9.5f;
-            Pips.Draw(r, suit, 18.5f, suit is Suit.Swords or Suit.Clubs ? 70 : 64, pipSize);
+            r.DrawText(text, 18.5f, 14, size, c, weight: 0.18f, align: 0.5f, spacing: 0.1f, squeeze: squeeze);
+            bool tall = suit is Suit.Swords or Suit.Clubs;
+            Pips.Draw(r, suit, 18.5f, tall ? 70 : 65, tall ? 16.5f : 10.5f, 0, tall ? 1.5f : 1);
             r.Restore();
         }
     }

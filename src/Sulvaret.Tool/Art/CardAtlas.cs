@@ -40,6 +40,12 @@ public static class CardAtlas
             // A few cards at full size, to judge the detail.
             var picks = new[] { "CardGolds1", "CardCups1", "CardSwords1", "CardClubs1", "CardSwords5", "CardClubs9", "CardCups7",
                 "CardSwords11", "CardClubs10", "CardGolds12", "CardCups11", "CardJoker1", "CardJoker2", CardArt.BackName };
+            // A hand of seven at table size (100 × 150), overlapping as on the table.
+            var hand = new[] { "CardGolds1", "CardGolds2", "CardCups10", "CardSwords11", "CardClubs12", "CardJoker2", "CardCups7" };
+            var table = new Raster(7 * 56 + 60, 190);
+            table.Clear(Paint.Hex("#2f6b3a"));
+            for (int k = 0; k < hand.Length; k++) table.Draw(entries.First(e => e.Name == hand[k]).Picture.Downsample(2), 10 + k * 56, 20);
+            File.WriteAllBytes(Sheet.Beside(sheetFile, "hand"), Png.Encode(table.ToTexture()));
             Sheet.Write(Sheet.Beside(sheetFile, "large"), picks.Select(p => entries.First(e => e.Name == p).Picture).ToList(), 7);
             
         }

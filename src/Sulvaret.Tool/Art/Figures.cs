@@ -230,15 +230,14 @@ public static class Figures
             }
         r.Restore();
         r.Stroke(tunic, 1.4f, Ink);
-        // hat with three bells
-        var tips = new[] { (48f, 86f, main), (100f, 40f, other), (152f, 86f, main) };
-        foreach (var (tx, ty, c) in tips)
-        {
-            var lobe = new VectorPath().MoveTo(76, 112).QuadTo(tx * 0.5f + 38, ty * 0.3f + 50, tx, ty)
-                .QuadTo(tx * 0.3f + 70, ty * 0.3f + 72, 124, 112).Close();
-            Shape(r, lobe, Cloth(c, 60, 140));
-        }
-        foreach (var (tx, ty, _) in tips)
+        // hat: three horns with a bell at each tip
+        var left = new VectorPath().MoveTo(74, 112).QuadTo(50, 104, 42, 74).QuadTo(70, 84, 98, 106).Close();
+        var right = new VectorPath().MoveTo(126, 112).QuadTo(150, 104, 158, 74).QuadTo(130, 84, 102, 106).Close();
+        var middle = new VectorPath().MoveTo(82, 108).QuadTo(86, 66, 100, 40).QuadTo(114, 66, 118, 108).Close();
+        Shape(r, left, Cloth(main, 42, 98));
+        Shape(r, right, Cloth(main, 102, 158));
+        Shape(r, middle, Cloth(other, 82, 118));
+        foreach (var (tx, ty) in new[] { (42f, 74f), (100f, 40f), (158f, 74f) })
         {
             var bell = VectorPath.Circle(tx, ty, 6);
             r.Fill(bell, new RadialGradient(tx - 2, ty - 2, 8, Paint.Hex("#fff3b0"), Paint.Hex("#c08a1a")));
