@@ -61,6 +61,18 @@ public sealed class TextureCodecTests
     }
 
     [Fact]
+    public void Damaged_or_oversized_pictures_are_refused()
+    {
+        var png = new Texture2D(16, 16).EncodeToPng();
+        Assert.Null(Texture2D.Decode(png[..(png.Length / 2)], "cut"));
+        // claim 100000 x 100000 pixels in the header (its checksum no longer matters to the size check)
+        var huge = (byte[])png.Clone();
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(16), 100000);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(huge.AsSpan(20), 100000);
+        Assert.Null(Texture2D.Decode(huge, "huge"));
+    }
+
+    [Fact]
     public void Resample_and_crop_takes_the_centre_square()
     {
         // portrait 4 x 8: rows 2..5 form the centre square, kept unscaled

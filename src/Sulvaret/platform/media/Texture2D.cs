@@ -41,11 +41,24 @@ public sealed class Texture2D
     /// <summary>Call after writing <see cref="Pixels"/> directly.</summary>
     public void Apply() => Version++;
 
+    /// <summary>Largest picture decoded (pixels); bigger ones are refused before any memory is taken for them.</summary>
+    public const long MaxPixels = 4096L * 4096;
+
     /// <summary>Decodes a PNG or JPEG (or any format the decoder knows); null with a log line when the bytes are not a picture.</summary>
     public static Texture2D? Decode(byte[] bytes, string name = "")
     {
         try
         {
+            using (var header = new MemoryStream(bytes, writable: false))
+            {
+                var info = ImageInfo.FromStream(header);
+                if (info == null) { Debug.LogWarning("Could not decode image " + name + ": unknown format"); return null; }
+                if (info.Value.Width <= 0 || info.Value.Height <= 0 || (long)info.Value.Width * info.Value.Height > MaxPixels)
+                {
+                    Debug.LogWarning("Could not decode image " + name + ": size " + info.Value.Width + "x" + info.Value.Height + " refused");
+                    return null;
+                }
+            }
             var img = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
             var t = new Texture2D(img.Width, img.Height) { Name = name };
             var d = img.Data;
@@ -53,8 +66,9 @@ public sealed class Texture2D
                 t.Pixels[i] = new Color32(d[p], d[p + 1], d[p + 2], d[p + 3]);
             return t;
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // The decoder throws assorted exception types for damaged files; none of them may end the program.
             Debug.LogWarning("Could not decode image " + name + ": " + e.Message);
             return null;
         }
