@@ -171,5 +171,7 @@ public sealed class ResourcesTests : RuntimeTest
         Assert.NotNull(clip);
         Assert.Equal("Ding", clip.Name);
         Assert.Equal(3, clip.Samples.Length);
+        Assert.Same(clip, Resources.Load<AudioClip>("Sfx/Ding"));
+        Assert.Same(s.Texture, Resources.Load<Texture2D>("Images/Avatars/face"));
     }
 }

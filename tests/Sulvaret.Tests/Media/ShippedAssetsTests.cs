@@ -90,3 +90,21 @@ public sealed class ShippedAssetsTests : RuntimeTest
         foreach (var e in new[] { "😀", "😂", "👍", "❤", "❤\uFE0F", "🔥", "🃏" }) Assert.True(emoji.Get(e) != null, e);
     }
 }
+
+public sealed class EmojiSpritesTests : RuntimeTest
+{
+    public EmojiSpritesTests() => Resources.ResetRoot();
+
+    [Theory]
+    [InlineData("¡Hola 😀!", 6, 2, "😀")]
+    [InlineData("te ❤\uFE0F mucho", 3, 2, "❤\uFE0F")]
+    [InlineData("te ❤ mucho", 3, 1, "❤")]
+    [InlineData("ñandú", 0, 0, null)]
+    [InlineData("😀", 1, 0, null)]
+    [InlineData("🃏🃏", 2, 2, "🃏")]
+    public void Emoji_are_found_where_they_start(string text, int index, int length, string? name)
+    {
+        Assert.Equal(length, EmojiSprites.Match(text, index, out var sprite));
+        Assert.Equal(name, sprite?.Name);
+    }
+}

@@ -109,6 +109,17 @@ public static class Resources
         return clip;
     }));
 
+    /// <summary>Any of the kinds above by type: Texture2D, Sprite, SpriteAtlas or AudioClip; null for other types.</summary>
+    public static T? Load<T>(string path) where T : class
+    {
+        object? o = typeof(T) == typeof(Texture2D) ? LoadTexture(path)
+            : typeof(T) == typeof(Sprite) ? LoadSprite(path)
+            : typeof(T) == typeof(SpriteAtlas) ? LoadAtlas(path)
+            : typeof(T) == typeof(AudioClip) ? LoadAudio(path)
+            : null;
+        return o as T;
+    }
+
     /// <summary>True when a file for the path exists (any of the kinds above).</summary>
     public static bool Exists(string path) =>
         IsSafe(path) && (FindFile(path, ImageExtensions, true) ?? FindFile(path, AtlasExtensions, true) ?? FindFile(path, AudioExtensions, true)) != null;
