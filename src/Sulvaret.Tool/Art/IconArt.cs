@@ -93,11 +93,14 @@ public static class IconArt
                 r.Stroke(new VectorPath().MoveTo(48, 34).QuadTo(66, 16, 62, 32).Close(), 4, H("#f2c44e"));
                 break;
             case "back":
-                r.Stroke(new VectorPath().Arc(50, 52, 20, 20, -80, 200), 7, white);
-                r.Fill(VectorPath.Polygon(16, 40, 40, 40, 24, 62), white);
+                // a U-turn arrow: go back along the path
+                r.Stroke(new VectorPath().MoveTo(64, 70).LineTo(64, 44).ArcTo(50, 44, 14, 14, 0, -180).LineTo(36, 54), 8, white);
+                r.Fill(VectorPath.Polygon(22, 50, 50, 50, 36, 68), white);
                 break;
             default:
-                r.FillCircle(48, 48, 8, Paint.Alpha(Color32.White, 0.8f));
+                // a plain level: three footsteps on the path
+                foreach (var (fx, fy) in new[] { (34f, 62f), (48f, 46f), (62f, 30f) })
+                    r.FillEllipse(fx, fy, 6, 8, Paint.Alpha(Color32.White, 0.85f));
                 break;
         }
         return r;
