@@ -3,7 +3,7 @@ namespace Sulvaret.Tool;
 /// <summary>The maintainers' console tool: one verb per job.</summary>
 public static class ToolMain
 {
-    public const string Usage = "usage: sulvaret-tool <verb> ...\n" + BackendVerbs.Usage + "\n" + EngineVerbs.Usage;
+    public const string Usage = "usage: sulvaret-tool <verb> ...\n" + BackendVerbs.Usage + "\n" + EngineVerbs.Usage + "\n" + ArtVerb.Usage + "\n" + SoundVerb.Usage;
 
     public static int Run(string[] args, TextWriter output, TextWriter error) => Run(args, Console.In, output, error);
 
@@ -12,6 +12,8 @@ public static class ToolMain
         if (args.Length == 0) { error.WriteLine(Usage); return 2; }
         if (BackendVerbs.TryRun(args, input, output, error, out var backendExit)) return backendExit;
         if (EngineVerbs.TryRun(args, output, error, out var engineExit)) return engineExit;
+        if (args[0] == "art") return ArtVerb.Run(args[1..], output, error);
+        if (args[0] == "sound") return SoundVerb.Run(args[1..], output, error);
         error.WriteLine("unknown verb " + args[0] + "\n" + Usage);
         return 2;
     }
