@@ -10,6 +10,7 @@ public static class ToolMain
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         if (args.Length == 0) { error.WriteLine(Usage); return 2; }
+        if (EngineVerbs.TryRun(args, output, error, out var engineExit)) return engineExit;
         error.WriteLine("unknown verb " + args[0] + "\n" + Usage);
         return 2;
     }
