@@ -1,3 +1,5 @@
+using Sulvaret.Backend;
+
 namespace Sulvaret.Engine;
 
 /// <summary>
@@ -5,13 +7,20 @@ namespace Sulvaret.Engine;
 /// optional id. Everything a match does travels as room messages through <see cref="router"/>,
 /// so two drivers on one room (two phones, or side by side on the offline bus) run the same match.
 /// </summary>
-public partial class DriverBase
+public class DriverBase
 {
-    public readonly IMatchRouter router;
+    public readonly Router router;
     public readonly Dictionary<string, IDriverPlugin> plugins = new();
 
-    /// <summary>Adopts a router without joining anything.</summary>
-    public DriverBase(IMatchRouter driverRouter)
+    /// <summary>A new router on the host and room (a name#N room keeps a history of N), joined at once.</summary>
+    public DriverBase(VrelInit vrel, string room)
+    {
+        router = new Router(vrel, room);
+        router.RoomJoin();
+    }
+
+    /// <summary>Adopts a router without joining its room.</summary>
+    public DriverBase(Router driverRouter)
     {
         router = driverRouter ?? throw new ArgumentNullException(nameof(driverRouter));
     }
@@ -32,19 +41,22 @@ public partial class DriverBase
     }
 
     /// <summary>Stores a plugin under its key, replacing an earlier one, and sets it up.</summary>
-    /// <remarks>Handlers the earlier plugin registered stay on the router (they carry no target key).</remarks>
+    /// <remarks>Handlers registered without a target key (all of the match plugins') stay on the router.</remarks>
     public DriverBase Set(IDriverPlugin plugin, string? id = null)
     {
         ArgumentNullException.ThrowIfNull(plugin);
         var key = PluginKey(plugin.GetType().Name, id ?? plugin.GetTargetId());
         plugins[key] = plugin;
+        router.Clear(key);
         plugin.Setup(this);
         return this;
     }
 
     public DriverBase UnSet<T>(string? id) where T : IDriverPlugin
     {
-        plugins.Remove(PluginKey(typeof(T).Name, id));
+        var key = PluginKey(typeof(T).Name, id);
+        plugins.Remove(key);
+        router.Clear(key);
         return this;
     }
 

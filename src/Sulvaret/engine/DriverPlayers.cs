@@ -17,13 +17,13 @@ public class DriverPlayers : IDriverPlugin
         public Player? player;
     }
 
-    public IMatchRouter router = null!;
+    public Router router = null!;
     public readonly List<Player> players = new();
     public readonly Player player;
     public readonly Match match;
     public int turnIndex;
     /// <summary>Start callbacks, run once in the order added when every participant is ready.</summary>
-    public readonly List<Action> onStart = new();
+    public readonly CallbackList onStart = new();
     public int readyHit;
 
     /// <summary>The table's member hids when known; handshakes of other hids are ignored.</summary>
@@ -93,9 +93,8 @@ public class DriverPlayers : IDriverPlugin
 
     public void OnStartInvoke()
     {
-        var list = onStart.ToArray();
+        onStart.Invoke();
         onStart.Clear();
-        foreach (var cb in list) cb();
     }
 
     void OnStartPlayer()

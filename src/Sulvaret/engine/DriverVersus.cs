@@ -24,7 +24,7 @@ public class DriverVersus : IDriverPlugin
         public int drawsDeck, drawsDiscard, drops, layOffs;
     }
 
-    public IMatchRouter router = null!;
+    public Router router = null!;
     public DriverRules rules = null!;
     public string? id;
     public readonly Stats stats = new();

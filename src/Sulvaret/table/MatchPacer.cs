@@ -1,5 +1,5 @@
 using Sulvaret.Engine;
-using Sulvaret.Platform;
+using Sulvaret.Backend;
 
 namespace Sulvaret.Table;
 
@@ -79,11 +79,13 @@ public sealed class MatchPacer
 
     void Hold(float seconds, bool pauseAfter)
     {
-        Runtime.StartRoutine(Routines.After(seconds, () =>
+        var id = 0;
+        id = Qline.SetTimeOut(() =>
         {
+            Qline.SetTimeOutStop(id); // forget the fired timer: a long session starts many
             driver.router.MessageProcessNext();
             if (pauseAfter) PauseMessages();
-        }));
+        }, seconds);
     }
 
     public void PauseMessages()
