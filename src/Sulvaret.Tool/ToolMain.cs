@@ -11,6 +11,7 @@ public static class ToolMain
     {
         if (args.Length == 0) { error.WriteLine(Usage); return 2; }
         if (EngineVerbs.TryRun(args, output, error, out var engineExit)) return engineExit;
+        if (args[0] == "simulate") return SimulateVerb.Run(args[1..], output, error);
         error.WriteLine("unknown verb " + args[0] + "\n" + Usage);
         return 2;
     }

@@ -47,8 +47,8 @@ public partial class DriverRules
     public void ColadoStart(string userId)
     {
         Log.Info(LogTag.AI, "COLADO START: " + userId);
+        // The cutter's analysis is current (renewed when the cut was applied on every engine).
         var d = datas[userId];
-        d.Update(cardsDeal);
         var n = d.CountCardsInGame(d.straights) + d.CountCardsInGame(d.sets);
         router.PublishSync(userId, Msg.Act.coladoStart, n > 6);
     }

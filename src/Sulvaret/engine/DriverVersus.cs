@@ -63,7 +63,9 @@ public class DriverVersus : IDriverPlugin
     void ProcessCardDrop(string from, CardId card)
     {
         if (!OnTurn || rules.HasMaxCards(Me) || !rules.datas.ContainsKey(Me)) return;
-        Own.Update(rules.cardsDeal);
+        // The own analysis is current: the rules engine renews it after every move of this seat and
+        // at the deal. Analysing again here would give this engine an analysis history the other
+        // engines do not have (a hand with two jokers depends on it).
         var top = rules.cardsDrop.Count > 0 ? rules.cardsDrop[^1] : null;
         if (top != null && top.IsJoker()) stats.jokerOnTop++;
         var pick = rules.cardsDeck.Count == 0 && top != null ? Msg.Act.cardPickDiscard : PickCard();
@@ -98,13 +100,12 @@ public class DriverVersus : IDriverPlugin
         var answer = Msg.Act.cardPickDeck;
         using (JokerState.Save(rules.deck))
         {
-            // Before and after on a scratch analysis, so the engine's own analysis stays as the stream made it.
+            // The look-ahead runs on a scratch analysis, so the engine's own analysis stays as the stream made it.
+            var straights = own.straights.Count;
+            var sets = own.sets.Count;
+            var (st1, st2) = rules.GetListsSizes(own.straights);
+            var (se1, se2) = rules.GetListsSizes(own.sets);
             var trial = new DriverData(Me, rules.match, rules.deck);
-            trial.Update(rules.cardsDeal);
-            var straights = trial.straights.Count;
-            var sets = trial.sets.Count;
-            var (st1, st2) = rules.GetListsSizes(trial.straights);
-            var (se1, se2) = rules.GetListsSizes(trial.sets);
 
             var cards = new List<Card>(rules.cardsDeal) { t };
             var owner = t.owner;
