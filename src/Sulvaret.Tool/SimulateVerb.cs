@@ -145,6 +145,7 @@ public static class SimulateVerb
         output.WriteLine("engines agree: " + agree + " of " + n + " matches; hand points and totals " + (handsAgree ? "equal" : "DIFFER")
             + " over " + Math.Min(session.human.hands.Count, session.bot.hands.Count) + " hands");
         output.WriteLine("moves refused: " + (session.human.rules.rejectedMoves + session.bot.rules.rejectedMoves) + "; errors logged: " + errors);
+        foreach (var e in capture.Entries.Where(e => e.Level == LogLevel.Error).Take(5)) output.WriteLine("  " + e.Text);
         output.WriteLine("CPU: turns where a cut was allowed " + st.cutAllowed + ", cuts " + st.cuts
             + string.Format(CultureInfo.InvariantCulture, " ({0:0.0} %)", st.cutAllowed == 0 ? 0 : 100.0 * st.cuts / st.cutAllowed)
             + ", cuts before its fifth discard of a hand " + count.cutsBeforeFifthDrop + " (stream), " + st.cutsBeforeFifthDrop + " (CPU)");

@@ -43,7 +43,7 @@ public class DriverVersus : IDriverPlugin
         router.OnMessage<CardId>(Msg.Act.cardPickDiscard, ProcessCardPick, 1);
         router.OnMessage<CardId>(Msg.Act.cardDrop, ProcessCardDrop, 1);
         router.OnMessage<CardId>(Msg.Act.cardCut, (_, _) => { }, 1);
-        router.OnMessage<CardId>(Msg.Act.cardColado, (_, _) => { }, 1);
+        router.OnMessage<CardId>(Msg.Act.cardColado, ProcessCardColado, 1);
         router.OnMessage<bool>(Msg.Act.coladoStart, ProcessColadoStart, 1);
         router.OnMessage<Chat>(Msg.Act.chat, ProcessChat, 0);
     }
@@ -355,22 +355,44 @@ public class DriverVersus : IDriverPlugin
     void ProcessColadoStart(string from, bool allInGames)
     {
         if (rules.phase != DriverRules.HandPhase.Colado || !rules.IsMyTurn()) return;
-        if (!allInGames && rules.match.withColado)
+        coladoQueue.Clear();
+        coladoDone.Clear();
+        coladoNext = 0;
+        if (!allInGames && rules.match.withColado) coladoQueue.AddRange(GetColadoCards());
+        NextColado();
+    }
+
+    readonly List<Card> coladoQueue = new();
+    readonly HashSet<Card> coladoDone = new();
+    int coladoNext;
+
+    /// <summary>
+    /// Lays off the next chosen card once the one before it has been applied, so each is checked
+    /// against the cutter's melds as they are then (a card the rules engine would refuse is skipped);
+    /// after the last one, ends the lay-off phase.
+    /// </summary>
+    void NextColado()
+    {
+        while (coladoNext < coladoQueue.Count)
         {
-            var done = new HashSet<Card>();
-            foreach (var card in GetColadoCards())
+            var card = coladoQueue[coladoNext++];
+            Log.Info(LogTag.AI, "CARD FOR COLADO: " + card);
+            if (!coladoDone.Add(card) || card.owner != Me || !rules.CheckColado(Me, card))
             {
-                Log.Info(LogTag.AI, "CARD FOR COLADO: " + card);
-                if (!done.Add(card))
-                {
-                    Log.Info(LogTag.AI, "IGNORING CARD FOR COLADO: " + card);
-                    continue;
-                }
-                stats.layOffs++;
-                rules.CardColado(card);
+                Log.Info(LogTag.AI, "IGNORING CARD FOR COLADO: " + card);
+                continue;
             }
+            stats.layOffs++;
+            rules.CardColado(card);
+            return;
         }
+        coladoQueue.Clear();
         rules.ColadoEnd();
+    }
+
+    void ProcessCardColado(string from, CardId card)
+    {
+        if (from == Me && rules.phase == DriverRules.HandPhase.Colado && rules.IsMyTurn() && coladoQueue.Count > 0) NextColado();
     }
 
     /// <summary>Which own unmatched cards fit the cutter's melds, in the order to lay them off.</summary>
