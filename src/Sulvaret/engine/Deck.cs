@@ -9,7 +9,7 @@ public class Deck
     public OrderedDictionary<CardId, Card> cards = new();
 
     /// <summary>The random source of <see cref="Shuffle"/>.</summary>
-    public Rand rand;
+    public Rand Rand { get; set; }
 
     /// <summary>Suit orders of the initial deck, by face.</summary>
     static readonly CardSuit[] AcesOrder = [CardSuit.Swords, CardSuit.Clubs, CardSuit.Cups, CardSuit.Golds];
@@ -22,7 +22,7 @@ public class Deck
     /// <summary>The 50 cards in the initial order, shuffled by the given source.</summary>
     public Deck(Rand? rand)
     {
-        this.rand = rand ?? Rand.Shared;
+        Rand = rand ?? Rand.Shared;
         Reset();
     }
 
@@ -87,7 +87,7 @@ public class Deck
         var i = 0;
         foreach (var c in cards.Values)
         {
-            keyed[i] = (rand.Next(), i, c);
+            keyed[i] = (Rand.Next(), i, c);
             i++;
         }
         Array.Sort(keyed, (a, b) => a.key != b.key ? a.key.CompareTo(b.key) : a.index.CompareTo(b.index));

@@ -109,7 +109,7 @@ public partial class DriverData
         matrix = new int[4, w];
         for (var r = 0; r < 4; r++)
             for (var c = 0; c < w; c++)
-                matrix[r, c] = pass.matrix[r * w + c];
+                matrix[r, c] = (pass.rowMask[r] >> c) & 1;
         straights = ToLists(games.straightStart, games.straightLength, games.straightCount, games);
         sets = ToLists(games.setStart, games.setLength, games.setCount, games);
         uselessCards = new List<Card>(games.uselessCount);

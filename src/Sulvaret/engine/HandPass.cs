@@ -56,9 +56,10 @@ internal sealed class HandPass
 
     public int width;
     public int totalPoints;
-    /// <summary>The all-ones matrix of the pass, row-major, <see cref="Rows"/> × <see cref="width"/>.</summary>
-    public int[] matrix = new int[Rows * 12];
-    int[] trialMatrix = new int[Rows * 12];
+    /// <summary>The marked cells of the pass: one bit per column for each suit row.</summary>
+    public readonly int[] rowMask = new int[Rows];
+    // An assignment's matrix, as the cells each finder counts (1 or 2 for straights, 1 or 3 for sets).
+    readonly int[] straightMask = new int[Rows], setMask = new int[Rows];
     int[] conflicted = new int[16];
     int conflictCount;
 
@@ -77,8 +78,8 @@ internal sealed class HandPass
         Load(cards, width, totalPoints);
         Mark();
         main.Clear();
-        FindStraights(matrix, main, 1, 1);
-        FindSets(matrix, main, 1, 1);
+        FindStraights(rowMask, main);
+        FindSets(rowMask, main);
         FindConflicts(main);
         if (conflictCount == 0)
         {
@@ -91,18 +92,26 @@ internal sealed class HandPass
         var bestValue = 200;
         var adopted = false;
         var total = 1 << conflictCount;
-        var cells = Rows * width;
         for (var a = 0; a < total; a++)
         {
-            Array.Copy(matrix, trialMatrix, cells);
+            // The matrix of the assignment: conflicted card j's cell becomes 2 (straight only) or 3
+            // (set only); a later write to the same cell wins.
+            for (var r = 0; r < Rows; r++)
+            {
+                straightMask[r] = rowMask[r];
+                setMask[r] = rowMask[r];
+            }
             for (var j = 0; j < conflictCount; j++)
             {
                 var i = conflicted[j];
-                trialMatrix[suit[i] * width + value[i] - 1] = ((a >> j) & 1) == 0 ? 2 : 3;
+                var bit = 1 << (value[i] - 1);
+                var r = suit[i];
+                if (((a >> j) & 1) == 0) { straightMask[r] |= bit; setMask[r] &= ~bit; }
+                else { setMask[r] |= bit; straightMask[r] &= ~bit; }
             }
             trial.Clear();
-            FindStraights(trialMatrix, trial, 1, 2);
-            FindSets(trialMatrix, trial, 1, 3);
+            FindStraights(straightMask, trial);
+            FindSets(setMask, trial);
             LoadUseless(trial, false);
             var v = DiscardValue(trial);
             if (v < bestValue)
@@ -133,7 +142,6 @@ internal sealed class HandPass
             ownJoker = new bool[size]; flagged = new bool[size]; colado = new bool[size];
             canon = new int[size]; inGame = new bool[size]; conflicted = new int[size];
         }
-        if (matrix.Length < Rows * w) { matrix = new int[Rows * w]; trialMatrix = new int[Rows * w]; }
         main.Ensure(n); trial.Ensure(n); best.Ensure(n);
         for (var i = 0; i < n; i++)
         {
@@ -154,7 +162,7 @@ internal sealed class HandPass
     void Mark()
     {
         markError = null;
-        Array.Clear(matrix, 0, Rows * width);
+        Array.Clear(rowMask);
         for (var i = 0; i < n; i++)
         {
             if (ownJoker[i] && hand[i].simulatedCard == null) continue;
@@ -165,42 +173,38 @@ internal sealed class HandPass
                 markError = new IndexOutOfRangeException("card " + hand[i] + " has no cell (suit " + (CardSuit)row + ", value " + value[i] + ")");
                 return;
             }
-            matrix[row * width + col] = 1;
+            rowMask[row] |= 1 << col;
         }
     }
 
-    /// <summary>Straights of a matrix: runs of 3 or more cells holding a or b in one row, lowest column first.</summary>
-    void FindStraights(int[] m, Games g, int a, int b)
+    /// <summary>Straights: runs of 3 or more counted cells in one row, rows in order, lowest column first.</summary>
+    void FindStraights(int[] masks, Games g)
     {
         for (var row = 0; row < Rows; row++)
         {
-            var runStart = -1;
-            var rowBase = row * width;
-            for (var col = 0; col < width; col++)
+            var m = masks[row];
+            while (m != 0)
             {
-                var cell = m[rowBase + col];
-                if (cell != a && cell != b) continue;
-                if (runStart < 0) runStart = col;
-                var next = col + 1 < width ? m[rowBase + col + 1] : 0;
-                if (col + 1 < width && (next == a || next == b)) continue;
-                if (col - runStart + 1 >= 3) SaveStraight(g, row, runStart, col);
-                runStart = -1;
+                var start = System.Numerics.BitOperations.TrailingZeroCount(m);
+                var length = System.Numerics.BitOperations.TrailingZeroCount(~(m >> start));
+                if (length >= 3) SaveStraight(g, row, start, start + length - 1);
+                m &= ~(((1 << length) - 1) << start);
             }
         }
     }
 
-    /// <summary>Sets of a matrix: a column whose cells hold a or b in 3 or more rows is one set, in row order.</summary>
-    void FindSets(int[] m, Games g, int a, int b)
+    /// <summary>Sets: a column with counted cells in 3 or more rows is one set, in row order; columns in order.</summary>
+    void FindSets(int[] masks, Games g)
     {
-        for (var col = 0; col < width; col++)
+        int m0 = masks[0], m1 = masks[1], m2 = masks[2], m3 = masks[3];
+        // Columns counted in at least three rows.
+        var candidates = (m0 & m1 & (m2 | m3)) | (m2 & m3 & (m0 | m1));
+        while (candidates != 0)
         {
-            var rows = 0;
-            for (var row = 0; row < Rows; row++)
-            {
-                var cell = m[row * width + col];
-                if (cell == a || cell == b) rows |= 1 << row;
-            }
-            if (System.Numerics.BitOperations.PopCount((uint)rows) >= 3) SaveSet(g, col, rows);
+            var col = System.Numerics.BitOperations.TrailingZeroCount(candidates);
+            candidates &= candidates - 1;
+            var rows = ((m0 >> col) & 1) | (((m1 >> col) & 1) << 1) | (((m2 >> col) & 1) << 2) | (((m3 >> col) & 1) << 3);
+            SaveSet(g, col, rows);
         }
     }
 
