@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.Json.Nodes;
 using Sulvaret.Platform;
 
 namespace Sulvaret.Backend;
@@ -217,7 +216,7 @@ public class Base
     /// <summary>Sends [route, args...]; true when written to the socket now, false when queued.</summary>
     public bool Send(params object?[] args)
     {
-        Log.Info(LogTag.MSG, "--->", args);
+        if (Log.Passes(LogTag.MSG)) Log.Info(LogTag.MSG, "--->", args);
         onSend?.Invoke(args);
         var data = AES.Encrypt(SimpleCast.Write(args) ?? "[]", skey);
         if (IsConnected())
@@ -271,14 +270,13 @@ public class Base
     {
         lock (action)
         {
-            var json = AES.Decrypt(data, skey);
-            if (JsonNode.Parse(json) is not JsonArray arr || arr.Count == 0)
+            var plain = AES.DecryptBytes(data, skey);
+            if (SimpleCast.ReadPlain(plain, false) is not object?[] values || values.Length == 0)
                 throw new FormatException("A frame must be a non-empty JSON array");
-            var values = (object?[])SimpleCast.ToObject(arr, false)!;
             if (values[0] is not string path) throw new FormatException("A frame must start with its route");
             var hash = path.IndexOf('#');
             var route = hash < 0 ? path : path[..hash];
-            Log.Info(LogTag.MSG, "<---", _id ?? "", route, json);
+            if (Log.Passes(LogTag.MSG)) Log.Info(LogTag.MSG, "<---", _id ?? "", route, Encoding.UTF8.GetString(plain));
 
             VrelAction? handler = null;
             foreach (var a in action)

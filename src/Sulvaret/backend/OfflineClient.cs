@@ -37,8 +37,10 @@ public class OfflineClient : Client
     public override void SendString(string data)
     {
         var own = RawId;
-        foreach (var other in instances.ToArray())
+        var n = instances.Count; // clients made during delivery get the next frame
+        for (var i = 0; i < n && i < instances.Count; i++)
         {
+            var other = instances[i];
             if (other == this || other.RawId == own) continue;
             try { other.onMessage(data); }
             catch (Exception e)

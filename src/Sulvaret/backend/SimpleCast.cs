@@ -1,7 +1,9 @@
+using System.Buffers;
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -25,13 +27,131 @@ public static class SimpleCast
 
     static readonly ConcurrentDictionary<Type, PropertyInfo[]> PropertyCache = new();
     static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
+    static readonly ConcurrentDictionary<Type, FieldInfo[]> WriteFieldCache = new();
     static readonly ConcurrentDictionary<Type, MethodInfo?> ToObjectMethodCache = new();
     static readonly ConcurrentDictionary<Type, bool> EnumHasZero = new();
 
     // ---------------------------------------------------------------- writing
 
-    /// <summary>The JSON text of a value, or null when the value writes to no node.</summary>
-    public static string? Write(object? value) => ToNode(value)?.ToJsonString(WriteOptions);
+    [ThreadStatic] static ArrayBufferWriter<byte>? writeBuffer;
+    [ThreadStatic] static Utf8JsonWriter? writer;
+    [ThreadStatic] static bool writing;
+
+    /// <summary>The JSON text of a value (the text of <see cref="ToNode"/>), or null when the value writes to no node.</summary>
+    public static string? Write(object? value)
+    {
+        if (writing) return WriteFresh(value); // a getter that writes JSON itself must not share the buffer
+        var buffer = writeBuffer ??= new ArrayBufferWriter<byte>(256);
+        var w = writer ??= NewWriter(buffer);
+        writing = true;
+        try
+        {
+            if (!TryWrite(w, value)) return null;
+            w.Flush();
+            return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        }
+        finally
+        {
+            writing = false;
+            w.Reset(buffer);
+            buffer.ResetWrittenCount();
+            if (buffer.Capacity > 64 * 1024) { writeBuffer = null; writer = null; }
+        }
+    }
+
+    static string? WriteFresh(object? value)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using var w = NewWriter(buffer);
+        if (!TryWrite(w, value)) return null;
+        w.Flush();
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    static Utf8JsonWriter NewWriter(IBufferWriter<byte> buffer) =>
+        new(buffer, new JsonWriterOptions { Encoder = WriteOptions.Encoder, SkipValidation = true });
+
+    /// <summary>Writes the value's JSON; false (nothing written) when it writes to no node.</summary>
+    static bool TryWrite(Utf8JsonWriter w, object? value)
+    {
+        switch (value)
+        {
+            case null: return false;
+            case string s: w.WriteStringValue(s); return true;
+            case int i: w.WriteNumberValue(i); return true;
+            case bool b: w.WriteBooleanValue(b); return true;
+            case double d:
+                if (double.IsNaN(d) || double.IsInfinity(d)) return false;
+                w.WriteNumberValue(d); return true;
+            case float f:
+                if (float.IsNaN(f) || float.IsInfinity(f)) return false;
+                w.WriteNumberValue((double)f); return true;
+            case long l: w.WriteNumberValue(l); return true;
+            case JsonNode node: node.WriteTo(w); return true;
+            case DateTime dt: w.WriteStringValue(dt.Ticks.ToString(CultureInfo.InvariantCulture)); return true;
+            case Enum e:
+                var type = e.GetType();
+                if (EnumHasZero.GetOrAdd(type, t => Enum.IsDefined(t, Enum.ToObject(t, 0))) && Enum.GetName(type, e) is { } name)
+                    w.WriteStringValue(name);
+                else w.WriteNumberValue(Convert.ToInt64(e, CultureInfo.InvariantCulture));
+                return true;
+            case short or ushort or byte or sbyte or uint: w.WriteNumberValue(Convert.ToInt64(value, CultureInfo.InvariantCulture)); return true;
+            case ulong ul: w.WriteNumberValue(ul); return true;
+            case decimal m: w.WriteNumberValue(m); return true;
+            case char c: w.WriteStringValue(c.ToString()); return true;
+            case IDictionary map:
+                w.WriteStartObject();
+                foreach (DictionaryEntry entry in map)
+                {
+                    w.WritePropertyName(KeyText(entry.Key));
+                    if (!TryWrite(w, entry.Value)) w.WriteNullValue();
+                }
+                w.WriteEndObject();
+                return true;
+            case object?[] items:
+                w.WriteStartArray();
+                foreach (var item in items) if (!TryWrite(w, item)) w.WriteNullValue();
+                w.WriteEndArray();
+                return true;
+            case IEnumerable seq:
+                w.WriteStartArray();
+                foreach (var item in seq) if (!TryWrite(w, item)) w.WriteNullValue();
+                w.WriteEndArray();
+                return true;
+        }
+        var t2 = value.GetType();
+        var props = Properties(t2);
+        if (props.Length > 0)
+        {
+            w.WriteStartObject();
+            foreach (var p in props)
+            {
+                w.WritePropertyName(p.Name);
+                if (!TryWrite(w, p.GetValue(value))) w.WriteNullValue();
+            }
+            w.WriteEndObject();
+            return true;
+        }
+        var fields = WriteFields(t2);
+        if (fields.Length > 0)
+        {
+            w.WriteStartObject();
+            foreach (var f in fields)
+            {
+                var v = f.GetValue(value);
+                if (v == null) continue;
+                if (v is DateTime dt && dt.Ticks == 0) continue;
+                w.WritePropertyName(f.Name);
+                if (!TryWrite(w, v)) w.WriteNullValue();
+            }
+            w.WriteEndObject();
+            return true;
+        }
+        var method = ToObjectMethodCache.GetOrAdd(t2, t => t.GetMethod("ToObject", BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes));
+        if (method == null) return false;
+        var converted = method.Invoke(value, null);
+        return TryWrite(w, converted);
+    }
 
     /// <summary>The JSON node of a value (null for none and for values with no JSON form).</summary>
     public static JsonNode? ToNode(object? value)
@@ -74,7 +194,7 @@ public static class SimpleCast
             foreach (var p in props) obj[p.Name] = ToNode(p.GetValue(value));
             return obj;
         }
-        var fields = Fields(type);
+        var fields = WriteFields(type);
         if (fields.Length > 0)
         {
             var obj = new JsonObject();
@@ -123,8 +243,14 @@ public static class SimpleCast
             .Where(p => p.CanRead && p.GetIndexParameters().Length == 0 && p.GetMethod!.IsPublic)
             .OrderBy(p => p.MetadataToken).ToArray());
 
+    // Reading fills public instance fields only: a peer's JSON never sets process-wide state.
     static FieldInfo[] Fields(Type t) => FieldCache.GetOrAdd(t, type =>
         type.GetFields(BindingFlags.Public | BindingFlags.Instance).OrderBy(f => f.MetadataToken).ToArray());
+
+    // Writing takes public fields in declaration order, static ones included (constants are not fields of a record).
+    static FieldInfo[] WriteFields(Type t) => WriteFieldCache.GetOrAdd(t, type =>
+        type.GetFields(BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static)
+            .Where(f => !f.IsLiteral).OrderBy(f => f.MetadataToken).ToArray());
 
     // ---------------------------------------------------------------- reading without a type
 
@@ -197,6 +323,15 @@ public static class SimpleCast
 
         var collection = ToEnumerable(node, t);
         if (collection != null) return collection;
+        if (t.IsArray && t.GetArrayRank() == 1)
+        {
+            // Arrays are filled like lists (a peer's array field would otherwise fail to read).
+            if (node is not JsonArray source) throw new FormatException("A " + t.Name + " needs a JSON array");
+            var element = t.GetElementType()!;
+            var array = Array.CreateInstance(element, source.Count);
+            for (var i = 0; i < source.Count; i++) array.SetValue(ToObject(source[i], element), i);
+            return array;
+        }
 
         var instance = Activator.CreateInstance(t)
                        ?? throw new InvalidOperationException("Cannot make an instance of " + t.Name);
@@ -311,6 +446,53 @@ public static class SimpleCast
 
     /// <summary>Parses and reads without a type (invalid JSON throws <see cref="JsonException"/>).</summary>
     public static object? To(string json, bool full) => ToObject(JsonNode.Parse(json), full);
+
+    /// <summary>
+    /// Reads UTF-8 JSON text without a type, as <see cref="ToObject(JsonNode, bool)"/> does after
+    /// parsing, without building a tree for anything but objects left unconverted. Invalid JSON
+    /// (including anything after the first value) throws <see cref="JsonException"/>.
+    /// </summary>
+    public static object? ReadPlain(ReadOnlySpan<byte> utf8, bool full)
+    {
+        var reader = new Utf8JsonReader(utf8);
+        if (!reader.Read()) throw new JsonException("empty JSON text");
+        var value = ReadPlainValue(ref reader, full);
+        if (reader.Read()) throw new JsonException("text after the JSON value");
+        return value;
+    }
+
+    static object? ReadPlainValue(ref Utf8JsonReader reader, bool full)
+    {
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.String: return reader.GetString();
+            case JsonTokenType.True: return true;
+            case JsonTokenType.False: return false;
+            case JsonTokenType.Null: return null;
+            case JsonTokenType.Number:
+                var raw = reader.HasValueSequence ? reader.ValueSequence.ToArray() : reader.ValueSpan;
+                if (raw.Length > 0 && raw[1..].IndexOf((byte)'.') < 0
+                    && int.TryParse(raw, NumberStyles.Integer, CultureInfo.InvariantCulture, out var small)) return small;
+                return PlainNumber(Encoding.UTF8.GetString(raw));
+            case JsonTokenType.StartArray:
+                var items = new List<object?>();
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                    items.Add(ReadPlainValue(ref reader, full));
+                return items.ToArray();
+            case JsonTokenType.StartObject:
+                if (!full) return JsonNode.Parse(ref reader);
+                var map = new Dictionary<string, object?>(StringComparer.Ordinal);
+                while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+                {
+                    var name = reader.GetString()!;
+                    reader.Read();
+                    map[name] = ReadPlainValue(ref reader, true);
+                }
+                return map;
+            default:
+                throw new JsonException("unexpected JSON token " + reader.TokenType);
+        }
+    }
 
     public static object? To(string json, Type type) => ToObject(JsonNode.Parse(json), type);
 

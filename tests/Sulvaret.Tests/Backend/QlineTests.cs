@@ -102,6 +102,21 @@ public sealed class QlineTests : RuntimeTest
     }
 
     [Fact]
+    public void A_scene_service_dies_with_its_scene_and_takes_its_timers()
+    {
+        SceneManager.Register("A", () => { });
+        var local = Qline.Factory();
+        Assert.Equal("Qline", local.Name);
+        var fired = 0;
+        local.StartTimeOut(() => fired++, 0.5f);
+        Qline.SetTimeOut(() => fired += 10, 0.5f);
+        SceneManager.LoadScene("A");
+        Runtime.StepSeconds(1);
+        Assert.False(Component.Alive(local));
+        Assert.Equal(10, fired);
+    }
+
+    [Fact]
     public void The_service_queue_runs_actions_one_frame_after_the_drain_even_from_other_threads()
     {
         var q = Qline.Instance!;

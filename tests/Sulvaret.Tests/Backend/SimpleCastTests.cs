@@ -125,6 +125,7 @@ public sealed class SimpleCastTests
         Assert.Equal([3], map[Op.remove]);
         Assert.Equal("12", SimpleCast.ToObject(JsonValue.Create(12), typeof(string)));
         Assert.Null(SimpleCast.ToObject(JsonNode.Parse("null"), typeof(Deal)));
+        Assert.Equal([Numbered.One, Numbered.Twelve], SimpleCast.To<Numbered[]>("[1,\"Twelve\"]"));
         var fromPlain = (List<int>)SimpleCast.ToObject((object)new object[] { 4, 5 }, typeof(List<int>))!;
         Assert.Equal([4, 5], fromPlain);
     }
@@ -143,6 +144,59 @@ public sealed class SimpleCastTests
         Assert.True(SimpleCast.Compare(new List<int> { 1, 2 }, new[] { 1, 2 }));
         Assert.False(SimpleCast.Compare(new List<int> { 1, 2 }, new[] { 2, 1 }));
         Assert.Equal(0, SimpleCast.GetValue<int>(null));
+    }
+
+    [Theory]
+    [InlineData("[1,2.5,\"x\",{\"a\":1,\"b\":[2.0,{}]},true,false,null,-0,1e5,2147483648,-3,[]]")]
+    [InlineData("{\"k\":[\"v\",1.25],\"n\":null}")]
+    [InlineData("\"just text \\u00f1\"")]
+    [InlineData("42")]
+    public void The_fast_reader_gives_what_the_tree_reader_gives(string json)
+    {
+        foreach (var full in new[] { false, true })
+        {
+            var viaTree = SimpleCast.ToObject(JsonNode.Parse(json), full);
+            var viaReader = SimpleCast.ReadPlain(System.Text.Encoding.UTF8.GetBytes(json), full);
+            Assert.Equal(Describe(viaTree), Describe(viaReader));
+        }
+    }
+
+    [Theory]
+    [InlineData("[1,2] x")]
+    [InlineData("[1,")]
+    [InlineData("")]
+    [InlineData("[1,2][3]")]
+    public void The_fast_reader_rejects_invalid_JSON(string json) =>
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => SimpleCast.ReadPlain(System.Text.Encoding.UTF8.GetBytes(json), false));
+
+    static string Describe(object? v) => v switch
+    {
+        null => "null",
+        object?[] a => "[" + string.Join(",", a.Select(Describe)) + "]",
+        Dictionary<string, object?> d => "{" + string.Join(",", d.Select(p => p.Key + ":" + Describe(p.Value))) + "}",
+        JsonObject o => "node" + o.ToJsonString(),
+        float f => "f" + f.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+        int i => "i" + i,
+        _ => v.GetType().Name + ":" + v,
+    };
+
+    public sealed class Nested
+    {
+        public Opaque? opaque = new();
+        public float nan = float.NaN;
+        public Dictionary<string, object?> map = new() { ["o"] = new Opaque(), ["d"] = double.PositiveInfinity, ["n"] = JsonNode.Parse("{\"z\":[1]}") };
+        public object?[] items = [Op.remove, Numbered.Seven, 'c', (byte)3, 12.5m, DateTime.MinValue];
+        public WithProperties props = new();
+    }
+
+    [Fact]
+    public void The_fast_writer_gives_the_text_of_the_tree_writer()
+    {
+        var values = new object?[] { new Nested(), new object?[] { null, new Opaque(), new List<object?> { 1L, 2.5f } }, "ñ<>&\"", 0.1f, -0.0, new Deal { owner = "a" } };
+        foreach (var v in values)
+            Assert.Equal(SimpleCast.ToNode(v)?.ToJsonString(SimpleCast.WriteOptions), SimpleCast.Write(v));
+        Assert.Null(SimpleCast.Write(new Opaque()));
+        Assert.Null(SimpleCast.Write(double.NaN));
     }
 
     [Fact]

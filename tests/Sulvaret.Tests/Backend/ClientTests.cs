@@ -1,0 +1,146 @@
+using System.Text;
+using Sulvaret.Backend;
+using Sulvaret.Platform;
+using Sulvaret.Tests.Support;
+
+namespace Sulvaret.Tests.Backend;
+
+/// <summary>A socket stand-in driven by the test (test double of the online socket).</summary>
+public sealed class ScriptedSocket : ISocketConnection
+{
+    public readonly List<string> Sent = new();
+    public bool connected { get; set; }
+    public Action? onOpen { get; set; }
+    public Action? onClose { get; set; }
+    public Action<byte[]>? onMessage { get; set; }
+    public Action<string>? onError { get; set; }
+    public void Connect() { }
+    public void Close() { }
+    public void SendString(string str) { lock (Sent) Sent.Add(str); }
+
+    public void Open() { connected = true; onOpen?.Invoke(); }
+    public void Drop() { connected = false; onClose?.Invoke(); }
+}
+
+/// <summary>A client whose socket is the scripted one.</summary>
+public sealed class ScriptedClient(string seed) : Client("http://127.0.0.1:9", seed)
+{
+    readonly ScriptedSocket socket = new();
+    public ScriptedSocket Socket => socket;
+    protected override ISocketConnection CreateSocket(Uri uri) => socket;
+}
+
+public sealed class ClientTests : RuntimeTest
+{
+    const string Seed = "abcdefghijklmnop";
+
+    static string Json(string frame) => AES.Decrypt(frame, Seed);
+
+    static string Frame(params object?[] args) => AES.Encrypt(SimpleCast.Write(args)!, Seed);
+
+    [Fact]
+    public void Frames_sent_while_closed_go_out_in_order_on_opening_before_the_open_callback()
+    {
+        _ = VrelInit.Instance;
+        var c = new ScriptedClient(Seed);
+        Assert.Equal(Seed, c.skey);
+        var order = new List<string>();
+        c.onOpen = () => order.Add("open:" + c.Socket.Sent.Count);
+        Assert.False(c.Send("a/1"));
+        Assert.False(c.Send("a/2", 2));
+        c.Socket.Open();
+        Assert.Equal(["[\"a/1\"]", "[\"a/2\",2]"], c.Socket.Sent.Select(Json));
+        Assert.Equal(["open:2"], order);
+        Assert.True(c.Send("a/3"));
+        Assert.Equal(Base.Status.open, c.status);
+        Assert.NotNull(c.GetStatusTime(Base.Status.open));
+        Assert.Null(c.GetStatusTime(Base.Status.opening));
+    }
+
+    [Fact]
+    public void A_drop_queues_the_restore_and_the_rejoins_first_and_forgets_waiting_requests()
+    {
+        _ = VrelInit.Instance;
+        var c = new ScriptedClient(Seed) { id = "h1" };
+        c.Socket.Open();
+        c.Join("social");
+        c.Join("global");
+        var answered = false;
+        c.Stamp("social", _ => answered = true);
+        c.Socket.Sent.Clear();
+
+        c.Socket.Drop();
+        Assert.True(Logs.Contains("Invokense<object[]>.Clear() / 1", LogLevel.Warning));
+        c.Send("later");
+        c.Socket.Open();
+        Assert.Equal(["[\"sign/restore\",\"h1\"]", "[\"core/join\",\"social\"]", "[\"core/join\",\"global\"]", "[\"later\"]"],
+            c.Socket.Sent.Select(Json));
+
+        c.Route(Frame("core/stamp", "late")); // the old reply finds the handler but nobody waits
+        Runtime.StepFrames(2);
+        Assert.False(answered);
+        c.Stamp("social", _ => answered = true); // asked again after the reconnection: sent again
+        Assert.Equal("[\"core/stamp\",\"social\"]", Json(c.Socket.Sent[^1]));
+    }
+
+    [Fact]
+    public void Room_size_coalesces_per_room_and_hotel_drops_null_members()
+    {
+        _ = VrelInit.Instance;
+        var c = new ScriptedClient(Seed);
+        c.Socket.Open();
+        var sizes = new List<int>();
+        c.RoomSize("social", sizes.Add);
+        c.RoomSize("social", sizes.Add);
+        c.RoomSize("global", sizes.Add);
+        Assert.Equal(2, c.Socket.Sent.Count);
+        c.Route(Frame("core/size/social", 5));
+        c.Route(Frame("core/size/global", 9));
+        string[]? hids = null;
+        c.Hotel("social", h => hids = h);
+        c.Route(Frame("core/hotel", "a", null, "b"));
+        Runtime.StepFrames(2);
+        Assert.Equal([5, 5, 9], sizes);
+        Assert.Equal(["a", "b"], hids!);
+        Assert.Equal(1, Logs.Count("Client.Hotel item null"));
+    }
+
+    [Fact]
+    public void Socket_events_from_another_thread_are_brought_to_the_main_thread()
+    {
+        _ = VrelInit.Instance;
+        var c = new ScriptedClient(Seed);
+        var ranOn = -1;
+        c.On("push/x", _ => ranOn = Environment.CurrentManagedThreadId);
+        Runtime.Step();
+        var worker = new Thread(() =>
+        {
+            c.Socket.connected = true;
+            c.Socket.onOpen!();
+            c.Socket.onMessage!(Encoding.UTF8.GetBytes(Frame("push/x")));
+            c.Socket.onMessage!(Encoding.UTF8.GetBytes("garbage"));
+        });
+        worker.Start();
+        worker.Join();
+        Assert.Equal(Base.Status.close, c.status); // not changed on the socket's thread
+        Assert.True(Logs.Contains("Undecodable frame dropped", LogLevel.Error));
+        Runtime.StepFrames(2);
+        Assert.Equal(Base.Status.open, c.status);
+        Assert.Equal(Environment.CurrentManagedThreadId, ranOn);
+    }
+
+    [Fact]
+    public void Reading_an_empty_hid_warns_and_already_joined_rooms_warn()
+    {
+        _ = VrelInit.Instance;
+        var c = new ScriptedClient(Seed);
+        Assert.Null(c.id);
+        Assert.True(Logs.Contains("[AUTH] vrel.core.id is NULL", LogLevel.Warning));
+        c.Join("r");
+        c.Join("r");
+        Assert.True(Logs.Contains("Already joined / r", LogLevel.Warning));
+        Assert.True(c.IsJoined("r"));
+        c.Leave("r");
+        Assert.False(c.IsJoined("r"));
+    }
+}
