@@ -49,7 +49,7 @@ public sealed partial class Router
 
     /// <summary>
     /// Builds a router for the room; does not join. A room name whose part after the first "#"
-    /// is not a decimal integer is refused.
+    /// is not a decimal integer, that contains "/" or whose plain name is empty is refused.
     /// </summary>
     public Router(VrelInit vrel, string room)
     {
@@ -66,9 +66,11 @@ public sealed partial class Router
         }
         seenKeep = (int)Math.Min((long)history * 10, int.MaxValue);
         plainRoom = PlainName(room);
+        // "/" separates the room from its addressees in a route, so it cannot be part of a name
+        if (plainRoom.Length == 0 || room.Contains('/'))
+            throw new ArgumentException("Room name \"" + room + "\" is empty or contains '/'", nameof(room));
         roomRoute = "core/room/" + room;
         handlerRoute = "core/room/" + plainRoom;
-        stepAction = Step;
     }
 
     /// <summary>The room name with every leading "_" and everything from the first "#" removed.</summary>
@@ -231,7 +233,17 @@ public sealed partial class Router
         if (Log.Passes(LogTag.ROUTER)) Log.Info(LogTag.ROUTER, "Send", own, room, recipients, act, obj);
         if (history > 0) room = room + "#" + NewStamp();
         var address = new List<string>(recipients.Count + 1) { room };
-        foreach (var r in recipients) address.Add(r ?? "");
+        foreach (var r in recipients)
+        {
+            if (string.IsNullOrEmpty(r) || r.Contains('/')) Log.Warning(LogTag.ROUTER, "Send", room, "recipient left out", r);
+            else address.Add(r);
+        }
+        if (recipients.Count > 0 && address.Count == 1)
+        {
+            // every addressee was unusable: never widen a send to members into one to the whole room
+            Log.Warning(LogTag.ROUTER, "Not Published");
+            return;
+        }
         var tuple = Tuple(own, act, obj);
         var self = -1;
         for (var i = 1; i < address.Count; i++)

@@ -61,7 +61,7 @@ public sealed partial class Router
     Action<string, string, object?> onMessageProcess = static (_, _, _) => { };
     readonly TupleDeque messageQueue = new();
     readonly Queue<object?[]> released = new();
-    readonly Action stepAction;
+    readonly Stack<StepRoutine> stepPool = new();
     bool paused;
     Action? queueEmpty;
     int releases;
@@ -218,7 +218,7 @@ public sealed partial class Router
         {
             released.Enqueue(messageQueue.RemoveFirst());
             releases++;
-            vrel.Enqueue(stepAction);
+            vrel.Enqueue(stepPool.Count > 0 ? stepPool.Pop() : new StepRoutine(this));
         }
         if (messageQueue.Count == 0) RunQueueEmpty();
         return count;
@@ -292,6 +292,33 @@ public sealed partial class Router
         if (!paused) MessageNext();
     }
 
+    // The routine of one scheduled step: waits one frame on the host, then runs the step. Reused
+    // once it has run, so a steady stream of messages schedules its steps without allocating.
+    sealed class StepRoutine(Router owner) : System.Collections.IEnumerator
+    {
+        bool waited;
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (!waited)
+            {
+                waited = true;
+                return true;
+            }
+            try { owner.Step(); }
+            finally
+            {
+                waited = false;
+                owner.stepPool.Push(this);
+            }
+            return false;
+        }
+
+        public void Reset() => waited = false;
+    }
+
     bool Restricted(string action) => actionRestrict != null && !actionRestrict.Contains(action);
 
     Callback? FirstCallback(string action, bool typed)
@@ -338,13 +365,13 @@ public sealed partial class Router
 
     /// <summary>
     /// Converts a payload for a callback of <paramref name="type"/>: JSON objects (as received) through
-    /// the JSON mapping, a fresh object each time; enumerations from a member name, a decimal text or a
+    /// the JSON mapping (or as a copy of the node for a callback that takes nodes), a fresh object each time; enumerations from a member name, a decimal text or a
     /// number (values that name no member are refused); anything already of the type as it is.
     /// </summary>
     public static object? ConvertFor(object payload, Type type)
     {
         object? value;
-        if (payload is JsonNode node) value = SimpleCast.ToObject(node, type);
+        if (payload is JsonNode node) value = type.IsInstanceOfType(node) ? node.DeepClone() : SimpleCast.ToObject(node, type);
         else if (type.IsEnum) value = EnumFrom(payload, type);
         else if (type.IsInstanceOfType(payload)) return payload;
         else value = SimpleCast.ToObject(payload, type);
