@@ -3,7 +3,7 @@ using Sulvaret.Tests.Support;
 using static Sulvaret.Engine.CardId;
 using MatchType = Sulvaret.Engine.MatchType;
 
-namespace Sulvaret.Tests.Match;
+namespace Sulvaret.Tests.MatchFlow;
 
 /// <summary>The CPU plays the second seat; the test plays the first.</summary>
 public sealed class CpuTests : RuntimeTest
@@ -24,7 +24,7 @@ public sealed class CpuTests : RuntimeTest
     [Fact]
     public void A_joker_on_top_of_the_discard_pile_is_always_taken()
     {
-        var m = new ScriptedMatch(new Engine.Match(MatchType.OfflineSolo),
+        var m = new ScriptedMatch(new Sulvaret.Engine.Match(MatchType.OfflineSolo),
             [CardJoker1, CardGolds3, CardGolds5, CardCups7, CardCups9, CardCups11, CardGolds12],
             [CardSwords12, CardClubs11, CardSwords9, CardClubs7, CardSwords5, CardClubs3, CardSwords1], cpuOnB: true);
         m.Pump();
@@ -41,7 +41,7 @@ public sealed class CpuTests : RuntimeTest
     public void The_cpu_never_cuts_before_its_fifth_discard_of_a_hand_and_cuts_when_allowed_at_difficulty_ten()
     {
         // Every card of the CPU is in a meld from the deal.
-        var m = new ScriptedMatch(new Engine.Match(MatchType.OfflineSolo) { totalPoints = 100 }, Loose,
+        var m = new ScriptedMatch(new Sulvaret.Engine.Match(MatchType.OfflineSolo) { totalPoints = 100 }, Loose,
             [CardSwords1, CardSwords2, CardSwords3, CardClubs4, CardClubs5, CardClubs6, CardClubs7], cpuOnB: true);
         m.Pump();
         for (var turn = 0; turn < 30 && Count(m, "cpu cardCut") == 0; turn++) PlayOn(m);
@@ -56,7 +56,7 @@ public sealed class CpuTests : RuntimeTest
     public void The_cpu_lays_off_the_card_before_a_straight_and_then_the_one_below_it()
     {
         // Seat 0 cuts holding Swords 4-5-6 and three 10s; the CPU holds Swords 2 and 3 unmatched.
-        var m = new ScriptedMatch(new Engine.Match(MatchType.OfflineSolo) { totalPoints = 100 },
+        var m = new ScriptedMatch(new Sulvaret.Engine.Match(MatchType.OfflineSolo) { totalPoints = 100 },
             [CardSwords4, CardSwords5, CardSwords6, CardClubs10, CardGolds10, CardCups10, CardCups1],
             [CardSwords2, CardSwords3, CardGolds12, CardClubs11, CardCups7, CardGolds1, CardClubs5], cpuOnB: true);
         m.Pump();
@@ -76,7 +76,7 @@ public sealed class CpuTests : RuntimeTest
     [Fact]
     public void The_cpu_lays_off_nothing_after_a_cut_with_every_card_in_melds()
     {
-        var m = new ScriptedMatch(new Engine.Match(MatchType.OfflineSolo) { totalPoints = 100 },
+        var m = new ScriptedMatch(new Sulvaret.Engine.Match(MatchType.OfflineSolo) { totalPoints = 100 },
             [CardSwords4, CardSwords5, CardSwords6, CardClubs10, CardGolds10, CardCups10, CardSwords10],
             [CardSwords3, CardSwords7, CardGolds12, CardClubs11, CardCups7, CardGolds1, CardClubs5], cpuOnB: true);
         m.Pump();

@@ -3,7 +3,7 @@ using Sulvaret.Platform;
 using Sulvaret.Table;
 using Sulvaret.Tests.Support;
 
-namespace Sulvaret.Tests.Match;
+namespace Sulvaret.Tests.MatchFlow;
 
 /// <summary>Whole matches against the CPU on the offline bus, assembled as the match table assembles them.</summary>
 public sealed class OfflineMatchTests : RuntimeTest

@@ -6,14 +6,14 @@ using Sulvaret.Tests.Support;
 using static Sulvaret.Engine.CardId;
 using MatchType = Sulvaret.Engine.MatchType;
 
-namespace Sulvaret.Tests.Match;
+namespace Sulvaret.Tests.MatchFlow;
 
 /// <summary>Scripted hands on the offline bus: both rules engines apply the same stream and agree.</summary>
 public sealed class RulesFlowTests : RuntimeTest
 {
     static readonly CardId[] NoMelds = [CardSwords12, CardClubs11, CardSwords9, CardClubs7, CardSwords5, CardClubs3, CardSwords1]; // 48 points
 
-    static Engine.Match NewMatch(int target = 50, MatchType type = MatchType.OfflineSolo) => new(type) { totalPoints = target };
+    static Sulvaret.Engine.Match NewMatch(int target = 50, MatchType type = MatchType.OfflineSolo) => new(type) { totalPoints = target };
 
     /// <summary>Seat 0 draws and cuts with the drawn card, so it keeps exactly its dealt hand.</summary>
     static void DrawAndCutWithIt(ScriptedMatch m)

@@ -2,7 +2,7 @@ using Sulvaret.Backend;
 using Sulvaret.Engine;
 using Sulvaret.Platform;
 
-namespace Sulvaret.Tests.Match;
+namespace Sulvaret.Tests.MatchFlow;
 
 /// <summary>
 /// Two participants on the offline bus, each a driver with its own rules engine on one room; the
@@ -11,7 +11,7 @@ namespace Sulvaret.Tests.Match;
 /// </summary>
 sealed class ScriptedMatch
 {
-    public readonly Engine.Match match;
+    public readonly Sulvaret.Engine.Match match;
     public readonly DriverBase a, b;
     public readonly DriverRules ra, rb;
     public readonly DriverVersus? cpu;
@@ -20,8 +20,8 @@ sealed class ScriptedMatch
     /// <summary>Hand points and totals of (seat-0 player, seat-1 player) as each engine held them after each "coladoEnd".</summary>
     public readonly List<(int roundA, int roundB, int totalA, int totalB)> scoredA = new(), scoredB = new();
 
-    public ScriptedMatch(Engine.Match match, CardId[]? seat0 = null, CardId[]? seat1 = null, CardId? discard = null,
-        bool cpuOnB = false, long seed = 7, IEnumerable<string>? members = null, Action<Engine.Match>? configure = null, int seatA = 0)
+    public ScriptedMatch(Sulvaret.Engine.Match match, CardId[]? seat0 = null, CardId[]? seat1 = null, CardId? discard = null,
+        bool cpuOnB = false, long seed = 7, IEnumerable<string>? members = null, Action<Sulvaret.Engine.Match>? configure = null, int seatA = 0)
     {
         this.match = match;
         configure?.Invoke(match);
