@@ -38,7 +38,8 @@ public class DriverVersus : IDriverPlugin
     {
         router = driver.router;
         rules = driver.Plugin<DriverRules>() ?? throw new InvalidOperationException("DriverVersus needs DriverRules added first");
-        router.OnMessage<DriverRules.CardDeal>(Msg.Act.cardDeal, ProcessCardDeal, 1);
+        // The deal itself is the rules engine's: the CPU only needs to know one arrived (no payload conversion).
+        router.OnMessage<object>(Msg.Act.cardDeal, ProcessCardDeal, 1);
         router.OnMessage<CardId>(Msg.Act.cardPickDeck, ProcessCardPick, 1);
         router.OnMessage<CardId>(Msg.Act.cardPickDiscard, ProcessCardPick, 1);
         router.OnMessage<CardId>(Msg.Act.cardDrop, ProcessCardDrop, 1);
@@ -54,7 +55,7 @@ public class DriverVersus : IDriverPlugin
 
     bool OnTurn => rules.phase == DriverRules.HandPhase.Turns && rules.IsMyTurn();
 
-    void ProcessCardDeal(string from, DriverRules.CardDeal deal)
+    void ProcessCardDeal(string from, object deal)
     {
         if (rules.IsDealEnded()) ProcessCardDrop(from, default);
     }

@@ -80,7 +80,9 @@ public sealed class OfflineMatchSession
         var cpuHost = OfflineVrelInit.Factory("cpu");
 
         var humanDriver = new DriverBase(humanHost, options.room);
+        var members = new[] { humanDriver.GetId(), cpuHost.core!.RawId ?? "cpu" };
         var humanRules = new DriverRules(match, new Player(humanDriver.GetId(), humanHost.index), rand) { difficulty = options.difficulty };
+        humanRules.SetMembers(members);
         if (options.paced)
         {
             pacer = new MatchPacer(humanDriver, humanRules, match).Attach();
@@ -95,6 +97,7 @@ public sealed class OfflineMatchSession
         var cpuDriver = new DriverBase(cpuHost, options.room);
         var botPlayer = new Player { hid = cpuDriver.GetId(), index = cpuHost.index, team = cpuHost.index, isBot = true };
         var cpuRules = new DriverRules(match, botPlayer, rand) { difficulty = options.difficulty };
+        cpuRules.SetMembers(members);
         cpuDriver.Use(cpuRules);
         var cpu = new DriverVersus();
         cpuDriver.Use(cpu);

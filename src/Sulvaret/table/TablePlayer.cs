@@ -33,7 +33,7 @@ public sealed class TablePlayer
     public TablePlayer Attach()
     {
         var r = driver.router;
-        r.OnMessage<DriverRules.CardDeal>(Msg.Act.cardDeal, (_, _) => Act(), 1);
+        r.OnMessage<object>(Msg.Act.cardDeal, (_, _) => Act(), 1);
         r.OnMessage<CardId>(Msg.Act.cardPickDeck, (_, _) => Act(), 1);
         r.OnMessage<CardId>(Msg.Act.cardPickDiscard, (_, _) => Act(), 1);
         r.OnMessage<CardId>(Msg.Act.cardDrop, (_, _) => Act(), 1);
