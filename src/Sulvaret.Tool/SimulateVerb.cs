@@ -16,13 +16,14 @@ namespace Sulvaret.Tool;
 public static class SimulateVerb
 {
     public const string Usage =
-        "  simulate --matches N --seed S [--difficulty D] [--rules eights,colado,joker,toFifty|none] [--cpu-vs-cpu] [--no-pacing] [--quiet]";
+        "  simulate --matches N --seed S [--difficulty D] [--rules eights,colado,joker,toFifty|none] [--cpu-vs-cpu] [--no-pacing] [--quiet] [--hands]";
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         var options = new OfflineMatchSession.Options();
         var matches = 1;
         var quiet = false;
+        var hands = false;
         for (var i = 0; i < args.Length; i++)
         {
             string? Next() => i + 1 < args.Length ? args[++i] : null;
@@ -63,6 +64,7 @@ public static class SimulateVerb
                 case "--cpu-vs-cpu": options.cpuVsCpu = true; break;
                 case "--no-pacing": options.paced = false; break;
                 case "--quiet": quiet = true; break;
+                case "--hands": hands = true; break;
                 default: return Fail(error, "unknown argument " + args[i]);
             }
         }
@@ -73,7 +75,7 @@ public static class SimulateVerb
         Log.enabled = new List<LogTag>(); // errors only: a long run logs nothing else
         try
         {
-            return Simulate(options, matches, quiet, output);
+            return Simulate(options, matches, quiet, hands, output);
         }
         finally
         {
@@ -89,7 +91,7 @@ public static class SimulateVerb
         public int dropsThisHand, cutsBeforeFifthDrop, cutsSeen;
     }
 
-    static int Simulate(OfflineMatchSession.Options options, int matches, bool quiet, TextWriter output)
+    static int Simulate(OfflineMatchSession.Options options, int matches, bool quiet, bool printHands, TextWriter output)
     {
         var errors = 0;
         using var capture = Debug.Capture();
@@ -129,6 +131,21 @@ public static class SimulateVerb
             var b = session.bot.matches[i];
             var same = h.winner == b.winner && h.totalLocal == b.totalNext && h.totalNext == b.totalLocal && h.hands == b.hands;
             if (same) agree++;
+            if (printHands)
+            {
+                var hh = session.human.hands.Where(x => x.match == i).ToList();
+                var bh = session.bot.hands.Where(x => x.match == i).ToList();
+                for (var k = 0; k < Math.Max(hh.Count, bh.Count); k++)
+                {
+                    string Line(OfflineMatchSession.HandResult? r, bool local) => r == null ? "-" : local
+                        ? string.Format(CultureInfo.InvariantCulture, "{0,4} {1,4} / {2,4} {3,4}", r.roundLocal, r.totalLocal, r.roundNext, r.totalNext)
+                        : string.Format(CultureInfo.InvariantCulture, "{0,4} {1,4} / {2,4} {3,4}", r.roundNext, r.totalNext, r.roundLocal, r.totalLocal);
+                    var x = k < hh.Count ? hh[k] : null;
+                    var y = k < bh.Count ? bh[k] : null;
+                    output.WriteLine(string.Format(CultureInfo.InvariantCulture, "  hand {0,2}: cut by {1,-7} points and totals ({2} / {3}): {4} engine {5} | {6} engine {7}",
+                        k + 1, x?.cutter ?? y?.cutter, session.human.Id, cpuId, session.human.Id, Line(x, true), cpuId, Line(y, false)));
+                }
+            }
             if (h.winner == session.human.Id) humanWins++;
             else if (h.winner == cpuId) cpuWins++;
             if (!quiet || !same)
