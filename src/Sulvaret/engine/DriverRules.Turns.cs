@@ -19,7 +19,7 @@ public partial class DriverRules
 
     public void CardDrop(Card pCard)
     {
-        Log.Info(LogTag.AI, "Sending a CardDrop: " + pCard);
+        if (Log.Passes(LogTag.AI)) Log.Info(LogTag.AI, "Sending a CardDrop: " + pCard);
         router.PublishSync(GetId(), Msg.Act.cardDrop, pCard.id);
     }
 
@@ -139,9 +139,9 @@ public partial class DriverRules
         if (problem != null) { Reject(Msg.Act.cardPickDiscard, from, problem); return; }
 
         var card = deck.GetCard(cardId);
-        Log.Info(LogTag.AI, "ProcessCardPickDiscard", card.ToString());
+        if (Log.Passes(LogTag.AI)) Log.Info(LogTag.AI, "ProcessCardPickDiscard", card.ToString());
         card.owner = from;
-        cardsDrop.RemoveAll(c => c.id == cardId);
+        RemoveId(cardsDrop, cardId);
         cardsDeal.Add(card);
         datas[from].Update(cardsDeal);
     }
@@ -160,7 +160,7 @@ public partial class DriverRules
             card = deck.GetCard(cardId);
             card.owner = from;
             cardsDeal.Add(card);
-            cardsDeck.RemoveAll(c => c.id == cardId);
+            RemoveId(cardsDeck, cardId);
             resetCarry = null;
             datas[from].Update(cardsDeal);
         }
@@ -181,7 +181,7 @@ public partial class DriverRules
 
         try
         {
-            Log.Info(LogTag.AI, "ProcessCardDrop RULES", cardId.ToString(), from);
+            if (Log.Passes(LogTag.AI)) Log.Info(LogTag.AI, "ProcessCardDrop RULES", cardId.ToString(), from);
             cardsDrop.Add(card!);
             match.tooShort = false;
             if (from == GetId())
@@ -190,7 +190,7 @@ public partial class DriverRules
                 totalHands++;
             }
             card!.owner = null;
-            cardsDeal.RemoveAll(c => c.id == cardId);
+            RemoveId(cardsDeal, cardId);
             datas[from].Update(cardsDeal);
             NextTurn();
         }
@@ -211,7 +211,7 @@ public partial class DriverRules
         totalRounds++;
         Log.Info(LogTag.AI, "PROCESS CARD CUT", GetId(), card!.ToString());
         winner = from;
-        cardsDeal.RemoveAll(c => c.id == cardId);
+        RemoveId(cardsDeal, cardId);
         datas[from].Update(cardsDeal);
         phase = HandPhase.Cut;
         if (from == GetId()) ColadoStart(from);
@@ -241,7 +241,7 @@ public partial class DriverRules
         Log.Info(LogTag.AI, "------ ProcessCardColado", GetId(), card!.ToString());
         card.owner = null;
         cardsDrop.Add(card);
-        cardsDeal.RemoveAll(c => c.id == cardId);
+        RemoveId(cardsDeal, cardId);
         // Every engine places the card on the cutter's melds and re-analyses the hand it left, so
         // points and totals stay equal everywhere.
         card.colado = true;
@@ -397,6 +397,16 @@ public partial class DriverRules
     }
 
     // ------------------------------------------------------------------ card queries
+
+    /// <summary>Removes every card of that id from the list.</summary>
+    static void RemoveId(List<Card> list, CardId id)
+    {
+        for (var i = list.Count - 1; i >= 0; i--)
+            if (list[i].id == id) list.RemoveAt(i);
+    }
+
+    /// <summary>How many cards the player holds.</summary>
+    public int CountCards(string id) => HoldsCount(id);
 
     public List<Card> GetCards(string id)
     {

@@ -29,6 +29,9 @@ public class DriverVersus : IDriverPlugin
     public string? id;
     public readonly Stats stats = new();
 
+    DriverData? scratch;
+    readonly List<Card> trialCards = new(16);
+
     /// <summary>The canned chat answer; the table wires it to the localized texts.</summary>
     public Func<Rand, string> chatResponse = r => "cpu_automatic_response_" + r.Range(0, 40);
 
@@ -86,7 +89,7 @@ public class DriverVersus : IDriverPlugin
     /// <summary>Draw from the stock or take the top discard.</summary>
     public Msg.Act PickCard()
     {
-        Log.Info(LogTag.AI, "************ pickCard() ************");
+        if (Log.Passes(LogTag.AI)) Log.Info(LogTag.AI, "************ pickCard() ************");
         if (rules.cardsDrop.Count == 0) return Msg.Act.cardPickDeck;
         var t = rules.cardsDrop[^1];
         if (t.IsJoker()) return Msg.Act.cardPickDiscard;
@@ -106,9 +109,12 @@ public class DriverVersus : IDriverPlugin
             var sets = own.sets.Count;
             var (st1, st2) = rules.GetListsSizes(own.straights);
             var (se1, se2) = rules.GetListsSizes(own.sets);
-            var trial = new DriverData(Me, rules.match, rules.deck);
+            var trial = scratch ??= new DriverData(Me, rules.match, rules.deck);
 
-            var cards = new List<Card>(rules.cardsDeal) { t };
+            var cards = trialCards;
+            cards.Clear();
+            cards.AddRange(rules.cardsDeal);
+            cards.Add(t);
             var owner = t.owner;
             t.owner = Me;
             try
@@ -217,7 +223,7 @@ public class DriverVersus : IDriverPlugin
         }
         var h = rules.GetHighestCard(own.uselessCards);
         if (h == null) return true;
-        if (rules.GetCards(Me).Count == 7) return false;
+        if (rules.CountCards(Me) == 7) return false;
         if (own.straights.Count == 1)
         {
             var r = rules.GetRandom(0, 100);
