@@ -36,7 +36,8 @@ internal sealed class HandPass
     }
 
     const int Rows = 4;
-    const int MaxConflicts = 24;
+    /// <summary>Hands in play hold at most 8 cards; a larger conflict count only comes from bad input and would cost 2^n passes.</summary>
+    const int MaxConflicts = 12;
 
     // The hand of the pass, with the card properties the rules read.
     public int n;

@@ -233,4 +233,15 @@ public class HandAnalysisTests
         Assert.Equal("G1 G2 G3", HandFixture.Names(f.Data.straights.Single()));
         Assert.Equal(0, f.Data.matrix[3, 8]);
     }
+
+    [Fact]
+    public void HandFarLargerThanAnyInPlayFailsInsteadOfRunningForever()
+    {
+        // Sixteen cards, each in a set of four and a straight of four: 2^16 assignments.
+        var f = new HandFixture("S1 S2 S3 S4 C1 C2 C3 C4 G1 G2 G3 G4 U1 U2 U3 U4", jokers: false);
+        Assert.Throws<InvalidOperationException>(() => f.Update());
+        // Twelve conflicts are still analysed.
+        var g = new HandFixture("S1 S2 S3 C1 C2 C3 G1 G2 G3 U1 U2 U3", jokers: false);
+        Assert.Equal(0, g.Update().GetDiscardValue(g.Data.uselessCards));
+    }
 }
