@@ -334,6 +334,7 @@ public sealed partial class Router
     /// </summary>
     public void Retrans()
     {
+        if (sent.Count == 0) return;   // nothing kept, nothing to resend: no need to ask
         vrel.OnSignOnServer(() => Core.Stamp(plainRoom, last =>
         {
             var from = 0;

@@ -187,6 +187,7 @@ public sealed partial class Router
         MessageNext();
     }
 
+    /// <summary>Whether the queue is stopped or holding its head.</summary>
     public bool IsPaused() => paused;
 
     /// <summary>Empties the queue (messages already released are still processed).</summary>

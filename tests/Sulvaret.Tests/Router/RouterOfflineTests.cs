@@ -92,6 +92,37 @@ public sealed class RouterOfflineTests : RouterTestBase
     }
 
     [Fact]
+    public void Players_that_answer_each_other_from_their_callbacks_keep_identical_streams()
+    {
+        var human = Wire(OfflineVrelInit.Factory());
+        var cpu = Wire(OfflineVrelInit.Factory("cpu"));
+        Pace(human, "cpu", new List<(string, double)>());
+        var turns = 0;
+        // whoever sees the other's discard takes its turn: draw, then discard once its draw is applied
+        void Play(Side me, string myId, string otherId)
+        {
+            me.Router.OnPosMessage<TestCard>(TestAct.cardDrop, (f, _) =>
+            {
+                if (f == otherId && ++turns <= 6) me.Router.PublishSync(TestAct.cardPickDeck);
+            });
+            me.Router.OnPosMessage(TestAct.cardPickDeck, f =>
+            {
+                if (f == myId) me.Router.PublishSync(TestAct.cardDrop, turns % 2 == 0 ? TestCard.Ace : TestCard.Seven);
+            });
+        }
+        Play(human, "offline", "cpu");
+        Play(cpu, "cpu", "offline");
+
+        human.Router.PublishSync(TestAct.cardDrop, TestCard.Two);
+        Assert.True(Until(() => turns > 6 && human.Log.Count == cpu.Log.Count && cpu.Log.Count == 3 * 13, 3000));
+        Frames(30);
+        Assert.Equal(3 * 13, human.Log.Count);
+        Assert.Equal(human.Log, cpu.Log);
+        var order = human.Log.Where(l => l.StartsWith("0 ", StringComparison.Ordinal)).Select(l => l.Split(' ')[1]).ToList();
+        Assert.Equal(new[] { "offline" }.Concat(Enumerable.Range(0, 6).SelectMany(i => i % 2 == 0 ? new[] { "cpu", "cpu" } : new[] { "offline", "offline" })), order);
+    }
+
+    [Fact]
     public void A_stopped_queue_delivers_nothing_until_resumed()
     {
         var human = Wire(OfflineVrelInit.Factory());

@@ -64,6 +64,23 @@ public sealed class RouterQueueTests : RouterTestBase
     }
 
     [Fact]
+    public void A_message_queued_by_a_callback_runs_after_every_callback_of_the_current_one()
+    {
+        router.OnPreMessage("a", f =>
+        {
+            log.Add("a0");
+            router.Sync("b", null, null);
+        });
+        router.OnMessage("a", _ => log.Add("a1"));
+        router.OnPosMessage("a", _ => log.Add("a2"));
+        router.OnPreMessage("b", _ => log.Add("b0"));
+        Add("a");
+        Add("a");
+        Assert.True(Until(() => log.Count == 8));
+        Assert.Equal(new[] { "a0", "a1", "a2", "a0", "a1", "a2", "b0", "b0" }, log);
+    }
+
+    [Fact]
     public void A_registration_during_processing_takes_effect_from_the_next_message()
     {
         router.OnMessage("a", _ =>
