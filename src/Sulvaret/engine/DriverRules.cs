@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Json.Nodes;
 using Sulvaret.Backend;
 
 namespace Sulvaret.Engine;
@@ -104,7 +105,7 @@ public partial class DriverRules : DriverPlayers
     public override void Setup(DriverBase db)
     {
         base.Setup(db);
-        router.OnMessage<CardDeal>(Msg.Act.cardDeal, ProcessCardDeal, 0);
+        router.OnMessage<object>(Msg.Act.cardDeal, (from, payload) => ProcessCardDeal(from, ReadCardDeal(payload)!), 0);
         router.OnMessage<CardReset>(Msg.Act.cardReset, ProcessCardReset, 0);
         router.OnMessage<CardId>(Msg.Act.cardPickDiscard, ProcessCardPickDiscard, 0);
         router.OnMessage<CardId>(Msg.Act.cardPickDeck, ProcessCardPickDeck, 0);
@@ -251,10 +252,10 @@ public partial class DriverRules : DriverPlayers
         return candidates[GetRandom(0, candidates.Count)];
     }
 
-    public void ProcessCardDeal(string from, CardDeal cardDeal)
+    public void ProcessCardDeal(string from, CardDeal? cardDeal)
     {
         var problem = CheckDeal(from, cardDeal);
-        if (problem != null) { Reject(Msg.Act.cardDeal, from, problem); return; }
+        if (problem != null || cardDeal == null) { Reject(Msg.Act.cardDeal, from, problem ?? "no deal"); return; }
 
         deck.InitCards();
         if (phase == HandPhase.Waiting) { phase = HandPhase.Dealing; dealStock = cardDeal.deck; }
@@ -279,6 +280,48 @@ public partial class DriverRules : DriverPlayers
             datas[hid] = d;
         }
         phase = HandPhase.Turns;
+    }
+
+    /// <summary>
+    /// A deal as it arrives: the sender's own object, or the received JSON object read directly
+    /// (a deal carries some forty card numbers, read twice per hand on every engine). Anything else
+    /// gives null, which the deal check refuses.
+    /// </summary>
+    public static CardDeal? ReadCardDeal(object? payload)
+    {
+        switch (payload)
+        {
+            case CardDeal deal:
+                return deal;
+            case JsonObject obj:
+                try
+                {
+                    return new CardDeal
+                    {
+                        owner = obj["owner"] is JsonValue o && o.TryGetValue<string>(out var owner) ? owner : null,
+                        cards = ReadIds(obj["cards"]),
+                        deck = ReadIds(obj["deck"]),
+                    };
+                }
+                catch (Exception e) when (e is InvalidOperationException or FormatException)
+                {
+                    return null;
+                }
+            default:
+                return null;
+        }
+    }
+
+    static List<CardId>? ReadIds(JsonNode? node)
+    {
+        if (node is not JsonArray array) return null;
+        var list = new List<CardId>(array.Count);
+        foreach (var item in array)
+        {
+            if (item is not JsonValue v || !v.TryGetValue<int>(out var n) || !Enum.IsDefined(typeof(CardId), n)) return null;
+            list.Add((CardId)n);
+        }
+        return list;
     }
 
     string? CheckDeal(string from, CardDeal? d)
