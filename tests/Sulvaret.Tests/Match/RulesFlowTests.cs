@@ -219,6 +219,31 @@ public sealed class RulesFlowTests : RuntimeTest
         Assert.Equal(m.ra.cardsDeal.Select(c => c.id), m.rb.cardsDeal.Select(c => c.id));
     }
 
+    [Theory]
+    [InlineData("{\"owner\":\"a\",\"cards\":[1,2,3],\"deck\":[4,5]}", true)]
+    [InlineData("{\"owner\":\"a\",\"cards\":[1,2,99],\"deck\":[4,5]}", false)]
+    [InlineData("{\"owner\":\"a\",\"cards\":[1,\"x\"],\"deck\":[4]}", false)]
+    [InlineData("{\"owner\":7,\"cards\":[1],\"deck\":[4]}", false)]
+    [InlineData("[1,2,3]", false)]
+    public void A_received_deal_is_read_only_when_every_field_is_what_it_should_be(string json, bool complete)
+    {
+        var deal = DriverRules.ReadCardDeal(System.Text.Json.Nodes.JsonNode.Parse(json));
+        Assert.Equal(complete, deal != null && deal.owner != null && deal.cards != null && deal.deck != null);
+    }
+
+    [Fact]
+    public void A_deal_from_a_player_who_is_not_the_dealer_is_refused_by_both_engines()
+    {
+        var m = new ScriptedMatch(NewMatch());
+        m.Pump();
+        var bogus = new DriverRules.CardDeal { owner = "cpu", cards = m.rb.GetCards("cpu").Select(c => c.id).ToList(), deck = new List<CardId> { CardGolds1 } };
+        m.b.router.PublishSync("cpu", Msg.Act.cardDeal, bogus);
+        m.Pump();
+        Assert.Equal((1, 1), (m.ra.rejectedMoves, m.rb.rejectedMoves));
+        Assert.Equal(14, m.ra.cardsDeal.Count);
+        Assert.Equal(14, m.rb.cardsDeal.Count);
+    }
+
     [Fact]
     public void Drawing_the_last_stock_card_rebuilds_the_stock_from_the_discard_pile_first()
     {
