@@ -3,7 +3,8 @@ namespace Sulvaret.Tool;
 /// <summary>The maintainers' console tool: one verb per job.</summary>
 public static class ToolMain
 {
-    public const string Usage = "usage: sulvaret-tool <verb> ...\n" + BackendVerbs.Usage + "\n" + EngineVerbs.Usage + "\n" + ArtVerb.Usage + "\n" + SoundVerb.Usage;
+    public const string Usage = "usage: sulvaret-tool <verb> ...\n" + BackendVerbs.Usage + "\n" + EngineVerbs.Usage + "\n" +
+        SimulateVerb.Usage + "\n" + ArtVerb.Usage + "\n" + SoundVerb.Usage;
 
     public static int Run(string[] args, TextWriter output, TextWriter error) => Run(args, Console.In, output, error);
 
@@ -12,8 +13,12 @@ public static class ToolMain
         if (args.Length == 0) { error.WriteLine(Usage); return 2; }
         if (BackendVerbs.TryRun(args, input, output, error, out var backendExit)) return backendExit;
         if (EngineVerbs.TryRun(args, output, error, out var engineExit)) return engineExit;
-        if (args[0] == "art") return ArtVerb.Run(args[1..], output, error);
-        if (args[0] == "sound") return SoundVerb.Run(args[1..], output, error);
+        switch (args[0])
+        {
+            case "simulate": return SimulateVerb.Run(args[1..], output, error);
+            case "art": return ArtVerb.Run(args[1..], output, error);
+            case "sound": return SoundVerb.Run(args[1..], output, error);
+        }
         error.WriteLine("unknown verb " + args[0] + "\n" + Usage);
         return 2;
     }

@@ -10,28 +10,28 @@ public sealed class RecordTests
     [Fact]
     public void Table_ids_sort_the_hids_and_match_the_conversation_id()
     {
-        Assert.Equal("tm_a1:b2", Table.Id("b2", "a1"));
-        Assert.Equal(Table.Id("a1", "b2"), Table.Id("b2", "a1"));
-        Assert.Equal("tm_" + ChatRoom.RoomId("zed", "Zed"), Table.Id("zed", "Zed"));
-        Assert.Equal("tm_Zed:zed", Table.Id("zed", "Zed")); // ordinal order
+        Assert.Equal("tm_a1:b2", Social.Table.Id("b2", "a1"));
+        Assert.Equal(Social.Table.Id("a1", "b2"), Social.Table.Id("b2", "a1"));
+        Assert.Equal("tm_" + ChatRoom.RoomId("zed", "Zed"), Social.Table.Id("zed", "Zed"));
+        Assert.Equal("tm_Zed:zed", Social.Table.Id("zed", "Zed")); // ordinal order
     }
 
     [Fact]
     public void A_table_travels_as_JSON_with_rule_names_and_seats_keyed_by_number()
     {
-        var t = new Table();
+        var t = new Social.Table();
         Assert.Empty(t.rules);
         Assert.Empty(t.members);
-        t.rules.Add(Table.Rules.colado);
-        t.rules.Add(Table.Rules.toFifty);
+        t.rules.Add(Social.Table.Rules.colado);
+        t.rules.Add(Social.Table.Rules.toFifty);
         t.SetPlayer(new Player("hb", 1));
         t.SetPlayer(new Player("ha", 0));
         t.GenerateId();
         var json = SimpleCast.Write(t)!;
         Assert.Equal("{\"id\":\"tm_ha:hb\",\"rules\":[\"colado\",\"toFifty\"],\"members\":{\"1\":{\"index\":1,\"team\":1,\"hid\":\"hb\",\"isBot\":false},\"0\":{\"index\":0,\"team\":0,\"hid\":\"ha\",\"isBot\":false}}}", json);
 
-        var back = SimpleCast.To<Table>("{\"id\":\"x\",\"rules\":[\"eights\",2],\"members\":{\"0\":{\"index\":0,\"team\":0,\"hid\":\"ha\"},\"1\":{\"index\":1,\"team\":1,\"hid\":\"hb\"}}}");
-        Assert.Equal([Table.Rules.eights, Table.Rules.joker], back.rules.Order());
+        var back = SimpleCast.To<Social.Table>("{\"id\":\"x\",\"rules\":[\"eights\",2],\"members\":{\"0\":{\"index\":0,\"team\":0,\"hid\":\"ha\"},\"1\":{\"index\":1,\"team\":1,\"hid\":\"hb\"}}}");
+        Assert.Equal([Social.Table.Rules.eights, Social.Table.Rules.joker], back.rules.Order());
         Assert.Equal(1, back.GetIndex("hb"));
         Assert.Equal(0, back.GetIndex("nobody"));
         Assert.Equal(["ha", "hb"], back.GetMemberHids());
@@ -59,7 +59,7 @@ public sealed class RecordTests
         var m = new ChatMessage
         {
             roomId = "a:b", from = "a",
-            matchRequest = new MatchRequest { roomId = "a:b", table = new Table { id = "a:b" } },
+            matchRequest = new MatchRequest { roomId = "a:b", table = new Social.Table { id = "a:b" } },
         };
         var json = SimpleCast.Write(m)!;
         Assert.DoesNotContain("body", json);
