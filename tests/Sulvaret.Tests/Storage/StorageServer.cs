@@ -126,6 +126,7 @@ public sealed class StorageClient : Client
     {
         id = hid;
         Link = server.Open(hid, Route);
+        OnSocketOpen();
     }
 
     public override void SocketSetup(string? uri, string? skey) { }
