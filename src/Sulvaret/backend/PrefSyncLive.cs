@@ -6,7 +6,7 @@ namespace Sulvaret.Backend;
 /// <summary>
 /// A synchronised store whose changes also travel at once to every holder of the same key: the
 /// key K names a room without history that every holder joins; each write is published there as
-/// "update" [field, value, version], and updates from others with a newer version are applied
+/// "update" [field, value, version], and updates from the owner's other holders with a newer version are applied
 /// locally without being sent again. Each field has an observable value. The routers and the
 /// observables are shared by every store of the process with the same K; the observables are
 /// dropped at every scene load, so views' observers die with their scene. Main thread only.
@@ -86,9 +86,18 @@ public class PrefSyncLive : PrefSync
         base.RemoteSet(subkey, value);
     }
 
-    /// <summary>An "update" of another holder: applied locally (observable and local copy) when its version is newer.</summary>
+    /// <summary>
+    /// An "update" of another holder: applied locally (observable and local copy) when its version
+    /// is newer. Only updates sent by the store's owner (the first key part) are taken.
+    /// </summary>
     public void FilterUpdate(string from, object?[] args)
     {
+        if (from != parent[0])
+        {
+            // Only the owner writes his store; what others may change reaches it through the backend's merge.
+            Log.Warning(LogTag.LIVE, "Update dropped: not from the owner", key, from);
+            return;
+        }
         if (args == null || args.Length < 2 || args[0] is not string field || field.Length == 0)
         {
             Log.Warning(LogTag.LIVE, "Update dropped: not [field, value, version]", key, from);

@@ -5,7 +5,7 @@ using RoomRouter = Sulvaret.Backend.Router;
 
 namespace Sulvaret.Tests.Storage;
 
-/// <summary>A live store of "a:profile" held by A, against a plain room peer B that watches and sends updates.</summary>
+/// <summary>Live stores of "a:profile" against plain room peers that watch the room and send updates into it.</summary>
 public sealed class PrefSyncLiveTests : StorageTestBase
 {
     const string K = "a:profile";
@@ -13,9 +13,9 @@ public sealed class PrefSyncLiveTests : StorageTestBase
 
     PrefSyncLive Live(VrelInit host) => new(host, new[] { "a", "profile" }) { remoteDelay = 1 };
 
-    RoomRouter Peer()
+    RoomRouter Peer(string hid = "b")
     {
-        var router = new RoomRouter(Host("b"), K);
+        var router = new RoomRouter(Host(hid), K);
         router.OnMessage<object?[]>("update", (from, args) => peerGot.Add(from + " " + SimpleCast.Write(args)));
         router.RoomJoin();
         return router;
@@ -56,15 +56,15 @@ public sealed class PrefSyncLiveTests : StorageTestBase
     [InlineData("coins", 4, true)]
     [InlineData("coins", null, false)]
     [InlineData("fresh", null, true)]
-    public void An_update_from_a_peer_is_applied_only_when_its_version_is_newer_and_is_never_sent_on(string field, int? version, bool applied)
+    public void An_update_from_the_owner_is_applied_only_when_its_version_is_newer_and_is_never_sent_on(string field, int? version, bool applied)
     {
-        var peer = Peer();
-        var store = Live(SingleHost("a"));
+        var peer = Peer("a");
+        var store = Live(SingleHost("b"));                // B's copy of A's profile
         store.LocalSet("coins", 5, 3);
         var seen = new List<object?>();
         store.Live(field).On(v => seen.Add(v));
         Frames(3);
-        var framesBefore = RoomFramesOf("a");
+        var framesBefore = RoomFramesOf("b");
 
         peer.Publish("update", version == null ? new object?[] { field, 99 } : new object?[] { field, 99, version });
         Frames(10);
@@ -73,15 +73,29 @@ public sealed class PrefSyncLiveTests : StorageTestBase
         Assert.Equal(applied ? new object?[] { 99 } : Array.Empty<object?>(), seen);
         Assert.Equal(applied ? version ?? 1 : (field == "coins" ? 3 : 0), store.GetVersionLocal(field));
         Runtime.StepSeconds(1.5);
-        Assert.Equal(framesBefore, RoomFramesOf("a"));
+        Assert.Equal(framesBefore, RoomFramesOf("b"));
         Assert.Empty(Server.HSets(K));
+    }
+
+    [Fact]
+    public void An_update_from_anyone_but_the_owner_is_dropped_on_every_copy()
+    {
+        var intruder = Peer("c");
+        var own = Live(SingleHost("a"));                  // the owner's own store
+        own.LocalSet("coins", 5, 3);
+        Frames(3);
+        intruder.Publish("update", new object?[] { "coins", 100000, 50 });
+        Frames(10);
+        Assert.Equal(5, own.Get("coins"));
+        Assert.Equal(3, own.GetVersionLocal("coins"));
+        Assert.True(Logs.Contains("Update dropped: not from the owner / a:profile / c"));
     }
 
     [Fact]
     public void A_malformed_update_is_logged_and_dropped()
     {
-        var peer = Peer();
-        var store = Live(SingleHost("a"));
+        var peer = Peer("a");
+        var store = Live(SingleHost("b"));
         peer.Publish("update", new object?[] { "coins", 99, "high" });
         peer.Publish("update", new object?[] { 5, 99, 9 });
         peer.Publish("update", new object?[] { "coins" });
