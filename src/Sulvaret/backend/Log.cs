@@ -20,8 +20,8 @@ public static class Log
     /// <summary>Enabled tags; null lets every tag through.</summary>
     public static volatile List<LogTag>? enabled;
 
-    /// <summary>Turns a non-text argument into its JSON text; replaced by the JSON mapping at start-up.</summary>
-    public static Func<object, string?> Formatter { get; set; } = DefaultFormat;
+    /// <summary>Turns a non-text argument into its JSON text (the game's JSON mapping).</summary>
+    public static Func<object, string?> Formatter { get; set; } = SimpleCast.Write;
 
     public static void Info(LogTag tag, params object?[] args)
     {
@@ -75,6 +75,4 @@ public static class Log
         }
         return sb.ToString();
     }
-
-    static string? DefaultFormat(object value) => System.Text.Json.JsonSerializer.Serialize(value);
 }

@@ -1,0 +1,299 @@
+using System.Text;
+using System.Text.Json.Nodes;
+using Sulvaret.Platform;
+
+namespace Sulvaret.Backend;
+
+/// <summary>
+/// The core of a backend client: the player's hid, the route handler table, the session key,
+/// the connection status and the outgoing queue. <see cref="Send"/> turns [route, args...] into
+/// one encrypted frame (Base64 of AES over the JSON text); <see cref="Route"/> turns an incoming
+/// frame back into [route, args...] and hands it to exactly one handler on the main thread.
+/// </summary>
+public class Base
+{
+    public enum Status { close = 0, opening = 1, open = 2 }
+
+    static int clientCount;
+
+    /// <summary>When set, socket messages are ignored and nothing is written to the socket.</summary>
+    public bool offline;
+
+    /// <summary>Called with the argument array of every <see cref="Send"/>.</summary>
+    public Action<object?[]>? onSend;
+
+    public Status status { get; private set; } = Status.close;
+
+    public readonly Dictionary<Status, DateTime?> statusTime = new()
+    {
+        [Status.close] = null, [Status.opening] = null, [Status.open] = null,
+    };
+
+    /// <summary>The socket; none for the offline client and until the online socket lands.</summary>
+    protected ISocketConnection? w;
+
+    readonly List<VrelAction> action = new();
+    readonly Queue<string> msg = new();
+    readonly HashSet<string> pendingRequests = new(StringComparer.Ordinal);
+    readonly string requestPrefix;
+    string? _id;
+    int count;
+
+    public Action? onOpen, onClose, onFail;
+
+    /// <summary>The session key of every frame of this client.</summary>
+    public string skey = Settings.Current.DefaultSessionKey;
+
+    public Base()
+    {
+        requestPrefix = Interlocked.Increment(ref clientCount) + "|";
+    }
+
+    /// <summary>The hid; reading it while empty logs a warning and returns it as it is.</summary>
+    public string? id
+    {
+        get
+        {
+            if (string.IsNullOrEmpty(_id)) Log.Warning(LogTag.AUTH, "vrel.core.id is NULL");
+            return _id;
+        }
+        set => _id = value;
+    }
+
+    /// <summary>The hid without the warning (null or "" when there is none).</summary>
+    public string? RawId => _id;
+
+    public int Incr() => count++;
+
+    /// <summary>Frames waiting for the connection.</summary>
+    public int QueuedFrames { get { lock (msg) return msg.Count; } }
+
+    // ------------------------------------------------------------ socket
+
+    /// <summary>Sets the session key, makes the socket for <paramref name="uri"/> (it starts connecting) and binds its events.</summary>
+    public virtual void SocketSetup(string? uri, string? skey)
+    {
+        if (skey != null) this.skey = skey;
+        if (!Uri.TryCreate(uri, UriKind.Absolute, out var u))
+        {
+            Log.Error(LogTag.NET, "SocketSetup", "not an endpoint address", uri);
+            return;
+        }
+        w = CreateSocket(u);
+        if (w == null) return;
+        w.onOpen = OnSocketOpen;
+        w.onClose = OnSocketClose;
+        w.onMessage = OnSocketMessage;
+        w.onError = OnSocketError;
+    }
+
+    /// <summary>The socket connection for an endpoint; none here, so frames wait in the queue.</summary>
+    protected virtual ISocketConnection? CreateSocket(Uri uri)
+    {
+        Log.Info(LogTag.NET, "Online play is not built yet: frames to " + uri.Scheme + "://" + uri.Authority + " wait in the queue");
+        return null;
+    }
+
+    public virtual void UpdateStatus() => Log.Warning(LogTag.NET, "incorrect UpdateStatus ()");
+
+    public virtual bool IsConnected() => status == Status.open && w != null && w.connected;
+
+    public virtual void SendString(string data)
+    {
+        if (offline) return;
+        w?.SendString(data);
+    }
+
+    public void Connect()
+    {
+        Log.Info(LogTag.NET, "Connect() Manual");
+        w?.Connect();
+    }
+
+    public void Close()
+    {
+        Log.Info(LogTag.NET, "Close() Manual");
+        w?.Close();
+    }
+
+    // Socket events may come on the socket's thread: only decryption and queueing happen there,
+    // status changes and the queue purge run on the main thread in the order the events came.
+    protected void OnSocketOpen() => OnMain(() =>
+    {
+        SetStatus(Status.open);
+        PurgeQueue();
+        onOpen?.Invoke();
+    });
+
+    protected void OnSocketClose() => OnMain(() =>
+    {
+        SetStatus(Status.close);
+        onClose?.Invoke();
+    });
+
+    protected void OnSocketError(string text) => Log.Warning(LogTag.NET, "onError", status, text);
+
+    protected void OnSocketMessage(byte[] data)
+    {
+        if (offline) return;
+        try { Route(Encoding.UTF8.GetString(data)); }
+        catch (Exception e) { Log.Error(LogTag.MSG, "Undecodable frame dropped", e.GetType().Name + ": " + e.Message); }
+    }
+
+    static void OnMain(Action a)
+    {
+        if (Runtime.IsMainThread) { a(); return; }
+        var host = VrelInit.Current;
+        if (host == null) { Log.Error(LogTag.NET, "No host to bring a socket event to the main thread; dropped"); return; }
+        host.Enqueue(a);
+    }
+
+    void PurgeQueue()
+    {
+        lock (msg)
+        {
+            while (msg.Count > 0 && IsConnected()) SendString(msg.Dequeue());
+        }
+    }
+
+    // ------------------------------------------------------------ status
+
+    public void SetStatus(Status v)
+    {
+        if (v == status) return;
+        status = v;
+        statusTime[v] = TimeUTC();
+        OnStatusChanged(v);
+        UpdateStatus();
+    }
+
+    /// <summary>Lets the sign-in companion react to a status change before <see cref="UpdateStatus"/>.</summary>
+    protected virtual void OnStatusChanged(Status v) { }
+
+    public DateTime? GetStatusTime(Status v) => statusTime.TryGetValue(v, out var t) ? t : null;
+
+    public DateTime TimeUTC() => DateTime.UtcNow;
+
+    public void TimeUTC(Action<DateTime> callback) => callback(TimeUTC());
+
+    /// <summary>Asks the server's time: the reply's item 0 is a text of ticks.</summary>
+    public void RequestTimeUTC(Action<DateTime> callback) => OnceSend("core/utc", reply =>
+    {
+        if (reply.Length > 0 && reply[0] is string s && long.TryParse(s, out var ticks) && ticks >= 0 && ticks <= DateTime.MaxValue.Ticks)
+            callback(new DateTime(ticks, DateTimeKind.Utc));
+        else Log.Error(LogTag.NET, "core/utc", "bad reply");
+    });
+
+    public bool IsOffline() => GetType().Name.StartsWith("Offline", StringComparison.Ordinal);
+
+    // ------------------------------------------------------------ handlers
+
+    public void On(string route, Action<object?[]> callback) => Register(route, (_, args) => callback(args), false);
+    public void On(string route, Action<string, object?[]> callback) => Register(route, callback, false);
+    public void Once(string route, Action<object?[]> callback) => Register(route, (_, args) => callback(args), true);
+    public void Once(string route, Action<string, object?[]> callback) => Register(route, callback, true);
+
+    public void Off(string route)
+    {
+        lock (action) action.RemoveAll(a => a.route == route);
+    }
+
+    public bool HasHandler(string route)
+    {
+        lock (action) return action.Exists(a => a.route == route);
+    }
+
+    void Register(string route, Action<string, object?[]> callback, bool once)
+    {
+        lock (action)
+        {
+            if (action.RemoveAll(a => a.route == route) > 0) Log.Warning(LogTag.NET, "Route Action Exists", route);
+            action.Add(new VrelAction(route, callback, once));
+        }
+    }
+
+    // ------------------------------------------------------------ sending
+
+    /// <summary>Sends [route, args...]; true when written to the socket now, false when queued.</summary>
+    public bool Send(params object?[] args)
+    {
+        Log.Info(LogTag.MSG, "--->", args);
+        onSend?.Invoke(args);
+        var data = AES.Encrypt(SimpleCast.Write(args) ?? "[]", skey);
+        if (IsConnected())
+        {
+            SendString(data);
+            return true;
+        }
+        lock (msg) msg.Enqueue(data);
+        return false;
+    }
+
+    /// <summary>
+    /// A request answered on its own route. Requests of this client on the same route share one
+    /// frame and one reply; the reply's arguments reach every waiting callback in call order.
+    /// </summary>
+    public void OnceSend(object?[] args, Action<object?[]> callback)
+    {
+        if (args.Length == 0 || args[0] is not string route) throw new ArgumentException("A request needs its route as item 0");
+        var key = requestPrefix + route;
+        if (!Invokense<object?[]>.Push(key, callback)) return;
+        lock (pendingRequests) pendingRequests.Add(key);
+        Once(route, reply =>
+        {
+            lock (pendingRequests) pendingRequests.Remove(key);
+            Invokense<object?[]>.Pop(key, reply);
+        });
+        Send(args);
+    }
+
+    public void OnceSend(string route, Action<object?[]> callback) => OnceSend([route], callback);
+
+    /// <summary>Forgets every request of this client still waiting for its reply (never answered); returns how many.</summary>
+    public int DropWaitingRequests()
+    {
+        string[] keys;
+        lock (pendingRequests) { keys = pendingRequests.ToArray(); pendingRequests.Clear(); }
+        var n = 0;
+        foreach (var k in keys) if (Invokense<object?[]>.Forget(k)) n++;
+        return n;
+    }
+
+    // ------------------------------------------------------------ receiving
+
+    /// <summary>
+    /// Decrypts and dispatches one incoming frame: the first handler whose pattern matches the
+    /// route (the path up to its first "#") is queued on the main thread with the whole path and
+    /// the remaining arguments. A frame that is not Base64, does not decrypt, is not JSON or not a
+    /// non-empty array starting with a text throws.
+    /// </summary>
+    public void Route(string data)
+    {
+        lock (action)
+        {
+            var json = AES.Decrypt(data, skey);
+            if (JsonNode.Parse(json) is not JsonArray arr || arr.Count == 0)
+                throw new FormatException("A frame must be a non-empty JSON array");
+            var values = (object?[])SimpleCast.ToObject(arr, false)!;
+            if (values[0] is not string path) throw new FormatException("A frame must start with its route");
+            var hash = path.IndexOf('#');
+            var route = hash < 0 ? path : path[..hash];
+            Log.Info(LogTag.MSG, "<---", _id ?? "", route, json);
+
+            VrelAction? handler = null;
+            foreach (var a in action)
+                if (a.Matches(route)) { handler = a; break; }
+            if (handler == null)
+            {
+                Log.Warning(LogTag.MSG, "action not found", route);
+                return;
+            }
+            var rest = values.Length == 1 ? Array.Empty<object?>() : values[1..];
+            var callback = handler.callback;
+            var host = VrelInit.Current;
+            if (host == null) throw new InvalidOperationException("No backend host to run the handler of " + route);
+            host.Enqueue(() => callback(path, rest));
+            if (handler.once) action.RemoveAll(a => a.route == handler.route);
+        }
+    }
+}

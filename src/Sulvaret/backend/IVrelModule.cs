@@ -1,0 +1,18 @@
+namespace Sulvaret.Backend;
+
+/// <summary>
+/// A backend module registered on a host (<see cref="VrelInit.Use{T}"/>): told of quit, pause,
+/// focus, login and connection events, one module after the other in registration order, on the
+/// main thread. A hook that throws ends that pass of notifications.
+/// </summary>
+public interface IVrelModule
+{
+    void OnQuit();
+    void OnPause(bool pauseStatus);
+    void OnFocus(bool hasFocus);
+    void OnPreAuth();
+    void OnPosAuth(string? preHid, string? posHid);
+    void OnConnect();
+    void OnDisconnect();
+    void OnConnectionFail();
+}

@@ -1,0 +1,65 @@
+using Sulvaret.Platform;
+
+namespace Sulvaret.Backend;
+
+/// <summary>
+/// A client without a socket for offline matches: always connected, it hands every frame it
+/// sends, at once and in order of making, to every other offline client with another hid. The
+/// receiver's transport decrypts it and queues its handler on the single host, exactly as for a
+/// server frame. Frames use the default session key.
+/// </summary>
+public class OfflineClient : Client
+{
+    static readonly List<OfflineClient> instances = new();
+
+    static OfflineClient() => Runtime.Resetting += ResetAll;
+
+    /// <summary>How other offline clients deliver a frame to this one (its own <see cref="Base.Route"/>).</summary>
+    public Action<string> onMessage;
+
+    public OfflineClient(string id) : base(null, null)
+    {
+        this.id = id;
+        onMessage = Route;
+        instances.Add(this);
+    }
+
+    /// <summary>Every offline client made since the last reset, in order of making.</summary>
+    public static IReadOnlyList<OfflineClient> Instances => instances;
+
+    internal static void ResetAll() => instances.Clear();
+
+    /// <summary>No socket: the session key stays the default.</summary>
+    public override void SocketSetup(string? uri, string? skey) { }
+
+    public override bool IsConnected() => true;
+
+    public override void SendString(string data)
+    {
+        var own = RawId;
+        foreach (var other in instances.ToArray())
+        {
+            if (other == this || other.RawId == own) continue;
+            try { other.onMessage(data); }
+            catch (Exception e)
+            {
+                // One receiver that cannot read the frame must not stop the others or the sender.
+                Log.Error(LogTag.MSG, "Offline frame dropped by " + other.RawId, e.GetType().Name + ": " + e.Message);
+            }
+        }
+    }
+
+    public override bool Join(object room)
+    {
+        var r = room as string ?? room.ToString() ?? "";
+        if (!rooms.Add(r)) Log.Warning(LogTag.NET, "Already joined");
+        return Send("core/join", r);
+    }
+
+    public override bool Leave(object room)
+    {
+        var r = room as string ?? room.ToString() ?? "";
+        rooms.Remove(r);
+        return Send("core/leave", r);
+    }
+}

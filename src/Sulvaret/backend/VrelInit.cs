@@ -1,0 +1,371 @@
+using System.Collections;
+using System.Globalization;
+using Sulvaret.Model;
+using Sulvaret.Platform;
+using Sulvaret.Services;
+using Sulvaret.Util;
+
+namespace Sulvaret.Backend;
+
+/// <summary>
+/// The one host of the backend connection for the run: a component on a carrier object kept
+/// across scene loads, reached through <see cref="Instance"/>. It owns the client (<see cref="core"/>),
+/// keeps the player's hid across runs, signs in with the server, holds the backend modules and
+/// tells them of connection, pause, focus, quit and login events, loads users, and owns the
+/// main-thread action queue through which every incoming backend message reaches the game.
+/// </summary>
+public class VrelInit : Component
+{
+    public enum AuthProvider { random = 0, guest = 1, email = 2, phone = 3, facebook = 4, apple = 5, google = 6 }
+
+    public const string CarrierBaseName = "Vrel";
+    public const string RemoteUrlKey = "VrelUrl";
+
+    /// <summary>False for offline hosts.</summary>
+    public bool singleton = true;
+
+    /// <summary>The backend endpoint; settled once by the first host's initialisation.</summary>
+    public static string url = Settings.Current.BackendUrl;
+
+    /// <summary>Hosts initialised as single host since the last reset.</summary>
+    public static int instcount;
+
+    /// <summary>Host index: 0 for the single host. Part of the stored-hid key and of cache keys.</summary>
+    public int index;
+
+    /// <summary>Registered modules by simple type name, in registration order.</summary>
+    public readonly OrderedDictionary<string, IVrelModule> module = new(StringComparer.Ordinal);
+
+    public int hitPause;
+
+    static readonly Queue<(VrelInit host, IEnumerator routine)> _executionQueue = new();
+    static readonly List<(VrelInit host, IEnumerator routine)> drainScratch = new();
+
+    public Client? core;
+
+    static VrelInit? instance;
+
+    readonly List<Action> signOnServer = new();
+    public bool signed;
+    public bool signing;
+
+    static VrelInit()
+    {
+        Runtime.Resetting += () =>
+        {
+            instance = null;
+            instcount = 0;
+            url = Settings.Current.BackendUrl;
+            lock (_executionQueue) _executionQueue.Clear();
+        };
+    }
+
+    /// <summary>The single host, made (and initialised) on first use. Main thread.</summary>
+    public static VrelInit Instance
+    {
+        get
+        {
+            if (Alive(instance)) return instance!;
+            var go = new GameObject();
+            go.AddComponent<VrelInit>();
+            return instance!;
+        }
+    }
+
+    /// <summary>The single host for queueing: made when missing on the main thread; on another thread the existing one or null.</summary>
+    public static VrelInit? Current => Runtime.IsMainThread ? Instance : (Alive(instance) ? instance : null);
+
+    /// <summary>Whether a single host exists now (without making one).</summary>
+    public static bool HasInstance => Alive(instance);
+
+    // ------------------------------------------------------------ creation
+
+    protected internal override void Awake()
+    {
+        if (!Tools.IsMobile) Application.RunInBackground = true;
+        if (!singleton)
+        {
+            if (!Alive(instance) && !IsOffline()) instance = this;
+            Initialize(false);
+            return;
+        }
+        if (!Alive(instance))
+        {
+            instance = this;
+            Initialize(true);
+            GameObject.DontDestroyOnLoad();
+            return;
+        }
+        // A second single host: it goes away at once and never builds a client.
+        GameObject.DestroyImmediate();
+    }
+
+    protected virtual void Initialize(bool isSingle)
+    {
+        if (!Settings.Current.Test)
+        {
+            var endpoint = url;
+            var services = FirebaseManager.Instance;
+            if (services.checkedDependencies)
+            {
+                var remote = services.GetStringRemoteConfigParameter(RemoteUrlKey);
+                if (!string.IsNullOrEmpty(remote)) endpoint = remote;
+            }
+            url = endpoint;
+        }
+        if (isSingle)
+        {
+            var baseName = GameObject.Name == GameObject.DefaultName ? CarrierBaseName : GameObject.Name;
+            index = instcount;
+            GameObject.Name = baseName + "[" + index.ToString(CultureInfo.InvariantCulture) + "]";
+            instcount++;
+        }
+        if (IsOffline()) return;
+
+        core = CreateClient(url, Settings.Current.AuthSeed);
+        core.id = GetHID();
+        core.onOpen = () => Enqueue(OnConnectionOpen);
+        core.onClose = () => Enqueue(OnConnectionClose);
+        core.onFail = () => Enqueue(OnConnectionFail);
+        Sign(() => { });
+    }
+
+    /// <summary>The online client of the single host; it starts connecting when made.</summary>
+    protected virtual Client CreateClient(string endpoint, string authSeed) => new(endpoint, authSeed);
+
+    protected internal override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    // ------------------------------------------------------------ main-thread queue
+
+    /// <summary>Queues an action for the main thread: it runs in the frame after the next drain. Any thread.</summary>
+    public void Enqueue(Action action) => Enqueue(ActionWrapper(action));
+
+    /// <summary>Queues the start of a routine on this host (dropped when the host is gone by then). Any thread.</summary>
+    public virtual void Enqueue(IEnumerator routine)
+    {
+        lock (_executionQueue) _executionQueue.Enqueue((this, routine));
+    }
+
+    static IEnumerator ActionWrapper(Action action)
+    {
+        yield return null;
+        action();
+    }
+
+    /// <summary>Entries waiting in the shared queue.</summary>
+    public static int QueuedActions { get { lock (_executionQueue) return _executionQueue.Count; } }
+
+    protected internal override void Update() => Drain();
+
+    static void Drain()
+    {
+        lock (_executionQueue)
+        {
+            if (_executionQueue.Count == 0) return;
+            drainScratch.AddRange(_executionQueue);
+            _executionQueue.Clear();
+        }
+        foreach (var (host, routine) in drainScratch)
+            if (Alive(host)) host.StartRoutine(routine);
+        drainScratch.Clear();
+    }
+
+    // ------------------------------------------------------------ modules
+
+    /// <summary>
+    /// The module of type T: without arguments, the registered one (made with this host and
+    /// registered when missing); with arguments, a new unregistered object made with (host, args...).
+    /// </summary>
+    public T Use<T>(params object?[] tail) where T : class
+    {
+        var key = typeof(T).Name;
+        if (tail.Length == 0 && module.TryGetValue(key, out var existing)) return (T)existing;
+        var args = new object?[tail.Length + 1];
+        args[0] = this;
+        Array.Copy(tail, 0, args, 1, tail.Length);
+        var made = (T)Activator.CreateInstance(typeof(T), args)!;
+        if (tail.Length == 0) module[key] = (IVrelModule)made;
+        return made;
+    }
+
+    protected void NotifyModules(Action<IVrelModule> hook)
+    {
+        foreach (var m in module.Values.ToArray()) hook(m);
+    }
+
+    // ------------------------------------------------------------ sign-in
+
+    /// <summary>Runs <paramref name="ready"/> once the player has an identity.</summary>
+    public virtual void Sign(Action ready)
+    {
+        if (signed) { ready(); return; }
+        if (IsCoreIdSetted()) ready();
+        else signOnServer.Add(ready);
+        if (signing || core == null) return;
+        signing = true;
+        core.SignHandId(OnHandId, core.RawId);
+    }
+
+    void OnHandId()
+    {
+        signed = true;
+        SetHID(core!.RawId ?? "");
+        var waiting = signOnServer.ToArray();
+        signOnServer.Clear();
+        foreach (var cb in waiting) cb();
+    }
+
+    /// <summary>Runs <paramref name="ready"/> once the server has answered "sign/handid"; at once when it has.</summary>
+    public virtual void OnSignOnServer(Action ready)
+    {
+        if (signed) ready();
+        else signOnServer.Add(ready);
+    }
+
+    /// <summary>Forgets the sign-in: the next <see cref="Sign"/> asks the server for a new hid.</summary>
+    public void Reset()
+    {
+        signed = false;
+        signing = false;
+        if (core != null) core.id = null;
+    }
+
+    public void Reset(string hid)
+    {
+        signed = false;
+        signing = false;
+        if (core != null) core.id = hid;
+        SetHID(hid);
+    }
+
+    public void ForceReset(string hid) => Reset(hid);
+
+    public void Close()
+    {
+        if (IsOffline()) return;
+        signing = false;
+        core?.Close();
+    }
+
+    public bool IsOffline() => GetType().Name.StartsWith("Offline", StringComparison.Ordinal);
+
+    public bool IsCoreIdSetted() => !string.IsNullOrEmpty(core?.RawId);
+
+    // ------------------------------------------------------------ stored hid
+
+    /// <summary>The preference key of a host's stored hid; off phones it carries the data folder, so installations do not share an identity.</summary>
+    public static string GetHIDKey(int index)
+    {
+        var key = "hid:" + index.ToString(CultureInfo.InvariantCulture);
+        return Tools.IsMobile ? key : key + ":" + Application.PersistentDataPath;
+    }
+
+    public static string GetHID(int index) => Prefs.Get(GetHIDKey(index), "hid", "") ?? "";
+
+    public string GetHID() => GetHID(index);
+
+    public void SetHID(string hid) => Prefs.Set(GetHIDKey(index), "hid", hid);
+
+    // ------------------------------------------------------------ users
+
+    /// <summary>The own user, after <see cref="Sign"/>.</summary>
+    public void GetUser(Action<User?> ready) => Sign(() => User.Instance(core!.RawId ?? "", this, ready));
+
+    /// <summary>One user's record, or null when the user has no profile. Answers exactly once.</summary>
+    public virtual void GetUser(string userId, Action<User?> ready)
+    {
+        if (core != null && userId == core.RawId) { GetUser(ready); return; }
+        ProfileHuman.Exists(userId, exists =>
+        {
+            if (exists) User.Instance(userId, this, ready);
+            else ready(null);
+        });
+    }
+
+    /// <summary>
+    /// Several users in one callback: one entry per given id, in the given order, null where an id
+    /// has no profile. A repeated id is asked once and fills each of its positions; the callback
+    /// runs once, after every distinct id has answered.
+    /// </summary>
+    public void GetUsers(IEnumerable<string> userIdList, Action<List<User?>> ready)
+    {
+        var ids = userIdList.ToList();
+        var map = new Dictionary<string, User?>(StringComparer.Ordinal);
+        var order = new List<string>();
+        foreach (var id in ids)
+            if (map.TryAdd(id, null)) order.Add(id);
+        if (map.Count == 0) { ready(new List<User?>()); return; }
+        var left = map.Count;
+        foreach (var id in order)
+        {
+            var asked = id;
+            var answered = false;
+            GetUser(asked, user =>
+            {
+                if (answered) return; // a second answer for the same id must not count twice
+                answered = true;
+                map[asked] = user;
+                if (--left == 0) ready(ids.Select(i => map[i]).ToList());
+            });
+        }
+    }
+
+    // ------------------------------------------------------------ connection handlers
+
+    protected virtual void OnConnectionOpen()
+    {
+        Log.Info(LogTag.NET, "OnConnectionOpen()");
+        OnSignOnServer(() =>
+        {
+            StartKeepAlive();
+            NotifyModules(m => m.OnConnect());
+        });
+    }
+
+    /// <summary>Starts the keep-alive of the client's sign-in companion (online client).</summary>
+    protected virtual void StartKeepAlive() { }
+
+    protected virtual void OnConnectionClose()
+    {
+        Log.Info(LogTag.NET, "OnConnectionClose()");
+        NotifyModules(m => m.OnDisconnect());
+    }
+
+    protected virtual void OnConnectionFail()
+    {
+        Log.Info(LogTag.NET, "OnConnectionFail()");
+        NotifyModules(m => m.OnConnectionFail());
+    }
+
+    // ------------------------------------------------------------ application notices
+
+    protected internal override void OnApplicationFocus(bool hasFocus)
+    {
+        Log.Info(LogTag.NET, "OnApplicationFocus", hasFocus);
+        NotifyModules(m => m.OnFocus(hasFocus));
+        if (!hasFocus) Prefs.Save();
+    }
+
+    protected internal override void OnApplicationPause(bool pauseStatus)
+    {
+        Log.Info(LogTag.NET, "OnApplicationPause", pauseStatus, hitPause);
+        var first = hitPause == 0;
+        hitPause++;
+        if (first) return;
+        NotifyModules(m => m.OnPause(pauseStatus));
+        if (!Tools.IsMobile) return;
+        Log.Info(LogTag.NET, "CloseConnectionOnPause()", pauseStatus);
+        if (pauseStatus) core?.Close();
+        else core?.Connect();
+    }
+
+    protected internal override void OnApplicationQuit()
+    {
+        Log.Info(LogTag.NET, "OnApplicationQuit");
+        NotifyModules(m => m.OnQuit());
+        core?.Close();
+    }
+}

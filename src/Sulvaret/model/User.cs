@@ -1,0 +1,104 @@
+using System.Globalization;
+using Sulvaret.Backend;
+using Sulvaret.Platform;
+
+namespace Sulvaret.Model;
+
+/// <summary>
+/// A player the game knows about: his hid, his profile and values that live only for the run.
+/// Every user is kept in one process-wide cache keyed by host index and hid, so every screen
+/// that asks for the same player on the same host gets the same object.
+/// </summary>
+public class User : IComparable<User>, IEquatable<User>
+{
+    /// <summary>Per-match flags of the map achievements still within reach.</summary>
+    public sealed class Fantasies
+    {
+        public bool royalStraight = true, onlyStraights = true, onlyStraightsFigures = true, onlySets = true,
+            onlySetsFigures = true, onlyDeckCards = true, onlyDiscardedCards = true, onlyFourCards = true, noJoker = true;
+        public bool fullStraight, royalStraightGolds, endOfMap;
+
+        /// <summary>Back to the start of a match: the nine chances true, the other three as they are.</summary>
+        public void Init()
+        {
+            royalStraight = onlyStraights = onlyStraightsFigures = onlySets = onlySetsFigures = true;
+            onlyDeckCards = onlyDiscardedCards = onlyFourCards = noJoker = true;
+        }
+    }
+
+    static readonly Dictionary<string, User> instance = new(StringComparer.Ordinal);
+
+    static User() => Runtime.Resetting += ClearCache;
+
+    public string? id;
+    public Profile? profile;
+    public Fantasies fantasies = new();
+    public int monthlyPoints;
+    public int weeklyPoints;
+    public bool abandoned;
+    bool friend;
+
+    public User() { }
+    public User(string id) => this.id = id;
+    public User(string id, Profile profile) { this.id = id; this.profile = profile; }
+
+    public Profile? GetProfile() => profile;
+    public ProfileHuman GetProfileHuman() => (ProfileHuman)profile!;
+    public bool IsBot() => profile?.GetType() == typeof(ProfileBot);
+    public Fantasies GetFantasies() => fantasies;
+    public int GetWeeklyPoints() => weeklyPoints;
+    public void SetWeeklyPoints(int points) => weeklyPoints = points;
+    public int GetMonthlyPoints() => monthlyPoints;
+    public void SetMonthlyPoints(int points) => monthlyPoints = points;
+    public bool IsFriend() => friend;
+    public void SetFriend(bool value) => friend = value;
+
+    static string Key(VrelInit host, string id) => host.index.ToString(CultureInfo.InvariantCulture) + id;
+
+    /// <summary>
+    /// The cached user, loaded first when needed; concurrent requests for the same key share one
+    /// load and are answered in call order.
+    /// </summary>
+    public static void Instance(string id, VrelInit host, Action<User?> ready)
+    {
+        var key = Key(host, id);
+        if (instance.TryGetValue(key, out var cached)) { ready(cached); return; }
+        if (!Invokense<User?>.Push(key, ready)) return;
+        // The profile's first merge with the backend joins here with the synchronised preferences;
+        // until then the local copy is handed out at once.
+        var user = new User(id, new ProfileHuman(host, id));
+        instance[key] = user;
+        Invokense<User?>.Pop(key, user);
+    }
+
+    /// <summary>The cached user, made at once without synchronisation when absent.</summary>
+    public static User Instance(string id, VrelInit host)
+    {
+        var key = Key(host, id);
+        if (instance.TryGetValue(key, out var cached)) return cached;
+        var user = new User(id, new ProfileHuman(host, id));
+        instance[key] = user;
+        return user;
+    }
+
+    /// <summary>The cached user under the key <paramref name="id"/> alone, made with <paramref name="profile"/> when absent.</summary>
+    public static User Instance(string id, Profile profile)
+    {
+        if (instance.TryGetValue(id, out var cached)) return cached;
+        var user = new User(id, profile);
+        instance[id] = user;
+        return user;
+    }
+
+    public static IEnumerable<User> GetCached() => instance.Values.ToArray();
+
+    public static void ClearCache() => instance.Clear();
+
+    public int CompareTo(User? other) => other == null ? 1 : string.CompareOrdinal(other.id, id);
+
+    public bool Equals(User? other) => other != null && other.id == id;
+
+    public override bool Equals(object? obj) => obj is User u && Equals(u);
+
+    public override int GetHashCode() => id?.GetHashCode(StringComparison.Ordinal) ?? 0;
+}

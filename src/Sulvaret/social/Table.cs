@@ -1,0 +1,51 @@
+using Sulvaret.Engine;
+
+namespace Sulvaret.Social;
+
+/// <summary>
+/// The seating of one match: its id (the match room's name), its rule set and the players at
+/// each seat. It carries a match from whoever arranges it to the match table.
+/// </summary>
+public class Table
+{
+    /// <summary>Rule options of a match, sent by name.</summary>
+    public enum Rules { eights = 0, colado = 1, joker = 2, toFifty = 3, closed = 4 }
+
+    public const string Prefix = "tm_";
+
+    public string? id;
+    public HashSet<Rules> rules = new();
+    public Dictionary<int, Player> members = new();
+
+    /// <summary>"tm_" and the hids sorted ascending (ordinal) joined with ":": the same whichever id comes first.</summary>
+    public static string Id(params string[] ids)
+    {
+        var sorted = ids.ToArray();
+        Array.Sort(sorted, StringComparer.Ordinal);
+        return Prefix + string.Join(":", sorted);
+    }
+
+    /// <summary>The seated players' hids in seat-map order.</summary>
+    public List<string?> GetMemberHids() => members.Values.Select(p => p.hid).ToList();
+
+    /// <summary>The seat of the first seated player with this hid; 0 when none has it.</summary>
+    public int GetIndex(string uid)
+    {
+        foreach (var (seat, p) in members)
+            if (p.hid == uid) return seat;
+        return 0;
+    }
+
+    /// <summary>Puts the player at the seat of its own index, replacing that seat's player.</summary>
+    public void SetPlayer(Player player) => members[player.index] = player;
+
+    public void GenerateId() => id = Id(members.Values.Select(p => p.hid ?? "").ToArray());
+
+    /// <summary>The team of the seated player with this hid; a hid that is not seated is an error.</summary>
+    public int GetUserTeam(string hid)
+    {
+        foreach (var p in members.Values)
+            if (p.hid == hid) return p.team;
+        throw new KeyNotFoundException("No seat for " + hid);
+    }
+}
