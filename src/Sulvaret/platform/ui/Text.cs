@@ -90,6 +90,7 @@ public sealed class Text : Graphic
     float laidWidth = -1, laidHeight = -1;
     int laidMetrics = -1;
     float preferredWidth, preferredHeight, usedSize;
+    bool brokeWord;
 
     public Text() { Color = Color32.Black; }
 
@@ -164,7 +165,7 @@ public sealed class Text : Graphic
         Layout(width, height, size);
         if (bestFit)
         {
-            while (size > minFontSize && (preferredHeight > height + 0.01f || preferredWidth > width + 0.01f))
+            while (size > minFontSize && (preferredHeight > height + 0.01f || preferredWidth > width + 0.01f || brokeWord))
             {
                 size = Math.Max(minFontSize, size - Math.Max(1f, size * 0.08f));
                 Layout(width, height, size);
@@ -197,6 +198,7 @@ public sealed class Text : Graphic
 
         // Lines
         lines.Clear();
+        brokeWord = false;
         var wrapAt = wrap ? width : float.PositiveInfinity;
         int start = 0, lastSpace = -1;
         float x = 0, xAtSpace = 0;
@@ -217,7 +219,7 @@ public sealed class Text : Graphic
                     x = 0;
                     for (var k = start; k < i; k++) x += items[k].Adv;
                 }
-                else { AddLine(start, i, x); start = i; x = 0; }
+                else { AddLine(start, i, x); start = i; x = 0; brokeWord = true; }
                 lastSpace = -1;
             }
             x += it.Adv;
