@@ -205,14 +205,14 @@ public static class EventSystem
             case Input.Kind.Scroll:
                 {
                     var h = Find<IScrollHandler>(UiSystem.Raycast(e.Position, null));
-                    if (h != null) { Fill(e.Position, null); Safe(() => ((IScrollHandler)h).OnScroll(data, e.Amount)); }
+                    if (h != null) { Fill(e.Position, null); scrollAmount = e.Amount; Send(h, static (x, d) => x.OnScroll(d, scrollAmount)); }
                     break;
                 }
             case Input.Kind.KeyDown:
-                if (Alive(CurrentSelected) && Find<IKeyboardHandler>(CurrentSelected, false) is IKeyboardHandler kh) Safe(() => kh.OnKey(e.Key));
+                if (Alive(CurrentSelected) && Find<IKeyboardHandler>(CurrentSelected, false) is IKeyboardHandler kh) { try { kh.OnKey(e.Key); } catch (Exception ex) { Debug.LogException(ex, "UI event"); } }
                 break;
             case Input.Kind.Text:
-                if (Alive(CurrentSelected) && Find<IKeyboardHandler>(CurrentSelected, false) is IKeyboardHandler th) Safe(() => th.OnText(e.Text!));
+                if (Alive(CurrentSelected) && Find<IKeyboardHandler>(CurrentSelected, false) is IKeyboardHandler th) { try { th.OnText(e.Text!); } catch (Exception ex) { Debug.LogException(ex, "UI event"); } }
                 break;
         }
     }
@@ -235,12 +235,12 @@ public static class EventSystem
             {
                 dragging = true;
                 Fill(pos, pressTarget);
-                if (Find<IBeginDragHandler>(dragHandler, false) is IBeginDragHandler b) Safe(() => b.OnBeginDrag(data));
+                Send(Find<IBeginDragHandler>(dragHandler, false), static (x, d) => x.OnBeginDrag(d));
             }
-            if (dragging)
+            if (dragging && pos != lastPosition)
             {
                 Fill(pos, pressTarget);
-                if (Find<IDragHandler>(dragHandler, false) is IDragHandler d) Safe(() => d.OnDrag(data));
+                Send(Find<IDragHandler>(dragHandler, false), static (x, d) => x.OnDrag(d));
             }
         }
         lastPosition = pos;
@@ -262,7 +262,7 @@ public static class EventSystem
         dragHandler = FindObject<IDragHandler>(hit) ?? FindObject<IBeginDragHandler>(hit);
         Fill(pos, hit);
         data.ClickCount = 0;
-        if (pressHandler != null && Find<IPointerDownHandler>(pressHandler, false) is IPointerDownHandler h) Safe(() => h.OnPointerDown(data));
+        if (pressHandler != null) Send(Find<IPointerDownHandler>(pressHandler, false), static (x, d) => x.OnPointerDown(d));
         lastPosition = pos;
     }
 
@@ -272,7 +272,7 @@ public static class EventSystem
         if (pressTarget == null && pressHandler == null && dragHandler == null) return;
         var hit = UiSystem.Raycast(pos, dragging ? dragHandler : null);
         Fill(pos, hit);
-        if (pressHandler != null && Alive(pressHandler) && Find<IPointerUpHandler>(pressHandler, false) is IPointerUpHandler u) Safe(() => u.OnPointerUp(data));
+        if (pressHandler != null && Alive(pressHandler)) Send(Find<IPointerUpHandler>(pressHandler, false), static (x, d) => x.OnPointerUp(d));
 
         if (!dragging && clickHandler != null && Alive(clickHandler) && FindObject<IPointerClickHandler>(hit) == clickHandler)
         {
@@ -281,13 +281,13 @@ public static class EventSystem
             lastClickTime = now;
             lastClickObject = clickHandler;
             data.ClickCount = clickCount;
-            if (Find<IPointerClickHandler>(clickHandler, false) is IPointerClickHandler c) Safe(() => c.OnPointerClick(data));
+            Send(Find<IPointerClickHandler>(clickHandler, false), static (x, d) => x.OnPointerClick(d));
         }
 
         if (dragging)
         {
-            if (Find<IDropHandler>(hit) is IDropHandler drop) Safe(() => drop.OnDrop(data));
-            if (dragHandler != null && Alive(dragHandler) && Find<IEndDragHandler>(dragHandler, false) is IEndDragHandler end) Safe(() => end.OnEndDrag(data));
+            Send(Find<IDropHandler>(hit), static (x, d) => x.OnDrop(d));
+            if (dragHandler != null && Alive(dragHandler)) Send(Find<IEndDragHandler>(dragHandler, false), static (x, d) => x.OnEndDrag(d));
         }
         dragging = false;
         pressTarget = pressHandler = clickHandler = dragHandler = null;
@@ -303,8 +303,8 @@ public static class EventSystem
         var old = hovered;
         hovered = target;
         Fill(Input.MousePosition, hit);
-        if (old != null && Alive(old) && Find<IPointerExitHandler>(old, false) is IPointerExitHandler x) Safe(() => x.OnPointerExit(data));
-        if (target != null && Find<IPointerEnterHandler>(target, false) is IPointerEnterHandler n) Safe(() => n.OnPointerEnter(data));
+        if (old != null && Alive(old)) Send(Find<IPointerExitHandler>(old, false), static (x, d) => x.OnPointerExit(d));
+        if (target != null) Send(Find<IPointerEnterHandler>(target, false), static (x, d) => x.OnPointerEnter(d));
     }
 
     /// <summary>Gives an object the keyboard (null: nobody); the old one hears its deselection first.</summary>
@@ -313,8 +313,8 @@ public static class EventSystem
         if (go == CurrentSelected) return;
         var old = CurrentSelected;
         CurrentSelected = go;
-        if (old != null && Alive(old) && Find<IDeselectHandler>(old, false) is IDeselectHandler d) Safe(d.OnDeselect);
-        if (go != null && CurrentSelected == go && Find<ISelectHandler>(go, false) is ISelectHandler s) Safe(s.OnSelect);
+        if (old != null && Alive(old)) Send(Find<IDeselectHandler>(old, false), static (x, _) => x.OnDeselect());
+        if (go != null && CurrentSelected == go) Send(Find<ISelectHandler>(go, false), static (x, _) => x.OnSelect());
     }
 
     static bool Alive(GameObject? go) => go != null && go.ActiveInHierarchy;
@@ -344,9 +344,13 @@ public static class EventSystem
         return null;
     }
 
-    static void Safe(Action a)
+    static float scrollAmount;
+
+    /// <summary>Calls a handler with the shared event data; a handler that throws is logged.</summary>
+    static void Send<T>(T? handler, Action<T, PointerEventData> call) where T : class
     {
-        try { a(); } catch (Exception ex) { Debug.LogException(ex, "UI event"); }
+        if (handler == null) return;
+        try { call(handler, data); } catch (Exception ex) { Debug.LogException(ex, "UI event"); }
     }
 
     internal static void ResetState()

@@ -8,7 +8,8 @@ public sealed class TrackEntry
     public float Duration { get; }
     public bool Loop { get; }
     /// <summary>Seconds played (grows past the duration while looping).</summary>
-    public float TrackTime { get; internal set; }
+    public float TrackTime => (float)Time;
+    internal double Time;
     public float TimeScale { get; set; } = 1f;
     /// <summary>Raised at the end of each pass of the animation.</summary>
     public event Action<TrackEntry>? Complete;
@@ -34,9 +35,9 @@ public sealed class SkeletonAnimation : UiBehaviour
     public event Action<TrackEntry>? Complete;
 
     /// <summary>0 to 1 through the current pass.</summary>
-    public float Progress => Current == null || Current.Duration <= 0 ? 1 : Current.Loop ? Current.TrackTime % Current.Duration / Current.Duration : Math.Min(1, Current.TrackTime / Current.Duration);
+    public float Progress => Current == null || Current.Duration <= 0 ? 1 : Current.Loop ? (float)(Current.Time % Current.Duration / Current.Duration) : (float)Math.Min(1, Current.Time / Current.Duration);
 
-    public bool IsPlaying => Current != null && (Current.Loop || Current.TrackTime < Current.Duration);
+    public bool IsPlaying => Current != null && (Current.Loop || Current.Time < Current.Duration - 1e-4);
 
     protected internal override void Awake() { base.Awake(); all.Add(this); }
     protected internal override void OnDestroy() { base.OnDestroy(); all.Remove(this); }
@@ -71,12 +72,13 @@ public sealed class SkeletonAnimation : UiBehaviour
     {
         var e = Current;
         if (e == null || !IsActiveAndEnabled) return;
-        if (!e.Loop && e.TrackTime >= e.Duration) return;
-        var before = e.TrackTime;
-        e.TrackTime += dt * TimeScale * e.TimeScale;
+        if (!e.Loop && e.Time >= e.Duration - 1e-4) return;
+        var before = e.Time;
+        e.Time += (double)dt * TimeScale * e.TimeScale;
         if (e.Duration <= 0) { Fire(e); return; }
-        var passesBefore = (int)Math.Floor(before / e.Duration + 1e-6);
-        var passesAfter = (int)Math.Floor(e.TrackTime / e.Duration + 1e-6);
+        // A small tolerance: a pass that ends within a tenth of a millisecond ends in this frame.
+        var passesBefore = (int)Math.Floor((before + 1e-4) / e.Duration);
+        var passesAfter = (int)Math.Floor((e.Time + 1e-4) / e.Duration);
         if (!e.Loop) passesAfter = Math.Min(passesAfter, 1);
         for (var i = passesBefore; i < passesAfter && Current == e; i++) Fire(e);
     }

@@ -348,8 +348,9 @@ public sealed class Text : Graphic
 
     bool TryTag(ReadOnlySpan<char> tag, float baseSize, ref float size, ref Color32 color, ref float off, ref bool bold, FontMetrics metrics)
     {
-        tag = tag.Trim();
-        if (tag.Length == 0) return false;
+        // A tag starts right after the "<": "a < b" is text.
+        if (tag.Length == 0 || char.IsWhiteSpace(tag[0])) return false;
+        tag = tag.TrimEnd();
         if (tag[0] == '/')
         {
             var name = tag[1..].Trim();
@@ -373,7 +374,8 @@ public sealed class Text : Graphic
             return true;
         }
         var eq = tag.IndexOf('=');
-        var key = (eq < 0 ? tag : tag[..eq]).Trim();
+        var end = tag.IndexOfAny('=', ' ');
+        var key = end < 0 ? tag : tag[..end];
         var arg = eq < 0 ? ReadOnlySpan<char>.Empty : tag[(eq + 1)..].Trim().Trim('"').Trim('\'');
         if (key.Equals("size", StringComparison.OrdinalIgnoreCase))
         {
