@@ -13,6 +13,7 @@ public static class DeveloperScenes
 {
     public const string Sandbox = "UiSandbox";
     public const string Bench = "UiBench";
+    public const string SandboxLandscape = "UiSandboxLand";
 
     /// <summary>The seven cards of the sandbox hand, by picture name.</summary>
     public static readonly string[] HandCards =
@@ -23,6 +24,7 @@ public static class DeveloperScenes
         GenericModal.RegisterPrefabs();
         SceneManager.Register(Sandbox, BuildSandbox);
         SceneManager.Register(Bench, () => BuildBench(200));
+        SceneManager.Register(SandboxLandscape, BuildSandboxLandscape);
     }
 
     static readonly Color32 Felt = new(22, 86, 56);
@@ -88,9 +90,26 @@ public static class DeveloperScenes
         }
     }
 
-    static void OpenSandboxDialog()
+    /// <summary>A landscape table with a button for the landscape dialog.</summary>
+    static void BuildSandboxLandscape()
     {
-        var modal = Dialogs.Generic();
+        Screen.Orientation = ScreenOrientation.Landscape;
+        _ = SoundsManager.Instance;
+        Text.EmojiSource ??= StandInEmoji;
+        var root = Canvas.Create("Table", 0, landscape: true).GameObject;
+        UiBuild.Image("Felt", root, Felt).RectTransform.Stretch();
+        var title = UiBuild.Text("Title", root, "Sulvaret", 110, Gold);
+        title.RectTransform.Place(0.5f, 1, 900, 150, 0, -120);
+        var open = UiBuild.Button("OpenDialog", root, "Abrir diálogo", new Color32(184, 134, 52), new Color32(40, 22, 8), 48, 34);
+        open.RectTransform.Place(0.5f, 0.5f, 520, 120, 0, 0);
+        open.OnClick.AddListener(() => OpenSandboxDialog(true));
+    }
+
+    static void OpenSandboxDialog() => OpenSandboxDialog(false);
+
+    static void OpenSandboxDialog(bool landscape)
+    {
+        var modal = Dialogs.Generic(landscape);
         if (modal == null) return;
         modal.Show("¡Atención, señor!",
             "¿Quieres empezar una partida nueva? Se perderá la mano que tienes ahora. Ánimo, campeón 😀",

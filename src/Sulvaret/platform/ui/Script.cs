@@ -148,6 +148,14 @@ public sealed class Script
         return go != null && go.ActiveInHierarchy ? go : null;
     }
 
+    /// <summary>A live object that the last frame painted where it is now (so a click lands on it).</summary>
+    static GameObject? Ready(string path)
+    {
+        var go = Live(path);
+        var rt = RectTransform.Find(go);
+        return go != null && (rt == null || UiSystem.IsSettled(rt)) ? go : null;
+    }
+
     /// <summary>Runs the steps due before this frame. The end of the script quits the program.</summary>
     public void Tick()
     {
@@ -183,7 +191,7 @@ public sealed class Script
         {
             case "click":
                 {
-                    var go = Live(st.Args[0]);
+                    var go = Ready(st.Args[0]);
                     if (go == null)
                     {
                         if (waited < FindTimeout) return false;
@@ -203,7 +211,7 @@ public sealed class Script
                 {
                     if (phase == 0)
                     {
-                        GameObject? a = Live(st.Args[0]), b = Live(st.Args[1]);
+                        GameObject? a = Ready(st.Args[0]), b = Ready(st.Args[1]);
                         if (a == null || b == null)
                         {
                             if (waited < FindTimeout) return false;

@@ -92,9 +92,17 @@ public static class UiSystem
     /// <summary>Lays out and paints now (tests and tools that change the tree between frames).</summary>
     public static void ForceUpdate() => Rebuild();
 
+    /// <summary>The screen size the last pass laid out for.</summary>
+    public static (int Width, int Height) PassScreen { get; private set; }
+
+    /// <summary>True when the object was laid out and painted by the last pass, for the screen as it is now.</summary>
+    public static bool IsSettled(RectTransform rt) =>
+        rt.layoutFrame == PassCount && PassScreen == (Screen.Width, Screen.Height);
+
     static void Rebuild()
     {
         PassCount++;
+        PassScreen = (Screen.Width, Screen.Height);
         DrawList.Clear();
         Array.Clear(targets, 0, targetCount);
         targetCount = 0;
