@@ -128,9 +128,13 @@ public sealed class DesktopHost(DesktopOptions options)
         return exitCode;
     }
 
-    /// <summary>Turns the window when the scene's orientation and the window's disagree.</summary>
-    static void FollowOrientation()
+    ScreenOrientation? applied;
+
+    /// <summary>Turns the window when a scene asks for another orientation (the player may resize it freely afterwards).</summary>
+    void FollowOrientation()
     {
+        if (applied == Screen.Orientation) return;
+        applied = Screen.Orientation;
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
         var wantLandscape = Screen.Orientation == ScreenOrientation.Landscape;

@@ -111,7 +111,10 @@ public sealed class EventTests : UiTest
         var inside = MakeButton("wide", view.GameObject, 0, 0, 800, 100);
         inside.RectTransform.AnchorMin = inside.RectTransform.AnchorMax = new(0.5f, 0.5f);
         inside.OnClick.AddListener(() => n++);
+        var away = MakeButton("away", view.GameObject, 0, -300, 100, 100); // wholly outside the mask
+        away.RectTransform.AnchorMin = away.RectTransform.AnchorMax = new(0.5f, 0.5f);
         Runtime.Step();
+        Assert.DoesNotContain(UiSystem.DrawList.Commands.ToArray(), c => c.Owner == away.GameObject);
         ClickAt(300, 200);
         ClickAt(550, 200); // part of the button outside the mask
         Assert.Equal(1, n);

@@ -135,6 +135,6 @@ public sealed class LayoutTests : UiTest
         for (var i = 0; i < 120; i++) { Input.PointerMove(400 + (i % 7), 800); Runtime.Step(); }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
-        Assert.True(UiSystem.TargetCount > 60);
+        Assert.InRange(UiSystem.TargetCount, 15, 40); // the rows in view, not the ones scrolled away
     }
 }

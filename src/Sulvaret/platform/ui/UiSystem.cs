@@ -199,15 +199,17 @@ public static class UiSystem
     {
         var gr = rt.graphic;
         var mask = rt.mask != null && rt.mask.IsActiveAndEnabled ? rt.mask : null;
-        if (gr != null && gr.IsActiveAndEnabled && !gr.IsDestroyed)
+        var bounds = ScreenBounds(r, m);
+        if (gr != null && gr.IsActiveAndEnabled && !gr.IsDestroyed && IsVisible(bounds))
         {
+            // What lies outside the screen or the masks around it is neither drawn nor hit.
             if (mask == null || mask.ShowMaskGraphic) Emit(rt, gr, r, m, alpha);
             if (gr.RaycastTarget && blocks) AddTarget(rt, r, m);
         }
         var pushed = false;
         if (mask != null)
         {
-            var clip = ScreenBounds(r, m).Intersect(clipStack[^1]);
+            var clip = bounds.Intersect(clipStack[^1]);
             clipStack.Add(clip);
             ref var c = ref DrawList.Add();
             c.Kind = DrawKind.PushClip; c.X = clip.X; c.Y = clip.Y; c.Width = clip.Width; c.Height = clip.Height; c.Owner = rt.GameObject;
@@ -228,6 +230,13 @@ public static class UiSystem
             var outer = clipStack[^1];
             c.X = outer.X; c.Y = outer.Y; c.Width = outer.Width; c.Height = outer.Height;
         }
+    }
+
+    static bool IsVisible(Rect b)
+    {
+        var c = clipStack[^1];
+        return b.X < c.XMax && b.XMax > c.X && b.Y < c.YMax && b.YMax > c.Y
+            && b.X < Screen.Width && b.XMax > 0 && b.Y < Screen.Height && b.YMax > 0;
     }
 
     static Rect ScreenBounds(Rect r, Affine m)
