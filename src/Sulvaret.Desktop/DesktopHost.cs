@@ -74,7 +74,8 @@ public sealed class DesktopHost(DesktopOptions options)
         var frame = 0;
         var exitCode = 0;
         var clock = Stopwatch.StartNew();
-        double stepSeconds = 0;
+        double stepSeconds = 0, warmEnd = 0;
+        const int WarmUp = 60; // frames left out of the timing (start-up, first uploads, compilation)
         while (!quitRequested)
         {
             if (Raylib.WindowShouldClose()) { Application.Quit(); break; }
@@ -95,7 +96,7 @@ public sealed class DesktopHost(DesktopOptions options)
             var fixedStep = options.Frames != null || script != null;
             var t0 = clock.Elapsed.TotalSeconds;
             Runtime.Step(fixedStep ? Runtime.DefaultFrameSeconds : Math.Min(Raylib.GetFrameTime(), 0.25f));
-            stepSeconds += clock.Elapsed.TotalSeconds - t0;
+            if (frame >= WarmUp) stepSeconds += clock.Elapsed.TotalSeconds - t0;
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(18, 74, 48, 255));
@@ -111,6 +112,7 @@ public sealed class DesktopHost(DesktopOptions options)
             if (script is { Error: { } err }) { Console.Error.WriteLine("script " + options.ScriptPath + " " + err); exitCode = 5; break; }
 
             frame++;
+            if (frame == WarmUp) warmEnd = clock.Elapsed.TotalSeconds;
             if (options.Frames is { } n && frame >= n)
             {
                 if (options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exitCode = 4;
@@ -118,9 +120,12 @@ public sealed class DesktopHost(DesktopOptions options)
                 break;
             }
         }
-        var total = clock.Elapsed.TotalSeconds;
-        if (options.Timing && frame > 0)
-            Console.WriteLine($"I timing: {frame} frames, {total / frame * 1000:F3} ms per frame in all, {stepSeconds / frame * 1000:F3} ms per frame in the game step");
+        var timed = frame - WarmUp;
+        if (options.Timing && timed > 0)
+        {
+            var total = clock.Elapsed.TotalSeconds - warmEnd;
+            Console.WriteLine($"I timing: {timed} frames after {WarmUp} of warm-up, {total / timed * 1000:F3} ms per frame in all, {stepSeconds / timed * 1000:F3} ms per frame in the game step");
+        }
         AudioDevice.Current = NullAudioDevice.Instance;
         audio?.Dispose();
         renderer.Dispose();

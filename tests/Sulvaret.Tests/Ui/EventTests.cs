@@ -277,3 +277,56 @@ public sealed class EventTests : UiTest
         Assert.Equal(0f, content.AnchoredPosition.Y);
     }
 }
+
+public sealed class ControlTests : UiTest
+{
+    [Fact]
+    public void A_toggle_flips_on_click_shows_its_check_and_reports_the_change()
+    {
+        var img = UiBuild.Image("toggle", Root, Color32.White);
+        img.RectTransform.Place(0, 0, 100, 100, 300, 300);
+        var toggle = img.GameObject.AddComponent<Toggle>();
+        var check = UiBuild.Image("check", img.GameObject, Color32.Black);
+        toggle.Graphic = check;
+        var seen = new List<bool>();
+        toggle.OnValueChanged.AddListener(seen.Add);
+        Runtime.Step();
+        Assert.False(check.Enabled);
+        Click(toggle);
+        Assert.True(toggle.IsOn);
+        Assert.True(check.Enabled);
+        toggle.SetIsOnWithoutNotify(false);
+        Assert.False(check.Enabled);
+        toggle.Interactable = false;
+        Click(toggle);
+        Assert.False(toggle.IsOn);
+        Assert.Equal([true], seen);
+    }
+
+    [Fact]
+    public void An_audio_source_plays_pauses_loops_and_stops_at_the_end_of_its_clip_on_the_frame_clock()
+    {
+        var go = new GameObject("speaker");
+        var s = go.AddComponent<AudioSource>();
+        s.Clip = new AudioClip("half", 100, 2, new float[100]); // 0.5 s of stereo
+        s.Play();
+        Runtime.StepFrames(15);
+        Assert.True(s.IsPlaying);
+        Assert.Equal(0.25f, s.Time, 2);
+        s.Pause();
+        Runtime.StepFrames(30);
+        Assert.True(s.IsPaused);
+        Assert.Equal(0.25f, s.Time, 2);
+        s.UnPause();
+        Runtime.StepFrames(16);
+        Assert.False(s.IsPlaying);
+        s.Loop = true;
+        s.Play();
+        Runtime.StepFrames(45);
+        Assert.True(s.IsPlaying);
+        Assert.Equal(0.25f, s.Time, 2);
+        s.Stop();
+        Assert.False(s.IsPlaying);
+        Assert.False(AudioDevice.Current.IsAudible);
+    }
+}
