@@ -17,7 +17,12 @@ public sealed unsafe class DesktopRenderer : IDisposable
 {
     const int FontBase = 48;
 
-    sealed class Uploaded { public RTexture Texture; public long Version; }
+    sealed class Uploaded { public RTexture Texture; public long Version; public long LastUsed; }
+
+    /// <summary>Textures not drawn for this many frames leave the graphics card (they come back on their next use).</summary>
+    const long EvictAfterFrames = 1800;
+    long frames;
+    readonly List<PTexture> evict = new();
 
     readonly Dictionary<PTexture, Uploaded> textures = new(ReferenceEqualityComparer.Instance);
     Font font;
@@ -88,6 +93,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
     {
         if (textures.TryGetValue(t, out var u))
         {
+            u.LastUsed = frames;
             if (u.Version != t.Version)
             {
                 fixed (Sulvaret.Platform.Color32* p = t.Pixels) Raylib.UpdateTexture(u.Texture, p);
@@ -103,7 +109,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
         }
         if (tex.Id == 0) return null;
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        textures[t] = new Uploaded { Texture = tex, Version = t.Version };
+        textures[t] = new Uploaded { Texture = tex, Version = t.Version, LastUsed = frames };
         return tex;
     }
 
@@ -111,6 +117,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
 
     public void Draw(DrawList list)
     {
+        if (++frames % 600 == 0) Evict();
         var cmds = list.Commands;
         var clipped = false;
         for (var i = 0; i < cmds.Length; i++)
@@ -134,6 +141,14 @@ public sealed unsafe class DesktopRenderer : IDisposable
             }
         }
         if (clipped) Raylib.EndScissorMode();
+    }
+
+    void Evict()
+    {
+        evict.Clear();
+        foreach (var (t, u) in textures) if (frames - u.LastUsed > EvictAfterFrames) evict.Add(t);
+        foreach (var t in evict) { Raylib.UnloadTexture(textures[t].Texture); textures.Remove(t); }
+        evict.Clear();
     }
 
     static void DrawRect(in DrawCommand c)

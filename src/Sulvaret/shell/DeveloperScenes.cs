@@ -54,6 +54,24 @@ public static class DeveloperScenes
         open.RectTransform.Place(0.5f, 1, 520, 120, 0, -380);
         open.OnClick.AddListener(OpenSandboxDialog);
 
+        // A texture changed in place: each click paints it the next colour.
+        var swatchTexture = new Texture2D(4, 4) { Name = "swatch" };
+        Array.Fill(swatchTexture.Pixels, Gold);
+        swatchTexture.Apply();
+        var swatch = new GameObject("Swatch", root).AddComponent<RawImage>();
+        swatch.Texture = swatchTexture;
+        swatch.RectTransform.Place(1, 1, 90, 90, -70, -70);
+        var swatchButton = swatch.GameObject.AddComponent<Button>();
+        swatchButton.TargetGraphic = null;
+        var swatchColors = new[] { Gold, new Color32(178, 36, 40), new Color32(40, 84, 160) };
+        var swatchIndex = 0;
+        swatchButton.OnClick.AddListener(() =>
+        {
+            swatchIndex = (swatchIndex + 1) % swatchColors.Length;
+            Array.Fill(swatchTexture.Pixels, swatchColors[swatchIndex]);
+            swatchTexture.Apply();
+        });
+
         var field = UiBuild.Image("NameField", root, new Color32(250, 243, 226), null, 22);
         field.RectTransform.Place(0.5f, 1, 700, 100, 0, -520);
         var input = field.GameObject.AddComponent<InputField>();

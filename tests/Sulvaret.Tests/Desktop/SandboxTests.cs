@@ -43,6 +43,7 @@ public sealed class SandboxTests
             wait 0.2
             screenshot {after}
             drag Table/Hand/Card3 Table/Discard
+            click Table/Swatch
             wait 0.4
             screenshot {drop}
             quit
@@ -55,7 +56,10 @@ public sealed class SandboxTests
         var shotBefore = Png(before);
         var shotDialog = Png(dialog);
         var shotAfter = Png(after);
-        Png(drop);
+        var shotDrop = Png(drop);
+        // The swatch's texture was repainted in place: the window shows its new colour.
+        Assert.Equal(new Color32(245, 222, 150), At(shotAfter, 0.935f, 0.036f));
+        Assert.Equal(new Color32(178, 36, 40), At(shotDrop, 0.935f, 0.036f));
         Assert.Equal((540, 960), (shotDialog.Width, shotDialog.Height));
         // The dialog's cream panel fills the middle of the window, and is gone afterwards.
         var cream = new Color32(250, 243, 226);
