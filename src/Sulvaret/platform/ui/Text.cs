@@ -94,16 +94,16 @@ public sealed class Text : Graphic
 
     public Text() { Color = Color32.Black; }
 
-    public string Value { get => value; set { value ??= ""; if (value != this.value) { this.value = value; dirty = true; } } }
-    public float FontSize { get => fontSize; set { if (value != fontSize) { fontSize = Math.Max(1, value); dirty = true; } } }
-    public TextAlignment Alignment { get => alignment; set { if (value != alignment) { alignment = value; dirty = true; } } }
-    public bool Wrap { get => wrap; set { if (value != wrap) { wrap = value; dirty = true; } } }
-    public bool UpperCase { get => upper; set { if (value != upper) { upper = value; dirty = true; } } }
-    public bool RichText { get => rich; set { if (value != rich) { rich = value; dirty = true; } } }
-    public float LineSpacing { get => lineSpacing; set { if (value != lineSpacing) { lineSpacing = value; dirty = true; } } }
+    public string Value { get => value; set { value ??= ""; if (value != this.value) { this.value = value; Changed(); } } }
+    public float FontSize { get => fontSize; set { if (value != fontSize) { fontSize = Math.Max(1, value); Changed(); } } }
+    public TextAlignment Alignment { get => alignment; set { if (value != alignment) { alignment = value; Changed(); } } }
+    public bool Wrap { get => wrap; set { if (value != wrap) { wrap = value; Changed(); } } }
+    public bool UpperCase { get => upper; set { if (value != upper) { upper = value; Changed(); } } }
+    public bool RichText { get => rich; set { if (value != rich) { rich = value; Changed(); } } }
+    public float LineSpacing { get => lineSpacing; set { if (value != lineSpacing) { lineSpacing = value; Changed(); } } }
     /// <summary>Shrinks the font (down to <see cref="MinFontSize"/>) until the text fits its rectangle.</summary>
-    public bool BestFit { get => bestFit; set { if (value != bestFit) { bestFit = value; dirty = true; } } }
-    public float MinFontSize { get => minFontSize; set { if (value != minFontSize) { minFontSize = value; dirty = true; } } }
+    public bool BestFit { get => bestFit; set { if (value != bestFit) { bestFit = value; Changed(); } } }
+    public float MinFontSize { get => minFontSize; set { if (value != minFontSize) { minFontSize = value; Changed(); } } }
 
     /// <summary>The font size the last layout used (smaller than <see cref="FontSize"/> after a best fit).</summary>
     public float UsedFontSize { get { Refresh(); return usedSize; } }
@@ -122,13 +122,20 @@ public sealed class Text : Graphic
         }
     }
 
+    int version, widthVersion = -1, widthMetrics = -1;
+    float widthCache;
+
+    void Changed() { dirty = true; version++; }
+
     /// <summary>Width of the widest line without wrapping limits (canvas units).</summary>
     public float PreferredWidth
     {
         get
         {
-            Measure(float.PositiveInfinity, out var w, out _);
-            return w;
+            if (widthVersion == version && widthMetrics == FontMetrics.Version) return widthCache;
+            Measure(float.PositiveInfinity, out widthCache, out _);
+            widthVersion = version; widthMetrics = FontMetrics.Version;
+            return widthCache;
         }
     }
 

@@ -175,12 +175,17 @@ public static class UiSystem
         // Own rectangle; a group that fits its content sets its own length first.
         if (rt.layoutGroup is { } fit && fit.FitContent && fit.IsActiveAndEnabled)
         {
-            var width = rt.WidthIn(parentRect);
             var sd = rt.SizeDelta;
             if (fit is VerticalLayoutGroup)
             {
-                var h = fit.PreferredMain(width) - (rt.AnchorMax.Y - rt.AnchorMin.Y) * parentRect.Height;
+                var h = fit.PreferredMain(rt.WidthIn(parentRect)) - (rt.AnchorMax.Y - rt.AnchorMin.Y) * parentRect.Height;
                 if (sd.Y != h) rt.SizeDelta = new(sd.X, h);
+            }
+            else
+            {
+                var height = (rt.AnchorMax.Y - rt.AnchorMin.Y) * parentRect.Height + sd.Y;
+                var w = fit.PreferredMain(height) - (rt.AnchorMax.X - rt.AnchorMin.X) * parentRect.Width;
+                if (sd.X != w) rt.SizeDelta = new(w, sd.Y);
             }
         }
         rt.LocalFrame(parentRect, out var r, out var local);
