@@ -74,7 +74,7 @@ public sealed class DesktopHost(DesktopOptions options)
         var frame = 0;
         var exitCode = 0;
         var clock = Stopwatch.StartNew();
-        double stepSeconds = 0, warmEnd = 0;
+        double stepSeconds = 0, drawSeconds = 0, warmEnd = 0;
         const int WarmUp = 60; // frames left out of the timing (start-up, first uploads, compilation)
         while (!quitRequested)
         {
@@ -100,7 +100,9 @@ public sealed class DesktopHost(DesktopOptions options)
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(18, 74, 48, 255));
+            var t1 = clock.Elapsed.TotalSeconds;
             renderer.Draw(UiSystem.DrawList);
+            if (frame >= WarmUp) drawSeconds += clock.Elapsed.TotalSeconds - t1;
             Raylib.EndDrawing();
 
             if (script?.PendingScreenshot is { } shot)
@@ -124,7 +126,7 @@ public sealed class DesktopHost(DesktopOptions options)
         if (options.Timing && timed > 0)
         {
             var total = clock.Elapsed.TotalSeconds - warmEnd;
-            Console.WriteLine($"I timing: {timed} frames after {WarmUp} of warm-up, {total / timed * 1000:F3} ms per frame in all, {stepSeconds / timed * 1000:F3} ms per frame in the game step");
+            Console.WriteLine($"I timing: {timed} frames after {WarmUp} of warm-up, {total / timed * 1000:F3} ms per frame in all, {stepSeconds / timed * 1000:F3} ms in the game step, {drawSeconds / timed * 1000:F3} ms issuing the draw list");
         }
         AudioDevice.Current = NullAudioDevice.Instance;
         audio?.Dispose();
