@@ -39,6 +39,7 @@ public static class DeveloperScenes
         Text.EmojiSource ??= StandInEmoji;
         var canvas = Canvas.Create("Table");
         var root = canvas.GameObject;
+        root.AddComponent<SandboxManager>();
 
         UiBuild.Image("Felt", root, Felt).RectTransform.Stretch();
         var glow = UiBuild.Image("Glow", root, new Color32(40, 120, 78, 70), null, 480);
@@ -74,6 +75,7 @@ public static class DeveloperScenes
 
         var field = UiBuild.Image("NameField", root, new Color32(250, 243, 226), null, 22);
         field.RectTransform.Place(0.5f, 1, 700, 100, 0, -520);
+        field.GameObject.AddComponent<Mask>(); // long names stay inside the field
         var input = field.GameObject.AddComponent<InputField>();
         var ft = UiBuild.Text("Text", field.GameObject, "", 42, new Color32(50, 36, 26), TextAlignment.Left);
         ft.RectTransform.Stretch(30, 10, 30, 10);
@@ -115,6 +117,7 @@ public static class DeveloperScenes
         _ = SoundsManager.Instance;
         Text.EmojiSource ??= StandInEmoji;
         var root = Canvas.Create("Table", 0, landscape: true).GameObject;
+        root.AddComponent<SandboxManager>();
         UiBuild.Image("Felt", root, Felt).RectTransform.Stretch();
         var title = UiBuild.Text("Title", root, "Sulvaret", 110, Gold);
         title.RectTransform.Place(0.5f, 1, 900, 150, 0, -120);
@@ -219,6 +222,13 @@ public static class DeveloperScenes
             }
         t.Apply();
         return smiley = Sprite.Whole(t);
+    }
+
+    /// <summary>The sandbox's scene manager: Escape reaches the front dialog first, then the scene.</summary>
+    sealed class SandboxManager : BaseManager
+    {
+        protected internal override void Update() => CheckBackKey();
+        protected override void OnBack() => Debug.Log("Sandbox back");
     }
 
     /// <summary>A draggable card of the sandbox: it follows the pointer and goes home unless a pile took it.</summary>

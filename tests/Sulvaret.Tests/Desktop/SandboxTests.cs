@@ -83,8 +83,14 @@ public sealed class SandboxTests
             wait 0.3
             screenshot {shot}
             key Escape
+            expect-missing GenericModal
+            key Escape
+            wait 0.1
             """, "landscape");
         Assert.True(r.ExitCode == 0, r.Output + r.Error);
+        // The first Escape closed the dialog, the second reached the scene.
+        Assert.Contains("'GenericModal' is gone", r.Output);
+        Assert.Contains("Sandbox back", r.Output);
         var t = Png(shot);
         Assert.Equal((960, 540), (t.Width, t.Height));
         Assert.Equal(new Color32(250, 243, 226), At(t, 0.225f, 0.5f));
