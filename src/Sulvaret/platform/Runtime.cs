@@ -45,7 +45,7 @@ public static class Runtime
         Time.GameTime += scaled;
 
         SceneManager.ProcessPendingLoad();
-        UiSystem.BeginFrame();
+        try { UiSystem.BeginFrame(); } catch (Exception e) { Debug.LogException(e, "UI frame start"); }
 
         RunStarts();
 
@@ -68,7 +68,7 @@ public static class Runtime
         componentScratch.Clear();
 
         FlushDestroyed();
-        UiSystem.EndFrame();
+        try { UiSystem.EndFrame(); } catch (Exception e) { Debug.LogException(e, "UI frame end"); }
     }
 
     /// <summary>Steps <paramref name="frames"/> frames at the default rate.</summary>

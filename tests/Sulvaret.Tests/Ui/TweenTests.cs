@@ -104,6 +104,17 @@ public sealed class TweenTests : RuntimeTest
     }
 
     [Fact]
+    public void A_tween_whose_setter_throws_is_logged_and_ends_while_the_others_go_on()
+    {
+        var v = 0f;
+        Tween.Value(0, 1, 1, _ => throw new InvalidOperationException("broken setter"));
+        Tween.Value(0, 1, 0.5f, x => v = x).SetEase(Ease.Linear);
+        Runtime.StepFrames(30);
+        Assert.Equal(1f, v);
+        Assert.Equal(1, Logs.Count("broken setter"));
+    }
+
+    [Fact]
     public void Scaled_tweens_wait_while_time_stands_still_and_unscaled_ones_go_on()
     {
         float s = 0, u = 0;

@@ -116,7 +116,7 @@ public sealed class AudioSource : Component
     {
         var dt = Platform.Time.UnscaledDeltaTime;
         for (var i = 0; i < all.Count; i++) if (all[i].IsAlive) all[i].Advance(dt);
-        AudioDevice.Current.Update();
+        try { AudioDevice.Current.Update(); } catch (Exception e) { Debug.LogException(e, "Audio device"); }
     }
 
     internal static void ResetState() => all.Clear();

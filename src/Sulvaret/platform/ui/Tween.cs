@@ -363,7 +363,14 @@ internal static class Tweens
         for (var i = 0; i < active.Count; i++)
         {
             var t = active[i];
-            var alive = t.Owner == null && t.Advance(dt, udt);
+            bool alive;
+            try { alive = t.Owner == null && t.Advance(dt, udt); }
+            catch (Exception e)
+            {
+                // A setter that throws ends its tween, not the others.
+                Debug.LogException(e, "Tween");
+                alive = false;
+            }
             if (alive) active[keep++] = t;
             else t.Registered = false;
         }
