@@ -221,6 +221,30 @@ public sealed class EventTests : UiTest
     }
 
     [Fact]
+    public void A_long_single_line_slides_so_the_caret_stays_inside_the_field()
+    {
+        var bg = UiBuild.Image("field", Root, Color32.White);
+        bg.RectTransform.Place(0, 0, 300, 80, 400, 400);
+        bg.GameObject.AddComponent<Mask>();
+        var field = bg.GameObject.AddComponent<InputField>();
+        var text = UiBuild.Text("Text", bg.GameObject, "", 40, Color32.Black, TextAlignment.Left);
+        text.RectTransform.Stretch();
+        text.Wrap = false;
+        field.TextComponent = text;
+        Runtime.Step();
+        Click(field);
+        Input.Type(new string('a', 40)); // 40 × 22 units: far wider than 300
+        Runtime.StepFrames(2);
+        var caret = UiSystem.DrawList.Commands.ToArray().LastOrDefault(c => c.Owner == field.GameObject && c.Kind == DrawKind.Rect);
+        var box = bg.RectTransform.ScreenRect;
+        if (caret.Owner != null) Assert.InRange(caret.X, box.X, box.XMax + 0.01f);
+        Assert.Equal(-(40 * 22 - 300), text.RectTransform.AnchoredPosition.X, 1);
+        Input.PressKey(Key.Home);
+        Runtime.StepFrames(2);
+        Assert.Equal(0, text.RectTransform.AnchoredPosition.X, 1);
+    }
+
+    [Fact]
     public void Keys_of_a_frame_are_seen_for_that_frame_only()
     {
         Input.PressKey(Key.Escape);

@@ -74,6 +74,41 @@ public sealed class LayoutTests : UiTest
         Assert.Equal(700, a.Height, 2);
     }
 
+    [Fact]
+    public void A_horizontal_group_that_fits_its_content_grows_with_its_children_and_centres_them_across()
+    {
+        var row = UiBuild.Node("row", Root);
+        row.Place(0, 0.5f, 10, 200, 0, 0);
+        row.Pivot = new(0, 0.5f);
+        var layout = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        layout.Spacing = 10; layout.PaddingLeft = 20; layout.PaddingRight = 20;
+        layout.FitContent = true;
+        layout.ChildControlCross = false;
+        layout.Alignment = LayoutAlignment.Center;
+        var items = new List<RectTransform>();
+        RawImage raw = null!;
+        for (var i = 0; i < 4; i++)
+        {
+            Graphic g = i == 2 ? raw = new GameObject("item2", row.GameObject).AddComponent<RawImage>() : UiBuild.Image("item" + i, row.GameObject, Color32.White);
+            g.RectTransform.SizeDelta = new(100, 50);
+            items.Add(g.RectTransform);
+        }
+        var tex = new Texture2D(2, 2);
+        Runtime.Step();
+        raw.Texture = tex;
+        Runtime.Step();
+        Assert.Equal(20 + 4 * 100 + 3 * 10 + 20, row.Width, 2);
+        var r0 = items[0].ScreenRect;
+        var r1 = items[1].ScreenRect;
+        Assert.Equal(20, r0.X, 2);
+        Assert.Equal(r0.XMax + 10, r1.X, 2);
+        Assert.Equal(Screen.Height / 2f - 25, r0.Y, 2); // centred across the 200 of height
+        var cmd = UiSystem.DrawList.Commands.ToArray().Single(c => c.Owner == items[2].GameObject);
+        Assert.Equal(DrawKind.Texture, cmd.Kind);
+        Assert.Same(tex, cmd.Texture);
+        Assert.Equal(new RectInt(0, 0, 2, 2), cmd.Source);
+    }
+
     static RectTransform Child(RectTransform parent, float preferred, float flexible)
     {
         var rt = UiBuild.Image("c", parent.GameObject, Color32.White).RectTransform;

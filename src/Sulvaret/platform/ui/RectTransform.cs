@@ -58,7 +58,11 @@ public sealed class RectTransform : Component
     {
         switch (c)
         {
-            case Graphic g: graphic ??= g; break;
+            case Graphic g:
+                if (graphic != null && graphic != g && !graphic.IsDestroyed)
+                    Debug.LogWarning("Object " + GameObject.Name + " already has a graphic; " + g.GetType().Name + " is not drawn");
+                else graphic = g;
+                break;
             case CanvasGroup cg: group ??= cg; break;
             case Canvas cv: canvas ??= cv; break;
             case LayoutGroup lg: layoutGroup ??= lg; break;

@@ -349,24 +349,7 @@ public static class UiSystem
         var t = f.TextComponent!;
         var trt = t.RectTransform;
         if (trt.layoutFrame != PassCount) return;
-        var glyphs = t.Glyphs;
-        float x = 0, y = 0, size = t.FontSize;
-        var caret = f.CaretPosition;
-        var found = false;
-        for (var i = 0; i < glyphs.Length; i++)
-        {
-            if (glyphs[i].SourceIndex >= caret) { x = glyphs[i].X; y = glyphs[i].Y; size = glyphs[i].Size; found = true; break; }
-        }
-        if (!found && glyphs.Length > 0) { var g = glyphs[^1]; x = g.X + g.Advance; y = g.Y; size = g.Size; }
-        else if (!found)
-        {
-            // Empty: where the first character would go.
-            var col = (int)t.Alignment % 3;
-            var row = (int)t.Alignment / 3;
-            var lh = FontMetrics.Current.LineHeight(size);
-            x = col == 0 ? 0 : col == 1 ? trt.rect.Width * 0.5f : trt.rect.Width;
-            y = row == 0 ? 0 : row == 1 ? (trt.rect.Height - lh) * 0.5f : trt.rect.Height - lh;
-        }
+        f.CaretBox(out var x, out var y, out var size);
         var r = trt.rect;
         var local = new Rect(r.X + x, r.YMax - y - size * 1.05f, Math.Max(2f, size * 0.07f), size * 1.05f);
         ref var c = ref Place(local, trt.screenMatrix);

@@ -185,7 +185,52 @@ public sealed class InputField : Selectable, IKeyboardHandler, ISelectHandler, I
 
     public void SetTextWithoutNotify(string value) { text = value ?? ""; caret = Math.Min(caret, text.Length); Show(); }
 
+    float scroll, textBaseX;
+    bool baseTaken;
+
     protected internal override void Start() { base.Start(); Show(); }
+
+    /// <summary>Where the caret stands in the text's own layout (x, y of its top from the text's top left; canvas units).</summary>
+    internal void CaretBox(out float x, out float y, out float size)
+    {
+        var t = TextComponent!;
+        var glyphs = t.Glyphs;
+        x = 0; y = 0; size = t.FontSize;
+        for (var i = 0; i < glyphs.Length; i++)
+        {
+            if (glyphs[i].SourceIndex >= caret) { x = glyphs[i].X; y = glyphs[i].Y; size = glyphs[i].Size; return; }
+        }
+        if (glyphs.Length > 0) { var g = glyphs[^1]; x = g.X + g.Advance; y = g.Y; size = g.Size; return; }
+        // Empty: where the first character would go.
+        var r = t.RectTransform.Rect;
+        var col = (int)t.Alignment % 3;
+        var row = (int)t.Alignment / 3;
+        var lh = FontMetrics.Current.LineHeight(size);
+        x = col == 0 ? 0 : col == 1 ? r.Width * 0.5f : r.Width;
+        y = row == 0 ? 0 : row == 1 ? (r.Height - lh) * 0.5f : r.Height - lh;
+    }
+
+    /// <summary>A single line longer than its box slides sideways so the caret stays in view.</summary>
+    protected internal override void LateUpdate()
+    {
+        base.LateUpdate();
+        if (TextComponent == null || LineType != LineType.SingleLine || !TextComponent.IsAlive) return;
+        var trt = TextComponent.RectTransform;
+        if (!baseTaken) { textBaseX = trt.AnchoredPosition.X; baseTaken = true; }
+        var want = 0f;
+        if (IsFocused)
+        {
+            CaretBox(out var x, out _, out _);
+            var width = trt.Rect.Width;
+            want = scroll;
+            if (x - want > width) want = x - width;
+            if (x - want < 0) want = x;
+            want = Math.Max(0, want);
+        }
+        if (want == scroll) return;
+        scroll = want;
+        trt.AnchoredPosition = new Vector2(textBaseX - scroll, trt.AnchoredPosition.Y);
+    }
 
     void Show()
     {
