@@ -33,6 +33,14 @@ public sealed class DesktopHost(DesktopOptions options)
             }
         }
 
+        // Until the main menu exists the program opens the UI sandbox.
+        var scene = options.Scene ?? Sulvaret.Shell.DeveloperScenes.Sandbox;
+        if (!SceneManager.IsRegistered(scene))
+        {
+            Console.Error.WriteLine("unknown scene " + scene + "; known: " + string.Join(", ", SceneManager.Registered));
+            return 2;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, "Sulvaret");
@@ -54,16 +62,7 @@ public sealed class DesktopHost(DesktopOptions options)
         Application.QuitHandler = () => quitRequested = true;
         Application.RunInBackground = true;
 
-        if (options.Scene != null)
-        {
-            if (!SceneManager.IsRegistered(options.Scene))
-            {
-                Console.Error.WriteLine("unknown scene " + options.Scene + "; known: " + string.Join(", ", SceneManager.Registered));
-                Raylib.CloseWindow();
-                return 2;
-            }
-            SceneManager.LoadScene(options.Scene);
-        }
+        SceneManager.LoadScene(scene);
 
         // The host ignores the first pause notice of a run, so the desktop starts with one resume.
         Application.NotifyPause(false);

@@ -104,6 +104,15 @@ public sealed class SandboxTests
         Assert.Contains("line 2: click takes an object path or X Y", r.Error);
     }
 
+    [Fact]
+    public void An_unknown_scene_is_refused_with_the_known_ones()
+    {
+        var r = ProgramRunner.Run("Sulvaret.Desktop", ["--scene", "Nowhere", "--frames", "1"]);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("unknown scene Nowhere; known: ", r.Error);
+        Assert.Contains("UiSandbox", r.Error);
+    }
+
     [SkippableFact]
     public void A_step_that_cannot_run_stops_the_program_with_a_failure()
     {
