@@ -3,7 +3,7 @@ using Sulvaret.Platform;
 namespace Sulvaret.Shell;
 
 /// <summary>
-/// The base of the scene managers: the back key (Escape) chain. A manager calls
+/// The base of the scene managers: the back key (Escape) chain and the loading overlay. A manager calls
 /// <see cref="CheckBackKey"/> from its per-frame step: when Escape was released in this frame, the
 /// front dialog gets it first (<see cref="DestroyModal"/>), then the side bar, then the scene's own
 /// <see cref="OnBack"/>.
@@ -46,6 +46,28 @@ public abstract class BaseManager : Component
         }
         return false;
     }
+
+    /// <summary>
+    /// Shows the loading overlay with a text (already localized). One at a time: while a loader is
+    /// shown, nothing happens and it keeps its text.
+    /// </summary>
+    public void ShowLoader(string text, bool landscape = false)
+    {
+        if (Dialogs.Exists(LoaderModal.ObjectName)) return;
+        var go = Dialogs.Open(landscape ? Modals.LoaderLand : Modals.Loader, LoaderModal.ObjectName);
+        var label = go?.GetComponentInChildren<Text>();
+        if (label != null) label.Value = text;
+    }
+
+    /// <summary>Changes the text of a shown loader; nothing without one.</summary>
+    public void UpdateLoader(string text)
+    {
+        var label = Dialogs.Find(LoaderModal.ObjectName)?.GetComponentInChildren<Text>();
+        if (label != null) label.Value = text;
+    }
+
+    /// <summary>Removes the loader; nothing without one.</summary>
+    public void HideLoader() => Dialogs.Close(LoaderModal.ObjectName);
 
     /// <summary>Escape's second step while a side bar is open; true when it took the key.</summary>
     protected virtual bool CheckSideBarBack() => false;

@@ -22,6 +22,7 @@ public static class DeveloperScenes
     public static void Register()
     {
         GenericModal.RegisterPrefabs();
+        LoaderModal.RegisterPrefabs();
         SceneManager.Register(Sandbox, BuildSandbox);
         SceneManager.Register(Bench, () => BuildBench(200));
         SceneManager.Register(SandboxLandscape, BuildSandboxLandscape);

@@ -17,6 +17,7 @@ public sealed class BackKeyTests : UiTest
     public BackKeyTests()
     {
         GenericModal.RegisterPrefabs();
+        LoaderModal.RegisterPrefabs();
         manager = new GameObject("Manager").AddComponent<Manager>();
         Runtime.Step();
     }
@@ -83,6 +84,30 @@ public sealed class BackKeyTests : UiTest
         Assert.True(login.IsAlive);
         Escape();
         Assert.False(login.IsAlive);
+    }
+
+    [Fact]
+    public void The_loader_is_one_at_a_time_keeps_its_first_text_until_updated_and_blocks_taps()
+    {
+        var n = 0;
+        MakeButton("under", Root, 540, 960).OnClick.AddListener(() => n++);
+        manager.HideLoader(); // none: nothing happens
+        manager.ShowLoader("Cargando");
+        manager.ShowLoader("Otra cosa");
+        Assert.Equal(1, Runtime.Roots.Count(r => r.Name == "LoaderModal"));
+        var label = Dialogs.Find("LoaderModal")!.GetComponentInChildren<Text>()!;
+        Assert.Equal("Cargando", label.Value);
+        manager.UpdateLoader("Conectando");
+        Assert.Equal("Conectando", label.Value);
+        Runtime.Step();
+        ClickAt(540, 960);
+        Assert.Equal(0, n);
+        manager.HideLoader();
+        Runtime.Step();
+        Assert.Null(Dialogs.Find("LoaderModal"));
+        manager.UpdateLoader("nadie");
+        ClickAt(540, 960);
+        Assert.Equal(1, n);
     }
 
     [Fact]
