@@ -1,11 +1,15 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Sulvaret.Platform;
 
 namespace Sulvaret.Desktop;
 
 /// <summary>
-/// The native window: steps the game's frame loop once per window frame, draws, and turns the
-/// window's events into the application notices (close = quit, minimise = pause).
+/// The native window: steps the game's frame loop once per window frame, feeds it the mouse and
+/// keyboard, draws its draw list, plays its sound, and turns the window's events into the
+/// application notices (close = quit, minimise = pause). Portrait by default; the window turns
+/// when a scene asks for landscape. With a script the window's own input is ignored and the
+/// script drives the program.
 /// </summary>
 public sealed class DesktopHost(DesktopOptions options)
 {
@@ -13,8 +17,32 @@ public sealed class DesktopHost(DesktopOptions options)
 
     public int Run()
     {
+        Script? script = null;
+        if (options.ScriptPath != null)
+        {
+            try { script = Script.Load(options.ScriptPath); }
+            catch (ScriptException e)
+            {
+                Console.Error.WriteLine("script " + options.ScriptPath + " " + e.Message);
+                return 2;
+            }
+            catch (IOException e)
+            {
+                Console.Error.WriteLine("cannot read script " + options.ScriptPath + ": " + e.Message);
+                return 2;
+            }
+        }
+
+        // Until the main menu exists the program opens the UI sandbox.
+        var scene = options.Scene ?? Sulvaret.Shell.DeveloperScenes.Sandbox;
+        if (!SceneManager.IsRegistered(scene))
+        {
+            Console.Error.WriteLine("unknown scene " + scene + "; known: " + string.Join(", ", SceneManager.Registered));
+            return 2;
+        }
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.Width, options.Height, "Sulvaret");
         if (!Raylib.IsWindowReady())
         {
@@ -23,18 +51,30 @@ public sealed class DesktopHost(DesktopOptions options)
         }
         // Escape belongs to the game, not to the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(Time.TargetFrameRate);
+        Raylib.SetTargetFPS(options.Unthrottled ? 0 : Time.TargetFrameRate);
+
+        var renderer = new DesktopRenderer();
+        renderer.LoadFont();
+        var audio = options.Mute ? null : DesktopAudio.Open();
+        AudioDevice.Current = audio ?? (AudioDevice)NullAudioDevice.Instance;
+        if (audio == null && !options.Mute) Console.Error.WriteLine("W no sound card: sound is off");
 
         Application.QuitHandler = () => quitRequested = true;
         Application.RunInBackground = true;
 
+        SceneManager.LoadScene(scene);
+
         // The host ignores the first pause notice of a run, so the desktop starts with one resume.
         Application.NotifyPause(false);
 
+        var input = new DesktopInput();
         var minimised = false;
         var focused = true;
         var frame = 0;
         var exitCode = 0;
+        var clock = Stopwatch.StartNew();
+        double stepSeconds = 0, drawSeconds = 0, warmEnd = 0;
+        const int WarmUp = 60; // frames left out of the timing (start-up, first uploads, compilation)
         while (!quitRequested)
         {
             if (Raylib.WindowShouldClose()) { Application.Quit(); break; }
@@ -44,13 +84,36 @@ public sealed class DesktopHost(DesktopOptions options)
             var nowFocus = Raylib.IsWindowFocused();
             if (nowFocus != focused) { focused = nowFocus; Application.NotifyFocus(nowFocus); }
 
-            Runtime.Step(options.Frames != null ? Runtime.DefaultFrameSeconds : Math.Min(Raylib.GetFrameTime(), 0.25f));
+            FollowOrientation();
+            Screen.Width = Raylib.GetScreenWidth();
+            Screen.Height = Raylib.GetScreenHeight();
+
+            if (script != null) script.Tick();
+            else input.Poll();
+            if (quitRequested) break;
+
+            var fixedStep = options.Frames != null || script != null;
+            var t0 = clock.Elapsed.TotalSeconds;
+            Runtime.Step(fixedStep ? Runtime.DefaultFrameSeconds : Math.Min(Raylib.GetFrameTime(), 0.25f));
+            if (frame >= WarmUp) stepSeconds += clock.Elapsed.TotalSeconds - t0;
 
             Raylib.BeginDrawing();
-            Draw();
+            Raylib.ClearBackground(new Color(18, 74, 48, 255));
+            var t1 = clock.Elapsed.TotalSeconds;
+            renderer.Draw(UiSystem.DrawList);
+            if (frame >= WarmUp) drawSeconds += clock.Elapsed.TotalSeconds - t1;
             Raylib.EndDrawing();
 
+            if (script?.PendingScreenshot is { } shot)
+            {
+                script.PendingScreenshot = null;
+                if (!SaveScreenshot(shot)) { exitCode = 4; break; }
+                Console.WriteLine("I screenshot " + Path.GetFullPath(shot));
+            }
+            if (script is { Error: { } err }) { Console.Error.WriteLine("script " + options.ScriptPath + " " + err); exitCode = 5; break; }
+
             frame++;
+            if (frame == WarmUp) warmEnd = clock.Elapsed.TotalSeconds;
             if (options.Frames is { } n && frame >= n)
             {
                 if (options.ScreenshotPath != null && !SaveScreenshot(options.ScreenshotPath)) exitCode = 4;
@@ -58,19 +121,30 @@ public sealed class DesktopHost(DesktopOptions options)
                 break;
             }
         }
+        var timed = frame - WarmUp;
+        if (options.Timing && timed > 0)
+        {
+            var total = clock.Elapsed.TotalSeconds - warmEnd;
+            Console.WriteLine($"I timing: {timed} frames after {WarmUp} of warm-up, {total / timed * 1000:F3} ms per frame in all, {stepSeconds / timed * 1000:F3} ms in the game step, {drawSeconds / timed * 1000:F3} ms issuing the draw list");
+        }
+        AudioDevice.Current = NullAudioDevice.Instance;
+        audio?.Dispose();
+        renderer.Dispose();
         Raylib.CloseWindow();
         return exitCode;
     }
 
-    static void Draw()
+    ScreenOrientation? applied;
+
+    /// <summary>Turns the window when a scene asks for another orientation (the player may resize it freely afterwards).</summary>
+    void FollowOrientation()
     {
+        if (applied == Screen.Orientation) return;
+        applied = Screen.Orientation;
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
-        Raylib.ClearBackground(new Color(18, 74, 48, 255));
-        const string title = "Sulvaret";
-        var size = Math.Max(24, w / 8);
-        var tw = Raylib.MeasureText(title, size);
-        Raylib.DrawText(title, (w - tw) / 2, h / 3, size, new Color(245, 222, 150, 255));
+        var wantLandscape = Screen.Orientation == ScreenOrientation.Landscape;
+        if (wantLandscape != (w > h) && w != h) Raylib.SetWindowSize(h, w);
     }
 
     /// <summary>Saves what the window shows as a PNG.</summary>

@@ -10,11 +10,15 @@ public sealed class DesktopOptions
     public int? Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public string? ScriptPath { get; private set; }
+    public string? Scene { get; private set; }
+    public bool Mute { get; private set; }
+    public bool Timing { get; private set; }
+    public bool Unthrottled { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
 
     public const string Usage =
-        "usage: Sulvaret.Desktop [--data DIR] [--server URL] [--frames N] [--screenshot FILE] [--script FILE] [--size WxH]";
+        "usage: Sulvaret.Desktop [--data DIR] [--server URL] [--frames N] [--screenshot FILE] [--script FILE] [--scene NAME] [--size WxH] [--mute] [--timing] [--unthrottled]";
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -37,6 +41,10 @@ public sealed class DesktopOptions
                     o.Frames = n; break;
                 case "--screenshot": o.ScreenshotPath = Next(); break;
                 case "--script": o.ScriptPath = Next(); break;
+                case "--scene": o.Scene = Next(); break;
+                case "--mute": o.Mute = true; break;
+                case "--timing": o.Timing = true; break;
+                case "--unthrottled": o.Unthrottled = true; break;
                 case "--size":
                     var parts = Next().Split('x');
                     if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 100 || h < 100)

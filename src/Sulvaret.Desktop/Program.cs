@@ -13,4 +13,5 @@ if (options.DataDir != null) Application.PersistentDataPath = options.DataDir;
 if (options.ServerUrl != null)
     Sulvaret.Settings.Current = Sulvaret.Settings.Current with { BackendUrl = options.ServerUrl };
 
+Sulvaret.Shell.DeveloperScenes.Register();
 return new DesktopHost(options).Run();

@@ -18,6 +18,7 @@ public static class Runtime
     static readonly List<Routine> routines = new();
     static readonly List<Routine> routineScratch = new();
     static readonly List<Component> componentScratch = new();
+    static readonly List<Component> startScratch = new();
     static readonly HashSet<GameObject> destroyObjects = new();
     static readonly HashSet<Component> destroyComponents = new();
 
@@ -44,6 +45,7 @@ public static class Runtime
         Time.GameTime += scaled;
 
         SceneManager.ProcessPendingLoad();
+        try { UiSystem.BeginFrame(); } catch (Exception e) { Debug.LogException(e, "UI frame start"); }
 
         RunStarts();
 
@@ -66,6 +68,7 @@ public static class Runtime
         componentScratch.Clear();
 
         FlushDestroyed();
+        try { UiSystem.EndFrame(); } catch (Exception e) { Debug.LogException(e, "UI frame end"); }
     }
 
     /// <summary>Steps <paramref name="frames"/> frames at the default rate.</summary>
@@ -102,14 +105,17 @@ public static class Runtime
         Time.Reset();
         SceneManager.ResetState();
         Application.ResetState();
+        UiSystem.ResetState();
         try { Resetting?.Invoke(); } catch (Exception e) { Debug.LogException(e, "Runtime.Reset"); }
     }
 
     static void RunStarts()
     {
         if (pendingStart.Count == 0) return;
-        var batch = pendingStart.ToArray();
-        foreach (var c in batch)
+        // A scratch copy: components that wait while inactive stay pending without a new array every frame.
+        startScratch.Clear();
+        startScratch.AddRange(pendingStart);
+        foreach (var c in startScratch)
         {
             if (!c.IsAlive) { pendingStart.Remove(c); continue; }
             if (!c.IsActiveAndEnabled) continue;

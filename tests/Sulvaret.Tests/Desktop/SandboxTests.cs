@@ -1,0 +1,124 @@
+using Sulvaret.Platform;
+using Sulvaret.Tests.Support;
+
+namespace Sulvaret.Tests.Desktop;
+
+/// <summary>The real program under a virtual display, driven by scripts.</summary>
+public sealed class SandboxTests
+{
+    static ProgramRunner.Result RunScript(string scene, string script, string name)
+    {
+        var dir = Directory.CreateTempSubdirectory("sulvaret-script").FullName;
+        var file = Path.Combine(dir, name + ".txt");
+        File.WriteAllText(file, script);
+        return ProgramRunner.Run("Sulvaret.Desktop", ["--scene", scene, "--script", file, "--data", Path.Combine(dir, "data"), "--mute"],
+            new Dictionary<string, string> { ["DISPLAY"] = VirtualDisplay.Name! });
+    }
+
+    static Texture2D Png(string path)
+    {
+        Assert.True(File.Exists(path), path + " was not written");
+        return Texture2D.Decode(File.ReadAllBytes(path), path) ?? throw new InvalidDataException(path);
+    }
+
+    static Color32 At(Texture2D t, float fx, float fy) => t.GetPixel((int)(t.Width * fx), (int)(t.Height * fy));
+
+    [SkippableFact]
+    public void The_generic_dialog_opens_over_the_hand_and_its_button_closes_it()
+    {
+        Skip.If(VirtualDisplay.Name == null, VirtualDisplay.WhyMissing);
+        var art = ProgramRunner.ArtifactDir;
+        string before = Path.Combine(art, "sandbox-hand.png"), dialog = Path.Combine(art, "sandbox-dialog.png"),
+            after = Path.Combine(art, "sandbox-after.png"), drop = Path.Combine(art, "sandbox-drop.png");
+        foreach (var f in new[] { before, dialog, after, drop }) File.Delete(f);
+        var r = RunScript("UiSandbox", $"""
+            # the hand, then the dialog over it
+            wait 0.2
+            screenshot {before}
+            click Table/OpenDialog
+            wait 0.3
+            screenshot {dialog}
+            click GenericModal/Panel/Button1
+            expect-missing GenericModal
+            wait 0.2
+            screenshot {after}
+            drag Table/Hand/Card3 Table/Discard
+            click Table/Swatch
+            wait 0.4
+            screenshot {drop}
+            quit
+            """, "dialog");
+        Assert.True(r.ExitCode == 0, r.Output + r.Error);
+        Assert.Contains("Sandbox dialog: accepted", r.Output);
+        Assert.Contains("'GenericModal' is gone", r.Output);
+        Assert.Contains("Sandbox drop: Card3 on Discard", r.Output);
+
+        var shotBefore = Png(before);
+        var shotDialog = Png(dialog);
+        var shotAfter = Png(after);
+        var shotDrop = Png(drop);
+        // The swatch's texture was repainted in place: the window shows its new colour.
+        Assert.Equal(new Color32(245, 222, 150), At(shotAfter, 0.935f, 0.036f));
+        Assert.Equal(new Color32(178, 36, 40), At(shotDrop, 0.935f, 0.036f));
+        Assert.Equal((540, 960), (shotDialog.Width, shotDialog.Height));
+        // The dialog's cream panel fills the middle of the window, and is gone afterwards.
+        var cream = new Color32(250, 243, 226);
+        Assert.Equal(cream, At(shotDialog, 0.12f, 0.58f));
+        Assert.NotEqual(cream, At(shotAfter, 0.12f, 0.58f));
+        // Outside the panel the table shows through the darker backdrop.
+        var felt = At(shotBefore, 0.05f, 0.5f);
+        var dimmed = At(shotDialog, 0.05f, 0.5f);
+        Assert.True(dimmed.G < felt.G, $"{dimmed} should be darker than {felt}");
+        Assert.Equal(felt, At(shotAfter, 0.05f, 0.5f));
+    }
+
+    [SkippableFact]
+    public void A_landscape_scene_turns_the_window()
+    {
+        Skip.If(VirtualDisplay.Name == null, VirtualDisplay.WhyMissing);
+        var shot = Path.Combine(ProgramRunner.ArtifactDir, "sandbox-landscape-dialog.png");
+        File.Delete(shot);
+        var r = RunScript("UiSandboxLand", $"""
+            click Table/OpenDialog
+            wait 0.3
+            screenshot {shot}
+            key Escape
+            expect-missing GenericModal
+            key Escape
+            wait 0.1
+            """, "landscape");
+        Assert.True(r.ExitCode == 0, r.Output + r.Error);
+        // The first Escape closed the dialog, the second reached the scene.
+        Assert.Contains("'GenericModal' is gone", r.Output);
+        Assert.Contains("Sandbox back", r.Output);
+        var t = Png(shot);
+        Assert.Equal((960, 540), (t.Width, t.Height));
+        Assert.Equal(new Color32(250, 243, 226), At(t, 0.225f, 0.5f));
+    }
+
+    [Fact]
+    public void A_bad_script_line_is_reported_with_its_number_and_the_program_fails()
+    {
+        var r = RunScript("UiSandbox", "wait 0.1\nclick\n", "bad");
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("line 2: click takes an object path or X Y", r.Error);
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_refused_with_the_known_ones()
+    {
+        var r = ProgramRunner.Run("Sulvaret.Desktop", ["--scene", "Nowhere", "--frames", "1"]);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("unknown scene Nowhere; known: ", r.Error);
+        Assert.Contains("UiSandbox", r.Error);
+    }
+
+    [SkippableFact]
+    public void A_step_that_cannot_run_stops_the_program_with_a_failure()
+    {
+        Skip.If(VirtualDisplay.Name == null, VirtualDisplay.WhyMissing);
+        var r = RunScript("UiSandbox", "wait 0.1\nexpect-missing Table\n", "stuck");
+        Assert.Equal(5, r.ExitCode);
+        Assert.Contains("line 2: object 'Table' is still there", r.Error);
+    }
+}
