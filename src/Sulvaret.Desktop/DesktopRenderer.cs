@@ -33,7 +33,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
     /// <summary>Loads the font and gives the UI its measures.</summary>
     public void LoadFont()
     {
-        var file = SystemFonts.Find("DejaVu Sans");
+        var file = Sulvaret.Platform.SystemFonts.TextFont;
         if (file != null)
         {
             var cps = Codepoints();

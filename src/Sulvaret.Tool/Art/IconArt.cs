@@ -226,7 +226,7 @@ public static class IconArt
     static void Stamp(Raster r, Raster src, float x, float y, float angle, float px, float py)
     {
         var tex = src.ToTexture();
-        var map = Affine.Translation(px, py).Then(Affine.Rotation(angle)).Then(Affine.Translation(-px, -py));
+        var map = RasterAffine.Translation(px, py).Then(RasterAffine.Rotation(angle)).Then(RasterAffine.Translation(-px, -py));
         var inv = map.Inverse();
         var dst = new Raster(r.Width, r.Height);
         for (int j = 0; j < r.Height; j++)

@@ -3,19 +3,19 @@ using System.Numerics;
 namespace Sulvaret.Platform;
 
 /// <summary>A 2D affine map: x' = A x + C y + E, y' = B x + D y + F.</summary>
-public readonly record struct Affine(float A, float B, float C, float D, float E, float F)
+public readonly record struct RasterAffine(float A, float B, float C, float D, float E, float F)
 {
-    public static readonly Affine Identity = new(1, 0, 0, 1, 0, 0);
+    public static readonly RasterAffine Identity = new(1, 0, 0, 1, 0, 0);
 
     public Vector2 Apply(Vector2 p) => new(A * p.X + C * p.Y + E, B * p.X + D * p.Y + F);
 
     /// <summary>This map after <paramref name="first"/>: (this ∘ first)(p) = this(first(p)).</summary>
-    public Affine Then(Affine first) => new(
+    public RasterAffine Then(RasterAffine first) => new(
         A * first.A + C * first.B, B * first.A + D * first.B,
         A * first.C + C * first.D, B * first.C + D * first.D,
         A * first.E + C * first.F + E, B * first.E + D * first.F + F);
 
-    public Affine Inverse()
+    public RasterAffine Inverse()
     {
         float det = A * D - B * C;
         if (MathF.Abs(det) < 1e-12f) return Identity;
@@ -26,9 +26,9 @@ public readonly record struct Affine(float A, float B, float C, float D, float E
     /// <summary>The mean length scale (for stroke widths).</summary>
     public float Scale => MathF.Sqrt(MathF.Abs(A * D - B * C));
 
-    public static Affine Translation(float x, float y) => new(1, 0, 0, 1, x, y);
-    public static Affine Scaling(float sx, float sy) => new(sx, 0, 0, sy, 0, 0);
-    public static Affine Rotation(float degrees)
+    public static RasterAffine Translation(float x, float y) => new(1, 0, 0, 1, x, y);
+    public static RasterAffine Scaling(float sx, float sy) => new(sx, 0, 0, sy, 0, 0);
+    public static RasterAffine Rotation(float degrees)
     {
         float r = degrees * MathF.PI / 180f, c = MathF.Cos(r), s = MathF.Sin(r);
         return new(c, s, -s, c, 0, 0);
@@ -225,9 +225,9 @@ public sealed class VectorPath
     // so shapes drawn in small units and scaled up stay smooth.
     static int Segments(float length) => Math.Clamp((int)MathF.Ceiling(length / 1.5f), 4, 256);
 
-    public VectorPath Add(VectorPath other, Affine? map = null)
+    public VectorPath Add(VectorPath other, RasterAffine? map = null)
     {
-        var m = map ?? Affine.Identity;
+        var m = map ?? RasterAffine.Identity;
         for (int i = 0; i < other.contours.Count; i++)
         {
             var c = other.contours[i].Select(m.Apply).ToList();
@@ -301,9 +301,9 @@ public sealed class Raster
     public int Height { get; }
     readonly float[] px;
     float[]? clip;
-    readonly Stack<(Affine, float[]?)> saved = new();
+    readonly Stack<(RasterAffine, float[]?)> saved = new();
 
-    public Affine Transform { get; set; } = Affine.Identity;
+    public RasterAffine Transform { get; set; } = RasterAffine.Identity;
 
     public Raster(int width, int height)
     {
@@ -320,10 +320,10 @@ public sealed class Raster
         (Transform, clip) = saved.Pop();
     }
 
-    public Raster Translate(float x, float y) { Transform = Transform.Then(Affine.Translation(x, y)); return this; }
-    public Raster Scale(float sx, float sy) { Transform = Transform.Then(Affine.Scaling(sx, sy)); return this; }
+    public Raster Translate(float x, float y) { Transform = Transform.Then(RasterAffine.Translation(x, y)); return this; }
+    public Raster Scale(float sx, float sy) { Transform = Transform.Then(RasterAffine.Scaling(sx, sy)); return this; }
     public Raster Scale(float s) => Scale(s, s);
-    public Raster Rotate(float degrees) { Transform = Transform.Then(Affine.Rotation(degrees)); return this; }
+    public Raster Rotate(float degrees) { Transform = Transform.Then(RasterAffine.Rotation(degrees)); return this; }
 
     /// <summary>Rotates by the angle around a point of the current coordinates.</summary>
     public Raster RotateAround(float degrees, float cx, float cy) => Translate(cx, cy).Rotate(degrees).Translate(-cx, -cy);
@@ -367,12 +367,12 @@ public sealed class Raster
     {
         Save();
         var t = Transform;
-        Transform = Affine.Translation(dx, dy).Then(t);
+        Transform = RasterAffine.Translation(dx, dy).Then(t);
         Fill(path, color, FillRule.NonZero, blur);
         Restore();
     }
 
-    void Blend(int i, Paint paint, Affine inverse, float cov)
+    void Blend(int i, Paint paint, RasterAffine inverse, float cov)
     {
         if (clip != null) cov *= clip[i];
         if (cov <= 0) return;
@@ -631,7 +631,7 @@ public sealed class Raster
         foreach (char ch in text)
         {
             var g = StrokeFont.Glyph(ch);
-            if (g != null) path.Add(g, new Affine(size * squeeze, 0, 0, size, pen, y));
+            if (g != null) path.Add(g, new RasterAffine(size * squeeze, 0, 0, size, pen, y));
             pen += (StrokeFont.Advance(ch) + spacing) * size * squeeze;
         }
         return path;

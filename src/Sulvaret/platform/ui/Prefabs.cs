@@ -36,17 +36,17 @@ public static class Prefabs
 }
 
 /// <summary>
-/// Where the UI layer gets pictures and sounds by resource path ("Images/Cards/…", "Sfx/…"). The
-/// default reads PNG files under the streaming assets ("Images/Cards/Golds1" from
-/// assets/Images/Cards/Golds1.png) and has no sounds; the resource layer of the program replaces
-/// both loaders.
+/// Pictures and sounds for the UI by resource path ("Images/Cards/card-golds-7", "Sfx/Dialog"),
+/// loaded through <see cref="Resources"/>; emoji in texts come from the "Images/Emoji" atlas.
+/// Tests may replace the loaders.
 /// </summary>
 public static class UiAssets
 {
-    static readonly Dictionary<string, Sprite?> spriteCache = new(StringComparer.Ordinal);
+    public static Func<string, Sprite?> SpriteLoader { get; set; } = Resources.LoadSprite;
+    public static Func<string, AudioClip?> ClipLoader { get; set; } = Resources.LoadAudio;
 
-    public static Func<string, Sprite?> SpriteLoader { get; set; } = LoadSpriteFile;
-    public static Func<string, AudioClip?> ClipLoader { get; set; } = _ => null;
+    /// <summary>The emoji sprite named by its text, or null.</summary>
+    public static Sprite? Emoji(string text) => Resources.GetSpriteInAtlas(EmojiSprites.AtlasPath, text);
 
     public static Sprite? LoadSprite(string path)
     {
@@ -58,22 +58,5 @@ public static class UiAssets
     {
         try { return ClipLoader(path); }
         catch (Exception e) { Debug.LogException(e, "Loading sound " + path); return null; }
-    }
-
-    static Sprite? LoadSpriteFile(string path)
-    {
-        if (spriteCache.TryGetValue(path, out var cached)) return cached;
-        Sprite? s = null;
-        if (!path.Contains("..") && !Path.IsPathRooted(path))
-        {
-            var file = Path.Combine(Application.StreamingAssetsPath, path + ".png");
-            if (File.Exists(file))
-            {
-                var t = Texture2D.Decode(File.ReadAllBytes(file), Path.GetFileNameWithoutExtension(file));
-                if (t != null) s = Sprite.Whole(t);
-            }
-        }
-        spriteCache[path] = s;
-        return s;
     }
 }

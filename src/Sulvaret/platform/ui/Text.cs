@@ -76,7 +76,7 @@ public struct Glyph
 public sealed class Text : Graphic
 {
     /// <summary>Finds the sprite of an emoji by its text (the emoji atlas); null draws the character itself.</summary>
-    public static Func<string, Sprite?>? EmojiSource { get; set; }
+    public static Func<string, Sprite?>? EmojiSource { get; set; } = UiAssets.Emoji;
 
     string value = "";
     float fontSize = 36;

@@ -1,5 +1,3 @@
-// Tests of the drafts in src/Sulvaret/util/_pending (Tools.Engine, LocalizedText, SpriteHelper,
-// CustomTransform.Ui); rename to .cs with them. They passed on a trial merge of engine, media and ui.
 using Sulvaret.Engine;
 using Sulvaret.Platform;
 using Sulvaret.Progression;
@@ -8,7 +6,7 @@ using Sulvaret.Util;
 
 namespace Sulvaret.Tests.Util;
 
-public sealed class DraftTests : RuntimeTest
+public sealed class WidgetHelperTests : RuntimeTest
 {
     [Fact]
     public void Widget_atlas_and_node()
