@@ -24,6 +24,7 @@ internal sealed class SocketSession : ISocketConnection
     bool closed;
     bool pollActive, postActive, upgrading;
     WebSocket? socket;
+    WebSocketCloseStatus closeStatus = WebSocketCloseStatus.NormalClosure;
 
     // Socket.IO state, under inGate.
     bool ioConnected, connectedRaised, disconnectedRaised;
@@ -282,7 +283,7 @@ internal sealed class SocketSession : ISocketConnection
         lock (gate) socket = ws;
         var writer = WriteLoopAsync(ws);
         Enqueue(EnginePackets.OpenPacket(Id, false, options));
-        await ReadLoopAsync(ws, stopping).ConfigureAwait(false);
+        await ReadLoopAsync(ws).ConfigureAwait(false);
         await FinishWebSocketAsync(ws, writer).ConfigureAwait(false);
     }
 
@@ -346,7 +347,7 @@ internal sealed class SocketSession : ISocketConnection
         }
         Log.Info(LogTag.NET, "socket", Id, "upgraded to websocket");
         var writer = WriteLoopAsync(ws);
-        await ReadLoopAsync(ws, stopping).ConfigureAwait(false);
+        await ReadLoopAsync(ws).ConfigureAwait(false);
         await FinishWebSocketAsync(ws, writer).ConfigureAwait(false);
     }
 
@@ -354,8 +355,7 @@ internal sealed class SocketSession : ISocketConnection
     {
         CloseWith(CloseReason ?? "transport close", null);
         try { await writer.WaitAsync(TimeSpan.FromSeconds(3)).ConfigureAwait(false); }
-        catch (Exception) { }
-        try { ws.Abort(); } catch (Exception) { }
+        catch (Exception) { try { ws.Abort(); } catch (Exception) { } }
         ws.Dispose();
     }
 
@@ -374,31 +374,41 @@ internal sealed class SocketSession : ISocketConnection
         catch (DecoderFallbackException) { return ""; }
     }
 
-    async Task ReadLoopAsync(WebSocket ws, CancellationToken stopping)
+    /// <summary>
+    /// Reads packets until the peer's close frame. After the session closes it keeps reading (and
+    /// discarding) so the close handshake completes; the abort timer set at close ends a peer that
+    /// never answers.
+    /// </summary>
+    async Task ReadLoopAsync(WebSocket ws)
     {
         var strict = new UTF8Encoding(false, true);
         var buffer = new byte[4096];
         byte[]? large = null;
         var count = 0;
+        var discarding = false;
         try
         {
-            while (!IsClosed)
+            while (true)
             {
                 var target = large ?? buffer;
-                if (count == target.Length)
+                if (discarding) count = 0;
+                else if (count == target.Length)
                 {
                     if (target.Length >= options.MaxPayloadBytes)
                     {
                         Log.Warning(LogTag.NET, "socket", Id, "websocket message over the payload limit; closing", options.MaxPayloadBytes);
+                        lock (gate) closeStatus = WebSocketCloseStatus.MessageTooBig;
                         CloseWith("oversized payload", null);
-                        try { await ws.CloseOutputAsync(WebSocketCloseStatus.MessageTooBig, "too big", CancellationToken.None).ConfigureAwait(false); } catch (Exception) { }
-                        return;
+                        discarding = true;
+                        large = null;
+                        count = 0;
+                        continue;
                     }
                     var bigger = new byte[Math.Min(target.Length * 2, options.MaxPayloadBytes)];
                     Buffer.BlockCopy(target, 0, bigger, 0, count);
                     large = target = bigger;
                 }
-                var r = await ws.ReceiveAsync(target.AsMemory(count), stopping).ConfigureAwait(false);
+                var r = await ws.ReceiveAsync(target.AsMemory(count), CancellationToken.None).ConfigureAwait(false);
                 if (r.MessageType == WebSocketMessageType.Close)
                 {
                     CloseWith("transport close", null);
@@ -406,6 +416,7 @@ internal sealed class SocketSession : ISocketConnection
                 }
                 count += r.Count;
                 if (!r.EndOfMessage) continue;
+                if (discarding || IsClosed) { count = 0; continue; }
                 if (r.MessageType == WebSocketMessageType.Binary) OnBinary(count);
                 else
                 {
@@ -418,15 +429,7 @@ internal sealed class SocketSession : ISocketConnection
                 large = null; // a large message's buffer is not kept
             }
         }
-        catch (OperationCanceledException)
-        {
-            CloseWith("server shutting down", null);
-        }
-        catch (WebSocketException)
-        {
-            CloseWith("transport error", null);
-        }
-        catch (IOException)
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
         {
             CloseWith("transport error", null);
         }
@@ -453,8 +456,10 @@ internal sealed class SocketSession : ISocketConnection
             }
             if (ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {
+                WebSocketCloseStatus status;
+                lock (gate) status = closeStatus;
                 using var cts = new CancellationTokenSource(1_000);
-                await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, cts.Token).ConfigureAwait(false);
+                await ws.CloseOutputAsync(status, null, cts.Token).ConfigureAwait(false);
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
