@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Sulvaret.Server;
 
 ServerOptions options;
@@ -25,8 +26,9 @@ catch (Exception e) when (e is InvalidOperationException or IOException or Argum
 
 Console.WriteLine("Sulvaret server on " + host.Url + " (store " + host.Store.Endpoint + ")");
 using var quit = new CancellationTokenSource();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; quit.Cancel(); };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => { quit.Cancel(); host.Stopped.Wait(TimeSpan.FromSeconds(10)); };
+void Quit(PosixSignalContext ctx) { ctx.Cancel = true; quit.Cancel(); }
+using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
+using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
 try { await Task.Delay(Timeout.Infinite, quit.Token); }
 catch (OperationCanceledException) { }
 await host.StopAsync();

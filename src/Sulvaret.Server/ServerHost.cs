@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Sulvaret.Backend;
 using Sulvaret.Server.Sockets;
@@ -76,6 +77,8 @@ public sealed class ServerHost : IAsyncDisposable
             builder.Logging.ClearProviders();
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
             builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = options.ShutdownGrace);
+            // The owner (Program or the desktop program) decides when to stop; no console signal handling here.
+            builder.Services.AddSingleton<IHostLifetime, OwnerLifetime>();
             app = builder.Build();
             app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
             var s = store;
@@ -132,4 +135,10 @@ public sealed class ServerHost : IAsyncDisposable
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    sealed class OwnerLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 }

@@ -59,6 +59,7 @@ public sealed class EmbeddedGarnet : IDisposable
                 "--recover", "true",
                 "--disable-console-logger", "true",
                 "--logger-level", "Warning",
+                "-q", // no banner on the console
             };
             var server = new GarnetServer(args, null, false);
             server.Start();
