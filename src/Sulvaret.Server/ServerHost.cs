@@ -64,7 +64,7 @@ public sealed class ServerHost : IAsyncDisposable
                 endpoint = garnet.Endpoint;
             }
             else endpoint = options.Redis;
-            store = await Store.ConnectAsync(endpoint, ct).ConfigureAwait(false);
+            store = await Store.ConnectAsync(endpoint, options.StoreWait, ct).ConfigureAwait(false);
 
             hub = new SocketHub(options.Sockets);
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });

@@ -26,6 +26,9 @@ public sealed record ServerOptions
 
     public SocketOptions Sockets { get; init; } = new();
 
+    /// <summary>How long the start waits for the store to answer.</summary>
+    public TimeSpan StoreWait { get; init; } = TimeSpan.FromSeconds(10);
+
     /// <summary>How long a stop waits for connections to close.</summary>
     public TimeSpan ShutdownGrace { get; init; } = TimeSpan.FromSeconds(3);
 

@@ -21,6 +21,7 @@ const socket = io(url, { ...modes[mode], reconnection: false, forceNew: true, ti
 const engine = () => socket.io.engine;
 const text = `hello ${mode} ñ€ "q" \\`;
 
+socket.io.on("open", () => say({ event: "open", transport: engine().transport.name }));
 socket.on("connect_error", (e) => fail("connect_error: " + e.message));
 socket.on("connect", async () => {
   say({ event: "connect", sid: engine().id, transport: engine().transport.name });

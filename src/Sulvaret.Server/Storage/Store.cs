@@ -40,14 +40,14 @@ public sealed class Store : IAsyncDisposable
         return int.TryParse(text.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port) && port is > 0 and <= 65535;
     }
 
-    /// <summary>Connects to "HOST:PORT" and checks the store answers; throws when it does not.</summary>
-    public static async Task<Store> ConnectAsync(string endpoint, CancellationToken ct = default)
+    /// <summary>Connects to "HOST:PORT" and checks the store answers within <paramref name="wait"/> (10 s if null); throws when it does not.</summary>
+    public static async Task<Store> ConnectAsync(string endpoint, TimeSpan? wait = null, CancellationToken ct = default)
     {
         if (!TryParseEndpoint(endpoint, out var host, out var port)) throw new ArgumentException("store endpoint must be HOST:PORT: " + endpoint);
         var config = new ConfigurationOptions
         {
             AbortOnConnectFail = false,
-            ConnectTimeout = 5_000,
+            ConnectTimeout = (int)Math.Min((wait ?? TimeSpan.FromSeconds(10)).TotalMilliseconds, 5_000),
             SyncTimeout = 5_000,
             AsyncTimeout = 5_000,
             ConnectRetry = 3,
@@ -60,7 +60,7 @@ public sealed class Store : IAsyncDisposable
         try
         {
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
-            timeout.CancelAfter(TimeSpan.FromSeconds(10));
+            timeout.CancelAfter(wait ?? TimeSpan.FromSeconds(10));
             while (!await store.IsHealthyAsync().ConfigureAwait(false))
                 await Task.Delay(100, timeout.Token).ConfigureAwait(false);
         }

@@ -25,7 +25,7 @@ public sealed class JsClientTests(EchoServerFixture fixture) : IClassFixture<Ech
 
         Assert.DoesNotContain(lines, l => l.GetProperty("event").GetString() == "error");
         var sid = Field("connect", "sid");
-        Assert.Equal(mode == "websocket" ? "websocket" : "polling", Field("connect", "transport"));
+        Assert.Equal(mode == "websocket" ? "websocket" : "polling", Field("open", "transport"));
         var reply = lines.First(l => l.GetProperty("event").GetString() == "message");
         Assert.True(reply.GetProperty("ok").GetBoolean(), "echo text: " + reply.GetProperty("text").GetString());
         Assert.Equal(finalTransport, reply.GetProperty("transport").GetString());

@@ -275,9 +275,37 @@ public sealed class SocketLimitTests
     {
         var server = await TestServer.StartAsync();
         await using var s = await RawSocket.ConnectAsync(server);
+        var closing = s.ReceiveAsync(); // a live client is always reading
         await server.Host.StopAsync();
-        Assert.Null(await s.ReceiveAsync());
+        Assert.Null(await closing);
         Assert.Equal("server shutting down", await server.WaitDisconnect(s.Sid));
         await server.DisposeAsync();
+    }
+}
+
+/// <summary>Sends from several threads at once keep each sender's order.</summary>
+public sealed class SocketOrderTests(EchoServerFixture fixture) : IClassFixture<EchoServerFixture>
+{
+    [Fact]
+    public async Task Concurrent_sends_keep_their_order_per_sender()
+    {
+        await using var s = await RawSocket.ConnectAsync(fixture.Server);
+        var conn = fixture.Server.Hub.Find(s.Sid)!;
+        const int threads = 4, each = 250;
+        var senders = Enumerable.Range(0, threads).Select(t => Task.Run(() =>
+        {
+            for (var i = 0; i < each; i++) conn.Send(t + ":" + i);
+        })).ToArray();
+        var next = new int[threads];
+        for (var n = 0; n < threads * each; n++)
+        {
+            var text = RawSocket.Decode((await s.ReceiveNoPingAsync())!);
+            var parts = text.Split(':');
+            var t = int.Parse(parts[0]);
+            Assert.Equal(next[t], int.Parse(parts[1]));
+            next[t]++;
+        }
+        await Task.WhenAll(senders);
+        Assert.All(next, n => Assert.Equal(each, n));
     }
 }
