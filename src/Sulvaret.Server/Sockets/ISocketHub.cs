@@ -17,6 +17,9 @@ public interface ISocketConnection
     /// <summary>True from <see cref="ISocketHub.Connected"/> until the connection closes.</summary>
     bool IsConnected { get; }
 
+    /// <summary>The route layer's own state for this connection (e.g. its signed-in identity).</summary>
+    object? State { get; set; }
+
     /// <summary>Emits the "message" event with one string; false when the connection is closed. Callable from any thread; sends keep their order.</summary>
     bool Send(string text);
 
@@ -36,6 +39,13 @@ public interface ISocketHub
 
     /// <summary>A "message" event arrived with its single string argument.</summary>
     event Action<ISocketConnection, string>? Message;
+
+    /// <summary>
+    /// Optional asynchronous "message" handler: awaited one message at a time per connection, in
+    /// arrival order, after <see cref="Message"/>; <see cref="Disconnected"/> waits for the ones
+    /// pending. A connection with too many pending drops further messages (logged).
+    /// </summary>
+    Func<ISocketConnection, string, Task>? MessageAsync { get; set; }
 
     /// <summary>A connected client is gone; the text says why ("transport close", "ping timeout", ...).</summary>
     event Action<ISocketConnection, string>? Disconnected;

@@ -33,6 +33,8 @@ public sealed class SocketHub : ISocketHub, IAsyncDisposable
     public event Action<ISocketConnection, string>? Message;
     public event Action<ISocketConnection, string>? Disconnected;
 
+    public Func<ISocketConnection, string, Task>? MessageAsync { get; set; }
+
     public int ConnectionCount => Volatile.Read(ref connected);
 
     /// <summary>Engine.IO sessions held, whether or not they joined the namespace.</summary>

@@ -38,6 +38,9 @@ public sealed record SocketOptions
     /// <summary>Outgoing packets waiting for a connection after which it is closed as too slow.</summary>
     public int MaxQueuedPackets { get; init; } = 10_000;
 
+    /// <summary>Messages of one connection waiting for the asynchronous handler; further ones are dropped.</summary>
+    public int MaxPendingMessages { get; init; } = 256;
+
     /// <summary>Sessions held at once; further handshakes are refused.</summary>
     public int MaxConnections { get; init; } = 20_000;
 
@@ -47,6 +50,6 @@ public sealed record SocketOptions
         if (PingIntervalMs <= 0 || PingTimeoutMs <= 0 || UpgradeTimeoutMs <= 0 || ConnectTimeoutMs <= 0) throw new ArgumentException("socket timings must be positive");
         if (MaxEventBytes <= 0 || MaxPayloadBytes < MaxEventBytes) throw new ArgumentException("the payload limit must be at least the event limit");
         if (PacketsPerSecond <= 0 || PacketBurst <= 0 || FloodLimit <= 0 || FloodWindowMs <= 0) throw new ArgumentException("rate limits must be positive");
-        if (MaxQueuedPackets <= 0 || MaxConnections <= 0) throw new ArgumentException("queue and connection limits must be positive");
+        if (MaxQueuedPackets <= 0 || MaxConnections <= 0 || MaxPendingMessages <= 0) throw new ArgumentException("queue and connection limits must be positive");
     }
 }

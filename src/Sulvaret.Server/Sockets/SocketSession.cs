@@ -36,6 +36,11 @@ internal sealed class SocketSession : ISocketConnection
     readonly long createdAt;
     long closedAt;
 
+    // The asynchronous handler's chain: each message, then the disconnect, after the one before.
+    Task tail = Task.CompletedTask;
+    int asyncPending;
+    volatile object? state;
+
     // Rate limit, under inGate.
     double tokens;
     long refilledAt, floodWindowStart;
@@ -59,6 +64,7 @@ internal sealed class SocketSession : ISocketConnection
     public IPAddress? RemoteAddress { get; }
     public string Transport { get { lock (gate) return kind == Kind.Polling ? "polling" : "websocket"; } }
     public bool IsConnected => isConnected;
+    public object? State { get => state; set => state = value; }
     internal bool IsClosed { get { lock (gate) return closed; } }
     internal string? CloseReason { get; private set; }
 
@@ -164,7 +170,9 @@ internal sealed class SocketSession : ISocketConnection
             {
                 if (!connectedRaised || disconnectedRaised) return;
                 disconnectedRaised = true;
-                hub.RaiseDisconnected(this, CloseReason ?? "transport close");
+                var reason = CloseReason ?? "transport close";
+                if (tail.IsCompleted) hub.RaiseDisconnected(this, reason);
+                else tail = tail.ContinueWith(_ => hub.RaiseDisconnected(this, reason), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             }
         }, null);
     }
@@ -544,12 +552,40 @@ internal sealed class SocketSession : ISocketConnection
                 if (text == null) { NoteMalformed("\"message\" without one string", p.Length); return; }
                 if (header.AckId >= 0) Enqueue("43" + header.AckId + "[]");
                 hub.RaiseMessage(this, text);
+                if (hub.MessageAsync is { } handler)
+                {
+                    if (Volatile.Read(ref asyncPending) >= options.MaxPendingMessages)
+                    {
+                        NoteMalformed("message while the handler is behind", p.Length);
+                        return;
+                    }
+                    Interlocked.Increment(ref asyncPending);
+                    tail = RunHandlerAsync(tail, handler, text);
+                }
                 return;
             case EnginePackets.IoAck:
                 return; // the server asks for no acknowledgements
             default:
                 NoteMalformed("unknown message type", p.Length);
                 return;
+        }
+    }
+
+    async Task RunHandlerAsync(Task previous, Func<ISocketConnection, string, Task> handler, string text)
+    {
+        if (previous.IsCompleted) await Task.Yield(); // never on the reading thread, never under its lock
+        else await previous.ConfigureAwait(false);
+        try
+        {
+            await handler(this, text).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Log.Error(LogTag.NET, "socket", Id, "MessageAsync handler failed", e.GetType().Name + ": " + e.Message);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref asyncPending);
         }
     }
 

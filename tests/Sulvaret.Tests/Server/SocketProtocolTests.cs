@@ -309,3 +309,34 @@ public sealed class SocketOrderTests(EchoServerFixture fixture) : IClassFixture<
         Assert.All(next, n => Assert.Equal(each, n));
     }
 }
+
+/// <summary>The asynchronous message handler: one message at a time per connection, then the disconnect.</summary>
+public sealed class SocketAsyncHandlerTests
+{
+    [Fact]
+    public async Task Async_handler_runs_in_order_and_disconnect_waits_for_it()
+    {
+        await using var server = await TestServer.StartAsync();
+        var seen = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var running = 0;
+        server.Hub.MessageAsync = async (c, text) =>
+        {
+            Assert.Equal(1, Interlocked.Increment(ref running));
+            await Task.Delay(text.Length % 3);
+            seen.Enqueue(text);
+            c.State = text;
+            Interlocked.Decrement(ref running);
+        };
+        server.Hub.Disconnected += (c, _) => seen.Enqueue("gone after " + c.State);
+
+        await using var s = await RawSocket.ConnectAsync(server);
+        Assert.Equal(System.Net.IPAddress.Loopback, server.Hub.Find(s.Sid)!.RemoteAddress?.MapToIPv4());
+        var texts = Enumerable.Range(0, 30).Select(i => "m" + new string('x', i)).ToList();
+        foreach (var t in texts) await s.SendAsync(RawSocket.Event(t));
+        await s.SendAsync("41");
+        await server.WaitDisconnect(s.Sid);
+        var until = Environment.TickCount64 + 5000;
+        while (seen.Count < texts.Count + 1 && Environment.TickCount64 < until) await Task.Delay(10);
+        Assert.Equal([.. texts, "gone after " + texts[^1]], seen);
+    }
+}
