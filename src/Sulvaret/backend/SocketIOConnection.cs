@@ -242,7 +242,7 @@ public sealed class SocketIOConnection : ISocketConnection, IDisposable
             retry = target != State.Closed && !disposed;
         }
         Log.Info(LogTag.NET, wasOpen ? "SocketIOConnection closed" : "SocketIOConnection attempt failed", url.Authority, reason);
-        if (retry) Base.OnMain(StartRetry);
+        if (retry) PostRetry();
         // A failed attempt is not a disconnection: only a connection that was open reports its close.
         if (wasOpen) onClose?.Invoke();
     }
@@ -282,6 +282,15 @@ public sealed class SocketIOConnection : ISocketConnection, IDisposable
     }
 
     // ------------------------------------------------------------ retry (main thread)
+
+    // The retry timer lives on the main thread; a connection without a host to reach it stays closed.
+    void PostRetry()
+    {
+        if (Runtime.IsMainThread) { StartRetry(); return; }
+        var host = VrelInit.Current;
+        if (host != null) host.Enqueue(StartRetry);
+        else Log.Info(LogTag.NET, "SocketIOConnection", "no host to run the retry timer; staying closed");
+    }
 
     void StartRetry()
     {
