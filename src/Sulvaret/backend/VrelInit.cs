@@ -221,6 +221,7 @@ public class VrelInit : Component
         signed = true;
         SetHID(core!.RawId ?? "");
         SetSecret(core.secret);
+        Prefs.Save(); // the identity must survive a crash of this run
         var waiting = signOnServer.ToArray();
         signOnServer.Clear();
         foreach (var cb in waiting) cb();
@@ -325,6 +326,7 @@ public class VrelInit : Component
             NotifyModules(m => m.OnPosAuth(preHid, posHid));
             SetHID(posHid ?? "");
             SetSecret(core.secret);
+            Prefs.Save();
             ready();
         }, refused);
     });

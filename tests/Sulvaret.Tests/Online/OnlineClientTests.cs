@@ -326,6 +326,16 @@ public sealed class SignedTests : RuntimeTest
     }
 
     [Fact]
+    public void The_identity_is_on_disk_as_soon_as_the_server_gave_it()
+    {
+        SignedHost("HID07", "kept-secret");
+        Runtime.Reset(); // a crash: nothing saved on the way out
+        PlayerPrefs.Reload();
+        Assert.Equal("HID07", VrelInit.GetHID(0));
+        Assert.Equal("kept-secret", VrelInit.GetSecret(0));
+    }
+
+    [Fact]
     public void A_frame_sent_between_the_drop_and_its_notice_still_goes_out_after_the_restore_and_the_joins()
     {
         var host = SignedHost("HID01", "sec");
