@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.WebSockets;
 using System.Text;
@@ -445,21 +446,32 @@ internal sealed class SocketSession : ISocketConnection
 
     async Task WriteLoopAsync(WebSocket ws)
     {
-        var buffer = new byte[4096];
         try
         {
             while (true)
             {
                 var packets = await TakeAsync(Kind.WebSocket, CancellationToken.None).ConfigureAwait(false);
                 if (packets == null) break;
-                foreach (var p in packets)
+                // A pooled buffer per batch: an idle connection holds no send buffer.
+                var buffer = ArrayPool<byte>.Shared.Rent(4096);
+                try
                 {
-                    var n = Encoding.UTF8.GetMaxByteCount(p.Length);
-                    if (n > buffer.Length) n = Encoding.UTF8.GetByteCount(p);
-                    if (n > buffer.Length) buffer = new byte[n];
-                    var len = Encoding.UTF8.GetBytes(p, 0, p.Length, buffer, 0);
-                    await ws.SendAsync(buffer.AsMemory(0, len), WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
-                    if (buffer.Length > 64 * 1024) buffer = new byte[4096];
+                    foreach (var p in packets)
+                    {
+                        var n = Encoding.UTF8.GetMaxByteCount(p.Length);
+                        if (n > buffer.Length) n = Encoding.UTF8.GetByteCount(p);
+                        if (n > buffer.Length)
+                        {
+                            ArrayPool<byte>.Shared.Return(buffer);
+                            buffer = ArrayPool<byte>.Shared.Rent(n);
+                        }
+                        var len = Encoding.UTF8.GetBytes(p, 0, p.Length, buffer, 0);
+                        await ws.SendAsync(buffer.AsMemory(0, len), WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
+                    }
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
                 }
             }
             if (ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
