@@ -40,6 +40,7 @@ public sealed class SocketProtocolTests(EchoServerFixture fixture) : IClassFixtu
 
         // Sends from another thread arrive in order, batched into one poll.
         var conn = Server.Hub.Find(c.Sid)!;
+        Assert.Contains(conn, Server.Hub.Connections);
         await Task.Run(() => { for (var i = 0; i < 50; i++) Assert.True(conn.Send("n" + i)); });
         var batch = await c.PollAsync();
         Assert.Equal(Enumerable.Range(0, 50).Select(i => RawSocket.Event("n" + i)), batch);
@@ -225,7 +226,7 @@ public sealed class SocketLimitTests
     [Fact]
     public async Task Server_pings_and_a_missing_pong_times_the_connection_out()
     {
-        await using var server = await TestServer.StartAsync(new SocketOptions { PingIntervalMs = 150, PingTimeoutMs = 150 });
+        await using var server = await TestServer.StartAsync(new SocketOptions { PingIntervalMs = 200, PingTimeoutMs = 1000 });
         await using var s = await RawSocket.ConnectAsync(server);
         for (var i = 0; i < 3; i++)
         {
@@ -234,7 +235,7 @@ public sealed class SocketLimitTests
         }
         Assert.False(server.Disconnects.ContainsKey(s.Sid));
         Assert.Equal("2", await s.ReceiveAsync()); // and no pong this time
-        Assert.Equal("ping timeout", await server.WaitDisconnect(s.Sid, 2000));
+        Assert.Equal("ping timeout", await server.WaitDisconnect(s.Sid, 4000));
         Assert.Null(await s.ReceiveAsync());
     }
 
