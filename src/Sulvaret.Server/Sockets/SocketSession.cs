@@ -512,16 +512,24 @@ internal sealed class SocketSession : ISocketConnection
                 NoteMalformed("packet over the event limit", bytes < 0 ? packet.Length : bytes);
                 return;
             }
-            switch (packet[0])
+            try
             {
-                case EnginePackets.Pong: OnPong(); break;
-                case EnginePackets.Ping: Enqueue(EnginePackets.Pong + packet[1..]); break;
-                case EnginePackets.Message: OnSocketPacket(packet); break;
-                case EnginePackets.Close:
-                    CloseWith("transport close", null);
-                    break;
-                case EnginePackets.Noop: break;
-                default: NoteMalformed("unknown packet type", packet.Length); break;
+                switch (packet[0])
+                {
+                    case EnginePackets.Pong: OnPong(); break;
+                    case EnginePackets.Ping: Enqueue(EnginePackets.Pong + packet[1..]); break;
+                    case EnginePackets.Message: OnSocketPacket(packet); break;
+                    case EnginePackets.Close:
+                        CloseWith("transport close", null);
+                        break;
+                    case EnginePackets.Noop: break;
+                    default: NoteMalformed("unknown packet type", packet.Length); break;
+                }
+            }
+            catch (Exception e)
+            {
+                // A packet the parser did not foresee: dropped, the connection carries on.
+                Log.Error(LogTag.NET, "socket", Id, "packet handling failed; dropped", e.GetType().Name + ": " + e.Message);
             }
         }
     }
