@@ -109,6 +109,21 @@ public sealed class ServerHost : IAsyncDisposable
         }
     }
 
+    /// <summary>True when a server answers "ok" on <paramref name="url"/>/health within <paramref name="timeout"/> (e.g. before starting one in-process).</summary>
+    public static async Task<bool> IsAnsweringAsync(Uri url, TimeSpan timeout)
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = timeout };
+            using var r = await http.GetAsync(new Uri(url, "/health")).ConfigureAwait(false);
+            return r.IsSuccessStatusCode && (await r.Content.ReadAsStringAsync().ConfigureAwait(false)).Trim() == "ok";
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Closes every connection, stops Kestrel, persists and stops the store. Safe to call twice.</summary>
     public async Task StopAsync()
     {

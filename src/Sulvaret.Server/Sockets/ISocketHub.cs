@@ -53,6 +53,9 @@ public interface ISocketHub
     /// <summary>Connections that have joined the default namespace and are open.</summary>
     int ConnectionCount { get; }
 
+    /// <summary>A snapshot of the open connections.</summary>
+    IReadOnlyList<ISocketConnection> Connections { get; }
+
     /// <summary>The open connection with this id, if any.</summary>
     ISocketConnection? Find(string id);
 

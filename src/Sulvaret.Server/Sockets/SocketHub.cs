@@ -40,6 +40,9 @@ public sealed class SocketHub : ISocketHub, IAsyncDisposable
     /// <summary>Engine.IO sessions held, whether or not they joined the namespace.</summary>
     public int SessionCount => sessions.Count;
 
+    public IReadOnlyList<ISocketConnection> Connections =>
+        sessions.Values.Where(s => s.IsConnected).ToArray<ISocketConnection>();
+
     public ISocketConnection? Find(string id) =>
         sessions.TryGetValue(id, out var s) && s.IsConnected ? s : null;
 

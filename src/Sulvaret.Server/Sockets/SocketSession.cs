@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.WebSockets;
 using System.Text;
@@ -445,21 +446,32 @@ internal sealed class SocketSession : ISocketConnection
 
     async Task WriteLoopAsync(WebSocket ws)
     {
-        var buffer = new byte[4096];
         try
         {
             while (true)
             {
                 var packets = await TakeAsync(Kind.WebSocket, CancellationToken.None).ConfigureAwait(false);
                 if (packets == null) break;
-                foreach (var p in packets)
+                // A pooled buffer per batch: an idle connection holds no send buffer.
+                var buffer = ArrayPool<byte>.Shared.Rent(4096);
+                try
                 {
-                    var n = Encoding.UTF8.GetMaxByteCount(p.Length);
-                    if (n > buffer.Length) n = Encoding.UTF8.GetByteCount(p);
-                    if (n > buffer.Length) buffer = new byte[n];
-                    var len = Encoding.UTF8.GetBytes(p, 0, p.Length, buffer, 0);
-                    await ws.SendAsync(buffer.AsMemory(0, len), WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
-                    if (buffer.Length > 64 * 1024) buffer = new byte[4096];
+                    foreach (var p in packets)
+                    {
+                        var n = Encoding.UTF8.GetMaxByteCount(p.Length);
+                        if (n > buffer.Length) n = Encoding.UTF8.GetByteCount(p);
+                        if (n > buffer.Length)
+                        {
+                            ArrayPool<byte>.Shared.Return(buffer);
+                            buffer = ArrayPool<byte>.Shared.Rent(n);
+                        }
+                        var len = Encoding.UTF8.GetBytes(p, 0, p.Length, buffer, 0);
+                        await ws.SendAsync(buffer.AsMemory(0, len), WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
+                    }
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
                 }
             }
             if (ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
@@ -500,16 +512,24 @@ internal sealed class SocketSession : ISocketConnection
                 NoteMalformed("packet over the event limit", bytes < 0 ? packet.Length : bytes);
                 return;
             }
-            switch (packet[0])
+            try
             {
-                case EnginePackets.Pong: OnPong(); break;
-                case EnginePackets.Ping: Enqueue(EnginePackets.Pong + packet[1..]); break;
-                case EnginePackets.Message: OnSocketPacket(packet); break;
-                case EnginePackets.Close:
-                    CloseWith("transport close", null);
-                    break;
-                case EnginePackets.Noop: break;
-                default: NoteMalformed("unknown packet type", packet.Length); break;
+                switch (packet[0])
+                {
+                    case EnginePackets.Pong: OnPong(); break;
+                    case EnginePackets.Ping: Enqueue(EnginePackets.Pong + packet[1..]); break;
+                    case EnginePackets.Message: OnSocketPacket(packet); break;
+                    case EnginePackets.Close:
+                        CloseWith("transport close", null);
+                        break;
+                    case EnginePackets.Noop: break;
+                    default: NoteMalformed("unknown packet type", packet.Length); break;
+                }
+            }
+            catch (Exception e)
+            {
+                // A packet the parser did not foresee: dropped, the connection carries on.
+                Log.Error(LogTag.NET, "socket", Id, "packet handling failed; dropped", e.GetType().Name + ": " + e.Message);
             }
         }
     }

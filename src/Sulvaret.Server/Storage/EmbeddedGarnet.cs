@@ -44,27 +44,28 @@ public sealed class EmbeddedGarnet : IDisposable
         }
         try
         {
-            if (port == 0) port = FreePort();
-            var args = new[]
+            // A free port is only free until someone takes it: with no fixed port, try a few.
+            for (var attempt = 1; ; attempt++)
             {
-                "--bind", "127.0.0.1",
-                "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "--logdir", Path.Combine(dir, "log"),
-                "--checkpointdir", Path.Combine(dir, "checkpoints"),
-                "--storage-tier", "true",
-                // Plain .NET file I/O: the native device needs libaio, which a machine may lack.
-                "--device-type", "RandomAccess",
-                "--aof", "true",
-                "--aof-commit-freq", "0",
-                "--recover", "true",
-                "--disable-console-logger", "true",
-                "--logger-level", "Warning",
-                "-q", // no banner on the console
-            };
-            var server = new GarnetServer(args, null, false);
-            server.Start();
-            Log.Info(LogTag.REDIS, "embedded store started", "127.0.0.1:" + port, dir);
-            return new EmbeddedGarnet(server, lockFile, port, dir);
+                var p = port == 0 ? FreePort() : port;
+                var server = new GarnetServer(Arguments(dir, p), null, false);
+                try
+                {
+                    server.Start();
+                }
+                catch (Exception e) when (port == 0 && attempt < 5 && e.InnerException is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse })
+                {
+                    server.Dispose(false);
+                    continue;
+                }
+                catch
+                {
+                    server.Dispose(false);
+                    throw;
+                }
+                Log.Info(LogTag.REDIS, "embedded store started", "127.0.0.1:" + p, dir);
+                return new EmbeddedGarnet(server, lockFile, p, dir);
+            }
         }
         catch
         {
@@ -72,6 +73,24 @@ public sealed class EmbeddedGarnet : IDisposable
             throw;
         }
     }
+
+    static string[] Arguments(string dir, int port) =>
+    [
+        "--bind", "127.0.0.1",
+        "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        "--logdir", Path.Combine(dir, "log"),
+        "--checkpointdir", Path.Combine(dir, "checkpoints"),
+        "--storage-tier", "true",
+        // Plain .NET file I/O: the native device needs libaio, which a machine may lack.
+        "--device-type", "RandomAccess",
+        // Every write goes to the append-only file at once; recovery replays it over the last checkpoint.
+        "--aof", "true",
+        "--aof-commit-freq", "0",
+        "--recover", "true",
+        "--disable-console-logger", "true",
+        "--logger-level", "Warning",
+        "-q", // no banner on the console
+    ];
 
     static int FreePort()
     {

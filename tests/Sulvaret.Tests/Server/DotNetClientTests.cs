@@ -44,4 +44,38 @@ public sealed class DotNetClientTests(EchoServerFixture fixture) : IClassFixture
         await client.DisconnectAsync();
         Assert.Equal("client namespace disconnect", await server.WaitDisconnect(id));
     }
+
+    [Theory]
+    [InlineData(TransportProtocol.WebSocket)]
+    [InlineData(TransportProtocol.Polling)]
+    public async Task SocketIOClient_sees_a_server_side_close_and_a_server_stop_as_disconnects(TransportProtocol transport)
+    {
+        await using var server = await TestServer.StartAsync();
+        async Task<(SocketIO client, TaskCompletionSource<string> gone)> Connect()
+        {
+            var client = new SocketIO(server.Url, new SocketIOOptions { EIO = 4, Transport = transport, AutoUpgrade = false, Reconnection = false });
+            var connected = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var gone = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+            client.OnConnected += (_, _) => connected.TrySetResult();
+            client.OnDisconnected += (_, reason) => gone.TrySetResult(reason);
+            await client.ConnectAsync().WaitAsync(TimeSpan.FromSeconds(10));
+            await connected.Task.WaitAsync(TimeSpan.FromSeconds(10));
+            return (client, gone);
+        }
+
+        var (kicked, kickedGone) = await Connect();
+        var (other, otherGone) = await Connect();
+        using (kicked)
+        using (other)
+        {
+            var ids = server.Connects.ToArray();
+            Assert.Equal(2, ids.Length);
+            server.Hub.Find(ids[0])!.Close();
+            await kickedGone.Task.WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.False(otherGone.Task.IsCompleted);
+
+            await server.Host.StopAsync();
+            await otherGone.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        }
+    }
 }

@@ -24,8 +24,10 @@ public sealed class ServerHostTests : IDisposable
         using var http = new HttpClient();
         Assert.Equal("ok", await http.GetStringAsync(new Uri(host.Url, "health")));
         await host.Store.Db.StringSetAsync("hid:QWERT", "kept");
+        Assert.True(await ServerHost.IsAnsweringAsync(host.Url, TimeSpan.FromSeconds(5)));
         var port = host.Url.Port;
         await host.StopAsync();
+        Assert.False(await ServerHost.IsAnsweringAsync(host.Url, TimeSpan.FromSeconds(5)));
         await host.StopAsync(); // twice is harmless
         await Assert.ThrowsAsync<HttpRequestException>(() => http.GetStringAsync(new Uri(host.Url, "health")));
 

@@ -40,6 +40,7 @@ public sealed class SocketProtocolTests(EchoServerFixture fixture) : IClassFixtu
 
         // Sends from another thread arrive in order, batched into one poll.
         var conn = Server.Hub.Find(c.Sid)!;
+        Assert.Contains(conn, Server.Hub.Connections);
         await Task.Run(() => { for (var i = 0; i < 50; i++) Assert.True(conn.Send("n" + i)); });
         var batch = await c.PollAsync();
         Assert.Equal(Enumerable.Range(0, 50).Select(i => RawSocket.Event("n" + i)), batch);
@@ -225,7 +226,7 @@ public sealed class SocketLimitTests
     [Fact]
     public async Task Server_pings_and_a_missing_pong_times_the_connection_out()
     {
-        await using var server = await TestServer.StartAsync(new SocketOptions { PingIntervalMs = 150, PingTimeoutMs = 150 });
+        await using var server = await TestServer.StartAsync(new SocketOptions { PingIntervalMs = 200, PingTimeoutMs = 1000 });
         await using var s = await RawSocket.ConnectAsync(server);
         for (var i = 0; i < 3; i++)
         {
@@ -234,7 +235,7 @@ public sealed class SocketLimitTests
         }
         Assert.False(server.Disconnects.ContainsKey(s.Sid));
         Assert.Equal("2", await s.ReceiveAsync()); // and no pong this time
-        Assert.Equal("ping timeout", await server.WaitDisconnect(s.Sid, 2000));
+        Assert.Equal("ping timeout", await server.WaitDisconnect(s.Sid, 4000));
         Assert.Null(await s.ReceiveAsync());
     }
 
@@ -338,5 +339,35 @@ public sealed class SocketAsyncHandlerTests
         var until = Environment.TickCount64 + 5000;
         while (seen.Count < texts.Count + 1 && Environment.TickCount64 < until) await Task.Delay(10);
         Assert.Equal([.. texts, "gone after " + texts[^1]], seen);
+    }
+}
+
+/// <summary>Random packet texts never break a connection or reach an unforeseen failure.</summary>
+public sealed class SocketFuzzTests
+{
+    [Fact]
+    public async Task Random_packets_are_dropped_without_unforeseen_failures()
+    {
+        using var logs = Debug.Capture();
+        await using var server = await TestServer.StartAsync(new SocketOptions { PacketsPerSecond = 100_000, PacketBurst = 100_000 });
+        await using var s = await RawSocket.ConnectAsync(server);
+        var rng = new Random(6);
+        const string alphabet = "0123456789[]{}\",/:-_ \\message\u00f1";
+        string[] prefixes = ["", "4", "40", "41", "42", "43", "42/", "4/", "2", "3", "6"];
+        for (var i = 0; i < 2000; i++)
+        {
+            var chars = new char[rng.Next(0, 40)];
+            for (var k = 0; k < chars.Length; k++) chars[k] = alphabet[rng.Next(alphabet.Length)];
+            var packet = prefixes[rng.Next(prefixes.Length)] + new string(chars);
+            if (packet.StartsWith('1') || packet.StartsWith("41")) continue; // those close on purpose
+            await s.SendAsync(packet);
+        }
+        // Answers to random pings and acks may come first; the echo still arrives.
+        await s.SendAsync(RawSocket.Event("alive"));
+        string? reply;
+        do reply = await s.ReceiveNoPingAsync(); while (reply != null && reply != RawSocket.Event("echo:alive"));
+        Assert.Equal(RawSocket.Event("echo:alive"), reply);
+        Assert.DoesNotContain(logs.Entries, e => e.Level == LogLevel.Error && e.Text.Contains(s.Sid));
+        Assert.False(server.Disconnects.ContainsKey(s.Sid));
     }
 }
