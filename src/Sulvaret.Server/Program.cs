@@ -1,4 +1,35 @@
-var builder = WebApplication.CreateSlimBuilder(args);
-var app = builder.Build();
-app.MapGet("/health", () => Results.Text("ok"));
-app.Run();
+using System.Runtime.InteropServices;
+using Sulvaret.Server;
+
+ServerOptions options;
+try
+{
+    options = ServerOptions.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine("usage: Sulvaret.Server [--urls URLS | --port N] [--redis HOST:PORT] [--data DIR]");
+    return 2;
+}
+
+ServerHost host;
+try
+{
+    host = await ServerHost.StartAsync(options);
+}
+catch (Exception e) when (e is InvalidOperationException or IOException or ArgumentException or StackExchange.Redis.RedisException)
+{
+    Console.Error.WriteLine("the server could not start: " + e.Message);
+    return 1;
+}
+
+Console.WriteLine("Sulvaret server on " + host.Url + " (store " + host.Store.Endpoint + ")");
+using var quit = new CancellationTokenSource();
+void Quit(PosixSignalContext ctx) { ctx.Cancel = true; quit.Cancel(); }
+using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
+using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
+try { await Task.Delay(Timeout.Infinite, quit.Token); }
+catch (OperationCanceledException) { }
+await host.StopAsync();
+return 0;

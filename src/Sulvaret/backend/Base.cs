@@ -86,12 +86,11 @@ public class Base
         w.onError = OnSocketError;
     }
 
-    /// <summary>The socket connection for an endpoint; none here, so frames wait in the queue.</summary>
-    protected virtual ISocketConnection? CreateSocket(Uri uri)
-    {
-        Log.Info(LogTag.NET, "Online play is not built yet: frames to " + uri.Scheme + "://" + uri.Authority + " wait in the queue");
-        return null;
-    }
+    /// <summary>The socket connection for an endpoint (HTTP or HTTPS, else an argument error); it starts connecting.</summary>
+    protected virtual ISocketConnection? CreateSocket(Uri uri) => new SocketIOConnection(uri);
+
+    /// <summary>The socket, when there is one.</summary>
+    public ISocketConnection? SocketConnection => w;
 
     public virtual void UpdateStatus() => Log.Warning(LogTag.NET, "incorrect UpdateStatus ()");
 
@@ -139,12 +138,28 @@ public class Base
         catch (Exception e) { Log.Error(LogTag.MSG, "Undecodable frame dropped", e.GetType().Name + ": " + e.Message); }
     }
 
-    static void OnMain(Action a)
+    /// <summary>Runs the action now on the main thread, or queues it there through the host from any other thread.</summary>
+    internal static void OnMain(Action a)
     {
         if (Runtime.IsMainThread) { a(); return; }
         var host = VrelInit.Current;
         if (host == null) { Log.Error(LogTag.NET, "No host to bring a socket event to the main thread; dropped"); return; }
         host.Enqueue(a);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="queueing"/> with the frames waiting now set aside, so that what it
+    /// queues goes out before them on the next opening.
+    /// </summary>
+    protected void QueueFirst(Action queueing)
+    {
+        lock (msg)
+        {
+            var later = msg.ToArray();
+            msg.Clear();
+            try { queueing(); }
+            finally { foreach (var f in later) msg.Enqueue(f); }
+        }
     }
 
     void PurgeQueue()
@@ -216,7 +231,7 @@ public class Base
     /// <summary>Sends [route, args...]; true when written to the socket now, false when queued.</summary>
     public bool Send(params object?[] args)
     {
-        if (Log.Passes(LogTag.MSG)) Log.Info(LogTag.MSG, "--->", args);
+        if (Log.Passes(LogTag.MSG)) Log.Info(LogTag.MSG, "--->", ForLog(args));
         onSend?.Invoke(args);
         var data = AES.Encrypt(SimpleCast.Write(args) ?? "[]", skey);
         if (IsConnected())
@@ -258,6 +273,22 @@ public class Base
         return n;
     }
 
+    // The sign-in routes carry the player's secret (and the login name) after their first argument.
+    static readonly string[] secretRoutes = ["sign/handid", "sign/restore", "sign/auth"];
+
+    static bool IsSecretRoute(string route) => Array.IndexOf(secretRoutes, route) >= 0;
+
+    /// <summary>A frame as it may be logged: on the sign-in routes everything after the hid is masked.</summary>
+    internal static object?[] ForLog(object?[] frame)
+    {
+        if (frame.Length <= 2 || frame[0] is not string route || !IsSecretRoute(route)) return frame;
+        var shown = new object?[frame.Length];
+        shown[0] = frame[0];
+        shown[1] = frame[1];
+        for (var i = 2; i < frame.Length; i++) shown[i] = frame[i] == null ? null : "***";
+        return shown;
+    }
+
     // ------------------------------------------------------------ receiving
 
     /// <summary>
@@ -276,7 +307,8 @@ public class Base
             if (values[0] is not string path) throw new FormatException("A frame must start with its route");
             var hash = path.IndexOf('#');
             var route = hash < 0 ? path : path[..hash];
-            if (Log.Passes(LogTag.MSG)) Log.Info(LogTag.MSG, "<---", _id ?? "", route, Encoding.UTF8.GetString(plain));
+            if (Log.Passes(LogTag.MSG))
+                Log.Info(LogTag.MSG, "<---", _id ?? "", route, IsSecretRoute(route) ? SimpleCast.Write(ForLog(values)) : Encoding.UTF8.GetString(plain));
 
             VrelAction? handler = null;
             foreach (var a in action)

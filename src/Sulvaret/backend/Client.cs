@@ -13,6 +13,18 @@ public class Client : Base
 {
     protected readonly HashSet<string> rooms = new(StringComparer.Ordinal);
 
+    /// <summary>The sign-in and keep-alive companion, made anew by every "sign/handid" reply.</summary>
+    public Signed? sign;
+
+    /// <summary>
+    /// The secret the server issued with the hid: it goes with the hid in "sign/handid" and
+    /// "sign/restore", since a bare hid (public in rooms and links) proves nothing. Never logged.
+    /// </summary>
+    public string? secret;
+
+    /// <summary>The longest secret taken from the server.</summary>
+    public const int MaxSecretLength = 256;
+
     public Client(string? uri, string? authSeed)
     {
         SocketSetup(uri, authSeed);
@@ -90,7 +102,11 @@ public class Client : Base
 
     public void SignHandId(Action cbk) => SignHandId(cbk, RawId);
 
-    /// <summary>Asks the server for the hid to use; the reply's hid replaces the current one, then <paramref name="cbk"/> runs.</summary>
+    /// <summary>
+    /// Asks the server for the hid to use, with the secret kept for the current hid. The reply's
+    /// hid (and the secret issued with a new one) replaces the current one, a new sign-in
+    /// companion is made, then <paramref name="cbk"/> runs.
+    /// </summary>
     public void SignHandId(Action cbk, string? hid)
     {
         Once("sign/handid", reply =>
@@ -100,29 +116,61 @@ public class Client : Base
                 Log.Error(LogTag.AUTH, "sign/handid", "reply without a hid; keeping the current one");
                 return;
             }
-            id = newHid;
+            TakeIdentity(newHid, reply.Length > 1 ? reply[1] : null);
             OnSignedIn();
             cbk();
         });
-        Send("sign/handid", hid);
+        if (secret == null) Send("sign/handid", hid);
+        else Send("sign/handid", hid, secret);
     }
 
-    /// <summary>The "sign/handid" reply arrived; the sign-in companion of the online client is made here.</summary>
-    protected virtual void OnSignedIn() { }
+    /// <summary>
+    /// Takes a hid the server gave, with the secret that came with it. Without a secret the
+    /// current one stays only when the hid is the same; a secret that is not a sane text is dropped.
+    /// </summary>
+    internal void TakeIdentity(string hid, object? issued)
+    {
+        var same = hid == RawId;
+        id = hid;
+        if (issued is string s && s.Length > 0 && s.Length <= MaxSecretLength) secret = s;
+        else
+        {
+            if (issued != null) Log.Error(LogTag.AUTH, "secret of the reply is not a text; dropped");
+            if (!same) secret = null;
+        }
+    }
 
-    public void Restore() => Send("sign/restore", id);
+    /// <summary>The "sign/handid" reply arrived: a new sign-in companion replaces the old one, whose keep-alive stops.</summary>
+    protected virtual void OnSignedIn()
+    {
+        sign?.Stop();
+        sign = new Signed(this);
+    }
+
+    /// <summary>Re-attaches the connection to the hid: ["sign/restore", hid] and the secret when there is one.</summary>
+    public void Restore()
+    {
+        if (secret == null) Send("sign/restore", id);
+        else Send("sign/restore", id, secret);
+    }
+
+    protected override void OnStatusChanged(Status v) => sign?.UpdateStatus();
 
     /// <summary>On close: queue the restore and the re-joins and drop the waiting requests.</summary>
     public override void UpdateStatus()
     {
         if (status != Status.close) return;
-        Restore();
-        var dropped = DropWaitingRequests();
-        if (dropped > 0) Log.Warning(LogTag.NET, "Invokense<object[]>.Clear()", dropped);
-        foreach (var r in rooms.ToArray())
+        // Frames sent between the drop and this moment already wait: the restore and the joins go before them.
+        QueueFirst(() =>
         {
-            rooms.Remove(r);
-            Join(r);
-        }
+            Restore();
+            var dropped = DropWaitingRequests();
+            if (dropped > 0) Log.Warning(LogTag.NET, "Invokense<object[]>.Clear()", dropped);
+            foreach (var r in rooms.ToArray())
+            {
+                rooms.Remove(r);
+                Join(r);
+            }
+        });
     }
 }

@@ -122,8 +122,15 @@ public class VrelInit : Component
         }
         if (IsOffline()) return;
 
-        core = CreateClient(url, Settings.Current.AuthSeed);
+        try { core = CreateClient(url, Settings.Current.AuthSeed); }
+        catch (ArgumentException e)
+        {
+            // A bad endpoint (for instance ws://) leaves a client without a socket: frames wait, nothing connects.
+            Log.Error(LogTag.NET, e.Message, url);
+            core = CreateClient("", Settings.Current.AuthSeed);
+        }
         core.id = GetHID();
+        core.secret = GetSecret(index);
         core.onOpen = () => Enqueue(OnConnectionOpen);
         core.onClose = () => Enqueue(OnConnectionClose);
         core.onFail = () => Enqueue(OnConnectionFail);
@@ -213,6 +220,8 @@ public class VrelInit : Component
     {
         signed = true;
         SetHID(core!.RawId ?? "");
+        SetSecret(core.secret);
+        Prefs.Save(); // the identity must survive a crash of this run
         var waiting = signOnServer.ToArray();
         signOnServer.Clear();
         foreach (var cb in waiting) cb();
@@ -230,15 +239,22 @@ public class VrelInit : Component
     {
         signed = false;
         signing = false;
-        if (core != null) core.id = null;
+        if (core == null) return;
+        core.id = null;
+        core.secret = null;
     }
 
     public void Reset(string hid)
     {
         signed = false;
         signing = false;
-        if (core != null) core.id = hid;
+        if (core != null)
+        {
+            core.id = hid;
+            core.secret = null; // the secret of the old hid is no proof for another one
+        }
         SetHID(hid);
+        SetSecret(null);
     }
 
     public void ForceReset(string hid) => Reset(hid);
@@ -268,6 +284,75 @@ public class VrelInit : Component
     public string GetHID() => GetHID(index);
 
     public void SetHID(string hid) => Prefs.Set(GetHIDKey(index), "hid", hid);
+
+    /// <summary>The secret kept beside a host's stored hid (in the encrypted preferences); null when none.</summary>
+    public static string? GetSecret(int index)
+    {
+        var s = Prefs.Get<string?>(GetHIDKey(index), "secret", null);
+        return string.IsNullOrEmpty(s) ? null : s;
+    }
+
+    public void SetSecret(string? secret)
+    {
+        if (string.IsNullOrEmpty(secret)) Prefs.UnSet(GetHIDKey(index), "secret");
+        else Prefs.Set(GetHIDKey(index), "secret", secret);
+    }
+
+    // ------------------------------------------------------------ identity requests
+
+    /// <summary>The provider accounts of the own hid (provider name to provider user id), after the server sign-in.</summary>
+    public void Providers(Action<Dictionary<string, string?>> ready) => OnSignOnServer(() =>
+    {
+        var s = SignedOf("Providers");
+        if (s == null) ready(new Dictionary<string, string?>(StringComparer.Ordinal));
+        else s.Providers(core!.RawId ?? "", ready);
+    });
+
+    /// <summary>
+    /// Logs in with a provider account after the server sign-in: the modules hear of it before and
+    /// after, the new hid and its secret are stored, then <paramref name="ready"/> runs. A login
+    /// the server refuses changes nothing and runs <paramref name="refused"/>.
+    /// </summary>
+    public void Auth(AuthProvider provider, string username, Action ready, Action? refused = null) => OnSignOnServer(() =>
+    {
+        var s = SignedOf("Auth");
+        if (s == null) { refused?.Invoke(); return; }
+        var preHid = core!.RawId;
+        NotifyModules(m => m.OnPreAuth());
+        s.Auth(provider, username, () =>
+        {
+            Log.Test("Auth", provider.ToString());
+            var posHid = core.RawId;
+            NotifyModules(m => m.OnPosAuth(preHid, posHid));
+            SetHID(posHid ?? "");
+            SetSecret(core.secret);
+            Prefs.Save();
+            ready();
+        }, refused);
+    });
+
+    /// <summary>The hids of provider accounts, after the server sign-in.</summary>
+    public void Hids(object provider, string[] users, Action<string?[]> ready) => OnSignOnServer(() =>
+    {
+        var s = SignedOf("Hids");
+        if (s == null) ready(new string?[users.Length]);
+        else s.Hids(provider, users, ready);
+    });
+
+    /// <summary>The online-status log of each hid, after the server sign-in.</summary>
+    public void Status(string[] hids, Action<Dictionary<string, List<Signed.Connect>>> ready) => OnSignOnServer(() =>
+    {
+        var s = SignedOf("Status");
+        if (s == null) ready(new Dictionary<string, List<Signed.Connect>>(StringComparer.Ordinal));
+        else s.Status(hids, ready);
+    });
+
+    Signed? SignedOf(string what)
+    {
+        var s = core?.sign;
+        if (s == null) Log.Warning(LogTag.AUTH, what, "this host has no server sign-in; answered empty");
+        return s;
+    }
 
     // ------------------------------------------------------------ users
 
@@ -326,7 +411,7 @@ public class VrelInit : Component
     }
 
     /// <summary>Starts the keep-alive of the client's sign-in companion (online client).</summary>
-    protected virtual void StartKeepAlive() { }
+    protected virtual void StartKeepAlive() => core?.sign?.AliveStart();
 
     protected virtual void OnConnectionClose()
     {

@@ -1,0 +1,159 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Sulvaret.Backend;
+using Sulvaret.Server.Sockets;
+using Sulvaret.Server.Storage;
+
+namespace Sulvaret.Server;
+
+/// <summary>
+/// A running server: Kestrel with the Socket.IO endpoint and /health, and its store (embedded
+/// Garnet, or an external one). Runs standalone (Program) or inside the desktop program.
+/// </summary>
+public sealed class ServerHost : IAsyncDisposable
+{
+    readonly WebApplication app;
+    readonly EmbeddedGarnet? garnet;
+    readonly TaskCompletionSource stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    int stopping;
+
+    ServerHost(WebApplication app, SocketHub hub, Store store, EmbeddedGarnet? garnet, ServerOptions options, Uri url)
+    {
+        this.app = app;
+        this.garnet = garnet;
+        Hub = hub;
+        Store = store;
+        Options = options;
+        Url = url;
+    }
+
+    public ServerOptions Options { get; }
+
+    /// <summary>The first bound URL, e.g. http://127.0.0.1:3336/ (the real port when 0 was asked).</summary>
+    public Uri Url { get; private set; }
+
+    public SocketHub Hub { get; }
+
+    public Store Store { get; }
+
+    /// <summary>Completes when the server has stopped.</summary>
+    public Task Stopped => stopped.Task;
+
+    /// <summary>
+    /// Starts the store, then Kestrel. <paramref name="configure"/> runs before the first request is
+    /// accepted (the route layer attaches to the hub there). Throws when the port or the store is unavailable.
+    /// </summary>
+    public static async Task<ServerHost> StartAsync(ServerOptions options, Action<ServerHost>? configure = null, CancellationToken ct = default)
+    {
+        EmbeddedGarnet? garnet = null;
+        Store? store = null;
+        SocketHub? hub = null;
+        WebApplication? app = null;
+        try
+        {
+            string endpoint;
+            if (options.Redis == null)
+            {
+                garnet = EmbeddedGarnet.Start(options.DataDir, options.StorePort);
+                endpoint = garnet.Endpoint;
+            }
+            else endpoint = options.Redis;
+            store = await Store.ConnectAsync(endpoint, options.StoreWait, ct).ConfigureAwait(false);
+
+            hub = new SocketHub(options.Sockets);
+            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+            builder.WebHost.UseUrls(options.EffectiveUrls);
+            builder.WebHost.ConfigureKestrel(k =>
+            {
+                k.AddServerHeader = false;
+                k.Limits.MaxRequestBodySize = options.Sockets.MaxPayloadBytes + 1L;
+            });
+            builder.Logging.ClearProviders();
+            builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+            builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = options.ShutdownGrace);
+            // The owner (Program or the desktop program) decides when to stop; no console signal handling here.
+            builder.Services.AddSingleton<IHostLifetime, OwnerLifetime>();
+            app = builder.Build();
+            app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
+            var s = store;
+            app.MapGet("/health", async () => await s.IsHealthyAsync().ConfigureAwait(false)
+                ? Results.Text("ok")
+                : Results.Text("store unavailable", statusCode: 503));
+            var h = hub;
+            var path = options.Sockets.Path.TrimEnd('/');
+            app.Map(path, (IApplicationBuilder b) => b.Run(h.HandleAsync));
+
+            var url = new Uri("http://127.0.0.1/"); // replaced below
+            var host = new ServerHost(app, hub, store, garnet, options, url);
+            configure?.Invoke(host);
+            await app.StartAsync(ct).ConfigureAwait(false);
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+            var bound = addresses?.FirstOrDefault() ?? options.EffectiveUrls.Split(';')[0];
+            host.Url = new Uri(bound.EndsWith('/') ? bound : bound + "/");
+            Log.Info(LogTag.NET, "server listening", host.Url.ToString(), "store " + store.Endpoint);
+            return host;
+        }
+        catch
+        {
+            if (app != null) await app.DisposeAsync().ConfigureAwait(false);
+            if (hub != null) await hub.DisposeAsync().ConfigureAwait(false);
+            if (store != null) await store.DisposeAsync().ConfigureAwait(false);
+            garnet?.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>True when a server answers "ok" on <paramref name="url"/>/health within <paramref name="timeout"/> (e.g. before starting one in-process).</summary>
+    public static async Task<bool> IsAnsweringAsync(Uri url, TimeSpan timeout)
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = timeout };
+            using var r = await http.GetAsync(new Uri(url, "/health")).ConfigureAwait(false);
+            return r.IsSuccessStatusCode && (await r.Content.ReadAsStringAsync().ConfigureAwait(false)).Trim() == "ok";
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Closes every connection, stops Kestrel, persists and stops the store. Safe to call twice.</summary>
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref stopping, 1) == 1)
+        {
+            await stopped.Task.ConfigureAwait(false);
+            return;
+        }
+        try
+        {
+            await Hub.ShutdownAsync(Options.ShutdownGrace).ConfigureAwait(false);
+            try { await app.StopAsync().ConfigureAwait(false); }
+            catch (Exception e) { Log.Warning(LogTag.NET, "server stop", e.Message); }
+            await app.DisposeAsync().ConfigureAwait(false);
+            if (garnet != null) await Store.SaveAsync().ConfigureAwait(false);
+            await Store.DisposeAsync().ConfigureAwait(false);
+            garnet?.Dispose();
+            Log.Info(LogTag.NET, "server stopped");
+        }
+        finally
+        {
+            stopped.TrySetResult();
+        }
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    sealed class OwnerLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}

@@ -1,0 +1,55 @@
+namespace Sulvaret.Server.Sockets;
+
+/// <summary>Limits and timings of the Socket.IO endpoint.</summary>
+public sealed record SocketOptions
+{
+    /// <summary>The request path of the endpoint, with its slashes.</summary>
+    public string Path { get; init; } = "/socket.io/";
+
+    /// <summary>How often the server pings each connection.</summary>
+    public int PingIntervalMs { get; init; } = 25_000;
+
+    /// <summary>How long a ping may wait for its pong before the connection is dropped.</summary>
+    public int PingTimeoutMs { get; init; } = 20_000;
+
+    /// <summary>How long a WebSocket may take, after its probe, to complete the upgrade.</summary>
+    public int UpgradeTimeoutMs { get; init; } = 10_000;
+
+    /// <summary>How long a new session may take to join the default namespace.</summary>
+    public int ConnectTimeoutMs { get; init; } = 45_000;
+
+    /// <summary>The largest WebSocket message or polling request body, in bytes; advertised in the handshake.</summary>
+    public int MaxPayloadBytes { get; init; } = 256 * 1024;
+
+    /// <summary>The largest single packet (one "message" event) in UTF-8 bytes; larger ones are dropped.</summary>
+    public int MaxEventBytes { get; init; } = 64 * 1024;
+
+    /// <summary>Incoming packets per second a connection may send over time.</summary>
+    public double PacketsPerSecond { get; init; } = 100;
+
+    /// <summary>Incoming packets a connection may send at once above the rate.</summary>
+    public int PacketBurst { get; init; } = 200;
+
+    /// <summary>Packets dropped by the rate limit within <see cref="FloodWindowMs"/> after which the connection is closed.</summary>
+    public int FloodLimit { get; init; } = 500;
+
+    public int FloodWindowMs { get; init; } = 10_000;
+
+    /// <summary>Outgoing packets waiting for a connection after which it is closed as too slow.</summary>
+    public int MaxQueuedPackets { get; init; } = 10_000;
+
+    /// <summary>Messages of one connection waiting for the asynchronous handler; further ones are dropped.</summary>
+    public int MaxPendingMessages { get; init; } = 256;
+
+    /// <summary>Sessions held at once; further handshakes are refused.</summary>
+    public int MaxConnections { get; init; } = 20_000;
+
+    internal void Validate()
+    {
+        if (string.IsNullOrEmpty(Path) || Path[0] != '/' || Path[^1] != '/') throw new ArgumentException("socket path must start and end with '/'");
+        if (PingIntervalMs <= 0 || PingTimeoutMs <= 0 || UpgradeTimeoutMs <= 0 || ConnectTimeoutMs <= 0) throw new ArgumentException("socket timings must be positive");
+        if (MaxEventBytes <= 0 || MaxPayloadBytes < MaxEventBytes) throw new ArgumentException("the payload limit must be at least the event limit");
+        if (PacketsPerSecond <= 0 || PacketBurst <= 0 || FloodLimit <= 0 || FloodWindowMs <= 0) throw new ArgumentException("rate limits must be positive");
+        if (MaxQueuedPackets <= 0 || MaxConnections <= 0 || MaxPendingMessages <= 0) throw new ArgumentException("queue and connection limits must be positive");
+    }
+}

@@ -1,0 +1,636 @@
+using System.Buffers;
+using System.Net;
+using System.Net.WebSockets;
+using System.Text;
+using Sulvaret.Backend;
+
+namespace Sulvaret.Server.Sockets;
+
+/// <summary>
+/// One Engine.IO session and its Socket.IO connection on the default namespace. Outgoing packets go
+/// through one ordered queue that the active transport drains: the pending long-polling request, or
+/// the WebSocket writer after an upgrade. Incoming packets of one session are handled one at a time.
+/// </summary>
+internal sealed class SocketSession : ISocketConnection
+{
+    enum Kind { Polling, WebSocket }
+
+    readonly SocketHub hub;
+    readonly SocketOptions options;
+    readonly object gate = new();    // outgoing queue and transport state
+    readonly object inGate = new();  // incoming packets and connection events, in order
+    readonly Queue<string> outbox = new();
+    TaskCompletionSource? waiter;
+    Kind kind;
+    bool closed;
+    bool pollActive, postActive, upgrading;
+    WebSocket? socket;
+    WebSocketCloseStatus closeStatus = WebSocketCloseStatus.NormalClosure;
+
+    // Socket.IO state, under inGate.
+    bool ioConnected, connectedRaised, disconnectedRaised;
+    volatile bool isConnected;
+
+    // Heartbeat, under gate.
+    long nextPingAt, pingSentAt;
+    bool pingPending;
+    readonly long createdAt;
+    long closedAt;
+
+    // The asynchronous handler's chain: each message, then the disconnect, after the one before.
+    Task tail = Task.CompletedTask;
+    int asyncPending;
+    volatile object? state;
+
+    // Rate limit, under inGate.
+    double tokens;
+    long refilledAt, floodWindowStart;
+    int floodDrops, malformed;
+
+    public SocketSession(SocketHub hub, SocketOptions options, IPAddress? remote, bool websocket)
+    {
+        this.hub = hub;
+        this.options = options;
+        Id = EnginePackets.NewId();
+        RemoteAddress = remote;
+        kind = websocket ? Kind.WebSocket : Kind.Polling;
+        createdAt = Environment.TickCount64;
+        nextPingAt = createdAt + options.PingIntervalMs;
+        tokens = options.PacketBurst;
+        refilledAt = createdAt;
+        floodWindowStart = createdAt;
+    }
+
+    public string Id { get; }
+    public IPAddress? RemoteAddress { get; }
+    public string Transport { get { lock (gate) return kind == Kind.Polling ? "polling" : "websocket"; } }
+    public bool IsConnected => isConnected;
+    public object? State { get => state; set => state = value; }
+    internal bool IsClosed { get { lock (gate) return closed; } }
+    internal string? CloseReason { get; private set; }
+
+    public bool Send(string text)
+    {
+        if (!isConnected) return false;
+        return Enqueue(EnginePackets.MessageEvent(text));
+    }
+
+    public void Close() => CloseWith("server namespace disconnect", EnginePackets.ServerDisconnect);
+
+    // ---- outgoing ----
+
+    internal bool Enqueue(string packet)
+    {
+        TaskCompletionSource? wake;
+        var overflow = false;
+        lock (gate)
+        {
+            if (closed) return false;
+            if (outbox.Count >= options.MaxQueuedPackets) overflow = true;
+            else outbox.Enqueue(packet);
+            wake = waiter;
+            waiter = null;
+        }
+        wake?.TrySetResult();
+        if (overflow)
+        {
+            Log.Warning(LogTag.NET, "socket", Id, "too many packets waiting for a slow client; closing");
+            CloseWith("slow client", null);
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Takes everything queued; waits when nothing is. Null once the session is closed and drained, or the wait was cancelled.</summary>
+    async Task<List<string>?> TakeAsync(Kind expected, CancellationToken ct)
+    {
+        while (true)
+        {
+            Task wait;
+            lock (gate)
+            {
+                if (kind != expected) return null;
+                if (outbox.Count > 0)
+                {
+                    var list = new List<string>(outbox.Count);
+                    while (outbox.Count > 0) list.Add(outbox.Dequeue());
+                    return list;
+                }
+                if (closed) return null;
+                waiter ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                wait = waiter.Task;
+            }
+            try
+            {
+                await wait.WaitAsync(ct).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return null;
+            }
+        }
+    }
+
+    void Wake()
+    {
+        TaskCompletionSource? wake;
+        lock (gate) { wake = waiter; waiter = null; }
+        wake?.TrySetResult();
+    }
+
+    // ---- closing ----
+
+    /// <summary>Closes the session once; <paramref name="lastPacket"/> (e.g. a disconnect) is still delivered when the transport can.</summary>
+    internal void CloseWith(string reason, string? lastPacket)
+    {
+        WebSocket? ws;
+        lock (gate)
+        {
+            if (closed) return;
+            if (lastPacket != null && outbox.Count < options.MaxQueuedPackets + 1) outbox.Enqueue(lastPacket);
+            if (kind == Kind.Polling) outbox.Enqueue(EnginePackets.Close.ToString());
+            closed = true;
+            closedAt = Environment.TickCount64;
+            CloseReason = reason;
+            ws = socket;
+        }
+        isConnected = false;
+        Wake();
+        hub.OnSessionClosed(this);
+        if (ws == null) return;
+        // The writer sends what is queued, then the close frame; a peer that stops reading is cut off.
+        _ = Task.Delay(2_000).ContinueWith(_ => { try { ws.Abort(); } catch (Exception) { } }, TaskScheduler.Default);
+    }
+
+    /// <summary>Raises Disconnected after every earlier event of this connection, never on the closing thread's locks.</summary>
+    internal void RaiseDisconnectedLater()
+    {
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        {
+            lock (inGate)
+            {
+                if (!connectedRaised || disconnectedRaised) return;
+                disconnectedRaised = true;
+                var reason = CloseReason ?? "transport close";
+                if (tail.IsCompleted) hub.RaiseDisconnected(this, reason);
+                else tail = tail.ContinueWith(_ => hub.RaiseDisconnected(this, reason), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            }
+        }, null);
+    }
+
+    /// <summary>True once a closed session's remaining packets can no longer reach the client.</summary>
+    internal bool Expired(long now)
+    {
+        lock (gate) return closed && (outbox.Count == 0 || now - closedAt > 5_000) && !pollActive;
+    }
+
+    // ---- heartbeat ----
+
+    internal void Tick(long now)
+    {
+        string? timeout = null;
+        var ping = false;
+        lock (gate)
+        {
+            if (closed) return;
+            if (pingPending && now - pingSentAt > options.PingTimeoutMs) timeout = "ping timeout";
+            else if (!pingPending && now >= nextPingAt) { ping = true; pingPending = true; pingSentAt = now; }
+        }
+        if (timeout == null && !isConnected && now - createdAt > options.ConnectTimeoutMs) timeout = "connect timeout";
+        if (timeout != null)
+        {
+            Log.Info(LogTag.NET, "socket", Id, timeout);
+            CloseWith(timeout, null);
+        }
+        else if (ping) Enqueue(EnginePackets.Ping.ToString());
+    }
+
+    void OnPong()
+    {
+        lock (gate)
+        {
+            pingPending = false;
+            nextPingAt = Environment.TickCount64 + options.PingIntervalMs;
+        }
+    }
+
+    // ---- long-polling ----
+
+    /// <summary>Answers one long-polling GET: the queued packets, or a wait for some.</summary>
+    internal async Task<(int status, string body)> PollAsync(CancellationToken aborted)
+    {
+        bool overlapping;
+        lock (gate)
+        {
+            if (kind != Kind.Polling) return (400, EnginePackets.ErrorBody(3, "Bad request"));
+            overlapping = pollActive;
+            pollActive = true;
+        }
+        if (overlapping)
+        {
+            Log.Warning(LogTag.NET, "socket", Id, "overlapping polling requests; closing");
+            CloseWith("transport error", null);
+            return (400, EnginePackets.ErrorBody(3, "Bad request"));
+        }
+        try
+        {
+            var packets = await TakeAsync(Kind.Polling, aborted).ConfigureAwait(false);
+            if (packets == null)
+            {
+                // Upgraded meanwhile, or closed with nothing left: let the client finish its cycle.
+                return (200, IsClosed ? EnginePackets.Close.ToString() : EnginePackets.Noop.ToString());
+            }
+            return (200, EnginePackets.JoinPayload(packets));
+        }
+        finally
+        {
+            lock (gate) pollActive = false;
+        }
+    }
+
+    /// <summary>Handles the body of one long-polling POST: packets separated by the record separator.</summary>
+    internal (int status, string body) Post(string payload)
+    {
+        bool overlapping;
+        lock (gate)
+        {
+            if (closed || kind != Kind.Polling) return (400, EnginePackets.ErrorBody(3, "Bad request"));
+            overlapping = postActive;
+            postActive = true;
+        }
+        if (overlapping)
+        {
+            Log.Warning(LogTag.NET, "socket", Id, "overlapping polling posts; closing");
+            CloseWith("transport error", null);
+            return (400, EnginePackets.ErrorBody(3, "Bad request"));
+        }
+        try
+        {
+            var start = 0;
+            while (start <= payload.Length)
+            {
+                var end = payload.IndexOf(EnginePackets.Separator, start);
+                if (end < 0) end = payload.Length;
+                var packet = payload[start..end];
+                if (packet.Length > 0 && packet[0] == 'b') OnBinary(packet.Length);
+                else OnPacket(packet, -1);
+                start = end + 1;
+            }
+            return (200, "ok");
+        }
+        finally
+        {
+            lock (gate) postActive = false;
+        }
+    }
+
+    // ---- WebSocket ----
+
+    /// <summary>Runs a WebSocket that opened the session itself: the open packet first, then both directions.</summary>
+    internal async Task RunWebSocketAsync(WebSocket ws, CancellationToken stopping)
+    {
+        lock (gate) socket = ws;
+        var writer = WriteLoopAsync(ws);
+        Enqueue(EnginePackets.OpenPacket(Id, false, options));
+        await ReadLoopAsync(ws).ConfigureAwait(false);
+        await FinishWebSocketAsync(ws, writer).ConfigureAwait(false);
+    }
+
+    /// <summary>The upgrade of a long-polling session: the probe, then the switch, then both directions.</summary>
+    internal async Task UpgradeAsync(WebSocket ws, CancellationToken stopping)
+    {
+        lock (gate)
+        {
+            if (closed || kind != Kind.Polling || upgrading) return;
+            upgrading = true;
+        }
+        var switched = false;
+        try
+        {
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stopping);
+            timeout.CancelAfter(options.UpgradeTimeoutMs);
+            var buffer = new byte[256];
+            var probed = false;
+            while (!switched)
+            {
+                var text = await ReceiveSmallAsync(ws, buffer, timeout.Token).ConfigureAwait(false);
+                if (text == null) return;
+                if (!probed && text == "2probe")
+                {
+                    probed = true;
+                    await ws.SendAsync(Encoding.UTF8.GetBytes("3probe"), WebSocketMessageType.Text, true, timeout.Token).ConfigureAwait(false);
+                    // Ends the pending poll so the client can pause the old transport.
+                    Enqueue(EnginePackets.Noop.ToString());
+                }
+                else if (probed && text == EnginePackets.Upgrade.ToString())
+                {
+                    lock (gate)
+                    {
+                        if (closed) return;
+                        kind = Kind.WebSocket;
+                        socket = ws;
+                        switched = true;
+                    }
+                    Wake(); // a poll still waiting answers with a noop
+                }
+                else
+                {
+                    NoteMalformed("unexpected packet during upgrade", text.Length);
+                    return;
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            Log.Info(LogTag.NET, "socket", Id, "upgrade timed out");
+            return;
+        }
+        catch (WebSocketException)
+        {
+            return;
+        }
+        finally
+        {
+            lock (gate) upgrading = false;
+            if (!switched) { try { ws.Abort(); } catch (Exception) { } }
+        }
+        Log.Info(LogTag.NET, "socket", Id, "upgraded to websocket");
+        var writer = WriteLoopAsync(ws);
+        await ReadLoopAsync(ws).ConfigureAwait(false);
+        await FinishWebSocketAsync(ws, writer).ConfigureAwait(false);
+    }
+
+    async Task FinishWebSocketAsync(WebSocket ws, Task writer)
+    {
+        CloseWith(CloseReason ?? "transport close", null);
+        try { await writer.WaitAsync(TimeSpan.FromSeconds(3)).ConfigureAwait(false); }
+        catch (Exception) { try { ws.Abort(); } catch (Exception) { } }
+        ws.Dispose();
+    }
+
+    static async Task<string?> ReceiveSmallAsync(WebSocket ws, byte[] buffer, CancellationToken ct)
+    {
+        var count = 0;
+        while (true)
+        {
+            var r = await ws.ReceiveAsync(buffer.AsMemory(count), ct).ConfigureAwait(false);
+            if (r.MessageType == WebSocketMessageType.Close) return null;
+            count += r.Count;
+            if (r.EndOfMessage) break;
+            if (count == buffer.Length) return ""; // too long to be a probe
+        }
+        try { return new UTF8Encoding(false, true).GetString(buffer, 0, count); }
+        catch (DecoderFallbackException) { return ""; }
+    }
+
+    /// <summary>
+    /// Reads packets until the peer's close frame. After the session closes it keeps reading (and
+    /// discarding) so the close handshake completes; the abort timer set at close ends a peer that
+    /// never answers.
+    /// </summary>
+    async Task ReadLoopAsync(WebSocket ws)
+    {
+        var strict = new UTF8Encoding(false, true);
+        var buffer = new byte[4096];
+        byte[]? large = null;
+        var count = 0;
+        var discarding = false;
+        try
+        {
+            while (true)
+            {
+                var target = large ?? buffer;
+                if (discarding) count = 0;
+                else if (count == target.Length)
+                {
+                    if (target.Length >= options.MaxPayloadBytes)
+                    {
+                        Log.Warning(LogTag.NET, "socket", Id, "websocket message over the payload limit; closing", options.MaxPayloadBytes);
+                        lock (gate) closeStatus = WebSocketCloseStatus.MessageTooBig;
+                        CloseWith("oversized payload", null);
+                        discarding = true;
+                        large = null;
+                        count = 0;
+                        continue;
+                    }
+                    var bigger = new byte[Math.Min(target.Length * 2, options.MaxPayloadBytes)];
+                    Buffer.BlockCopy(target, 0, bigger, 0, count);
+                    large = target = bigger;
+                }
+                var r = await ws.ReceiveAsync(target.AsMemory(count), CancellationToken.None).ConfigureAwait(false);
+                if (r.MessageType == WebSocketMessageType.Close)
+                {
+                    CloseWith("transport close", null);
+                    return;
+                }
+                count += r.Count;
+                if (!r.EndOfMessage) continue;
+                if (discarding || IsClosed) { count = 0; continue; }
+                if (r.MessageType == WebSocketMessageType.Binary) OnBinary(count);
+                else
+                {
+                    string? text = null;
+                    try { text = strict.GetString(target, 0, count); }
+                    catch (DecoderFallbackException) { NoteMalformed("text that is not UTF-8", count); }
+                    if (text != null) OnPacket(text, count);
+                }
+                count = 0;
+                large = null; // a large message's buffer is not kept
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+            CloseWith("transport error", null);
+        }
+    }
+
+    async Task WriteLoopAsync(WebSocket ws)
+    {
+        try
+        {
+            while (true)
+            {
+                var packets = await TakeAsync(Kind.WebSocket, CancellationToken.None).ConfigureAwait(false);
+                if (packets == null) break;
+                // A pooled buffer per batch: an idle connection holds no send buffer.
+                var buffer = ArrayPool<byte>.Shared.Rent(4096);
+                try
+                {
+                    foreach (var p in packets)
+                    {
+                        var n = Encoding.UTF8.GetMaxByteCount(p.Length);
+                        if (n > buffer.Length) n = Encoding.UTF8.GetByteCount(p);
+                        if (n > buffer.Length)
+                        {
+                            ArrayPool<byte>.Shared.Return(buffer);
+                            buffer = ArrayPool<byte>.Shared.Rent(n);
+                        }
+                        var len = Encoding.UTF8.GetBytes(p, 0, p.Length, buffer, 0);
+                        await ws.SendAsync(buffer.AsMemory(0, len), WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
+                    }
+                }
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(buffer);
+                }
+            }
+            if (ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                WebSocketCloseStatus status;
+                lock (gate) status = closeStatus;
+                using var cts = new CancellationTokenSource(1_000);
+                await ws.CloseOutputAsync(status, null, cts.Token).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+            CloseWith("transport error", null);
+        }
+    }
+
+    // ---- incoming packets ----
+
+    void OnBinary(int bytes)
+    {
+        lock (inGate)
+        {
+            if (!TakeToken()) return;
+            Log.Info(LogTag.NET, "socket", Id, "binary data ignored", bytes);
+        }
+    }
+
+    /// <summary>One incoming Engine.IO packet; <paramref name="bytes"/> is its UTF-8 size when known.</summary>
+    internal void OnPacket(string packet, int bytes)
+    {
+        lock (inGate)
+        {
+            if (IsClosed) return;
+            if (!TakeToken()) return;
+            if (packet.Length == 0) { NoteMalformed("empty packet", 0); return; }
+            if (packet.Length > options.MaxEventBytes / 3 && (bytes < 0 ? Encoding.UTF8.GetByteCount(packet) : bytes) > options.MaxEventBytes)
+            {
+                NoteMalformed("packet over the event limit", bytes < 0 ? packet.Length : bytes);
+                return;
+            }
+            try
+            {
+                switch (packet[0])
+                {
+                    case EnginePackets.Pong: OnPong(); break;
+                    case EnginePackets.Ping: Enqueue(EnginePackets.Pong + packet[1..]); break;
+                    case EnginePackets.Message: OnSocketPacket(packet); break;
+                    case EnginePackets.Close:
+                        CloseWith("transport close", null);
+                        break;
+                    case EnginePackets.Noop: break;
+                    default: NoteMalformed("unknown packet type", packet.Length); break;
+                }
+            }
+            catch (Exception e)
+            {
+                // A packet the parser did not foresee: dropped, the connection carries on.
+                Log.Error(LogTag.NET, "socket", Id, "packet handling failed; dropped", e.GetType().Name + ": " + e.Message);
+            }
+        }
+    }
+
+    /// <summary>A Socket.IO packet inside an engine message ("4..."), the engine type still in front.</summary>
+    void OnSocketPacket(string packet)
+    {
+        var p = packet[1..];
+        if (p.Length == 0) { NoteMalformed("empty message", 0); return; }
+        var type = p[0];
+        if (type is EnginePackets.IoBinaryEvent or EnginePackets.IoBinaryAck)
+        {
+            Log.Info(LogTag.NET, "socket", Id, "binary event ignored");
+            return;
+        }
+        if (!EnginePackets.TryReadHeader(p, out var header)) { NoteMalformed("bad packet header", p.Length); return; }
+        switch (type)
+        {
+            case EnginePackets.IoConnect:
+                if (header.Namespace != "/")
+                {
+                    Enqueue(EnginePackets.ConnectRefused(header.Namespace.Length > 64 ? "/" : header.Namespace, "Invalid namespace"));
+                    return;
+                }
+                if (ioConnected) { NoteMalformed("second connect", p.Length); return; }
+                ioConnected = true;
+                Enqueue(EnginePackets.ConnectAccepted(EnginePackets.NewId()));
+                isConnected = true;
+                connectedRaised = true;
+                hub.RaiseConnected(this);
+                return;
+            case EnginePackets.IoDisconnect:
+                if (header.Namespace == "/") CloseWith("client namespace disconnect", null);
+                return;
+            case EnginePackets.IoEvent:
+                if (!ioConnected || header.Namespace != "/") { NoteMalformed("event outside the namespace", p.Length); return; }
+                var json = Encoding.UTF8.GetBytes(p, header.DataStart, p.Length - header.DataStart);
+                if (!EnginePackets.TryReadEvent(json, out var name, out var text)) { NoteMalformed("event data is not a JSON array", p.Length); return; }
+                if (name != EnginePackets.EventName) { NoteMalformed("unknown event", p.Length); return; }
+                if (text == null) { NoteMalformed("\"message\" without one string", p.Length); return; }
+                if (header.AckId >= 0) Enqueue("43" + header.AckId + "[]");
+                hub.RaiseMessage(this, text);
+                if (hub.MessageAsync is { } handler)
+                {
+                    if (Volatile.Read(ref asyncPending) >= options.MaxPendingMessages)
+                    {
+                        NoteMalformed("message while the handler is behind", p.Length);
+                        return;
+                    }
+                    Interlocked.Increment(ref asyncPending);
+                    tail = RunHandlerAsync(tail, handler, text);
+                }
+                return;
+            case EnginePackets.IoAck:
+                return; // the server asks for no acknowledgements
+            default:
+                NoteMalformed("unknown message type", p.Length);
+                return;
+        }
+    }
+
+    async Task RunHandlerAsync(Task previous, Func<ISocketConnection, string, Task> handler, string text)
+    {
+        if (previous.IsCompleted) await Task.Yield(); // never on the reading thread, never under its lock
+        else await previous.ConfigureAwait(false);
+        try
+        {
+            await handler(this, text).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Log.Error(LogTag.NET, "socket", Id, "MessageAsync handler failed", e.GetType().Name + ": " + e.Message);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref asyncPending);
+        }
+    }
+
+    /// <summary>Token bucket over incoming packets; a flood past the hard limit closes the session.</summary>
+    bool TakeToken()
+    {
+        var now = Environment.TickCount64;
+        tokens = Math.Min(options.PacketBurst, tokens + (now - refilledAt) * options.PacketsPerSecond / 1000.0);
+        refilledAt = now;
+        if (tokens >= 1) { tokens -= 1; return true; }
+        if (now - floodWindowStart > options.FloodWindowMs) { floodWindowStart = now; floodDrops = 0; }
+        floodDrops++;
+        if (floodDrops == 1) Log.Warning(LogTag.NET, "socket", Id, "rate limit: dropping packets");
+        if (floodDrops >= options.FloodLimit)
+        {
+            Log.Warning(LogTag.NET, "socket", Id, "flooding past the hard limit; closing", floodDrops);
+            CloseWith("flood", EnginePackets.ServerDisconnect);
+        }
+        return false;
+    }
+
+    void NoteMalformed(string what, int length)
+    {
+        malformed++;
+        if (malformed <= 5 || malformed % 100 == 0)
+            Log.Warning(LogTag.NET, "socket", Id, "dropped: " + what, "length " + length, "count " + malformed);
+    }
+}

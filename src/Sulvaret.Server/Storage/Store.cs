@@ -1,0 +1,109 @@
+using StackExchange.Redis;
+using Sulvaret.Backend;
+
+namespace Sulvaret.Server.Storage;
+
+/// <summary>
+/// The server's Redis-protocol store (embedded Garnet or an external Redis/Garnet), through
+/// StackExchange.Redis. The route layer reads and writes through <see cref="Db"/> and relays
+/// between server processes through <see cref="Subscriber"/>.
+/// </summary>
+public sealed class Store : IAsyncDisposable
+{
+    readonly ConnectionMultiplexer mux;
+
+    Store(ConnectionMultiplexer mux, string endpoint)
+    {
+        this.mux = mux;
+        Endpoint = endpoint;
+    }
+
+    /// <summary>"host:port" of the store.</summary>
+    public string Endpoint { get; }
+
+    public IDatabase Db => mux.GetDatabase();
+
+    public ISubscriber Subscriber => mux.GetSubscriber();
+
+    public IConnectionMultiplexer Connection => mux;
+
+    /// <summary>Checks "HOST:PORT" (a port from 1 to 65535; the host a name or an address).</summary>
+    public static bool TryParseEndpoint(string text, out string host, out int port)
+    {
+        host = "";
+        port = 0;
+        var colon = text.LastIndexOf(':');
+        if (colon <= 0 || colon == text.Length - 1) return false;
+        host = text[..colon];
+        if (host.StartsWith('[') && host.EndsWith(']')) host = host[1..^1];
+        if (host.Length == 0 || host.Any(char.IsWhiteSpace)) return false;
+        return int.TryParse(text.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port) && port is > 0 and <= 65535;
+    }
+
+    /// <summary>Connects to "HOST:PORT" and checks the store answers within <paramref name="wait"/> (10 s if null); throws when it does not.</summary>
+    public static async Task<Store> ConnectAsync(string endpoint, TimeSpan? wait = null, CancellationToken ct = default)
+    {
+        if (!TryParseEndpoint(endpoint, out var host, out var port)) throw new ArgumentException("store endpoint must be HOST:PORT: " + endpoint);
+        var config = new ConfigurationOptions
+        {
+            AbortOnConnectFail = false,
+            ConnectTimeout = (int)Math.Min((wait ?? TimeSpan.FromSeconds(10)).TotalMilliseconds, 5_000),
+            SyncTimeout = 5_000,
+            AsyncTimeout = 5_000,
+            ConnectRetry = 3,
+            ClientName = "sulvaret-server",
+            AllowAdmin = true, // SAVE at a graceful stop
+        };
+        config.EndPoints.Add(host, port);
+        var mux = await ConnectionMultiplexer.ConnectAsync(config).ConfigureAwait(false);
+        var store = new Store(mux, host + ":" + port);
+        try
+        {
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
+            timeout.CancelAfter(wait ?? TimeSpan.FromSeconds(10));
+            while (!await store.IsHealthyAsync().ConfigureAwait(false))
+                await Task.Delay(100, timeout.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            await mux.DisposeAsync().ConfigureAwait(false);
+            throw new InvalidOperationException("the store at " + store.Endpoint + " does not answer");
+        }
+        Log.Info(LogTag.REDIS, "store connected", store.Endpoint);
+        return store;
+    }
+
+    /// <summary>True when the store answers a PING.</summary>
+    public async Task<bool> IsHealthyAsync()
+    {
+        try
+        {
+            if (!mux.IsConnected) return false;
+            await Db.PingAsync().ConfigureAwait(false);
+            return true;
+        }
+        catch (RedisException) { return false; }
+        catch (TimeoutException) { return false; }
+    }
+
+    /// <summary>Asks the store to persist everything now (a checkpoint); false when it cannot.</summary>
+    public async Task<bool> SaveAsync()
+    {
+        try
+        {
+            await Db.ExecuteAsync("SAVE").ConfigureAwait(false);
+            return true;
+        }
+        catch (RedisException e)
+        {
+            Log.Warning(LogTag.REDIS, "store save failed", e.Message);
+            return false;
+        }
+        catch (TimeoutException)
+        {
+            return false;
+        }
+    }
+
+    public async ValueTask DisposeAsync() => await mux.DisposeAsync().ConfigureAwait(false);
+}

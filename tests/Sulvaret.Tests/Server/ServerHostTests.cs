@@ -1,0 +1,112 @@
+using System.Net;
+using System.Net.Sockets;
+using Sulvaret.Server;
+using Sulvaret.Server.Storage;
+
+namespace Sulvaret.Tests.Server;
+
+/// <summary>Starting and stopping the server in-process, its options and its store settings.</summary>
+public sealed class ServerHostTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "sulvaret-tests", "host-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task In_process_server_answers_health_keeps_its_data_across_a_restart_and_frees_its_port()
+    {
+        var host = await ServerHost.StartAsync(new ServerOptions { Port = 0, DataDir = dir });
+        Assert.Equal("127.0.0.1", host.Url.Host);
+        Assert.NotEqual(0, host.Url.Port);
+        using var http = new HttpClient();
+        Assert.Equal("ok", await http.GetStringAsync(new Uri(host.Url, "health")));
+        await host.Store.Db.StringSetAsync("hid:QWERT", "kept");
+        Assert.True(await ServerHost.IsAnsweringAsync(host.Url, TimeSpan.FromSeconds(5)));
+        var port = host.Url.Port;
+        await host.StopAsync();
+        Assert.False(await ServerHost.IsAnsweringAsync(host.Url, TimeSpan.FromSeconds(5)));
+        await host.StopAsync(); // twice is harmless
+        await Assert.ThrowsAsync<HttpRequestException>(() => http.GetStringAsync(new Uri(host.Url, "health")));
+
+        await using var again = await ServerHost.StartAsync(new ServerOptions { Port = port, DataDir = dir });
+        Assert.Equal(port, again.Url.Port);
+        Assert.Equal("kept", (string?)await again.Store.Db.StringGetAsync("hid:QWERT"));
+    }
+
+    [Fact]
+    public async Task A_taken_port_fails_the_start_and_releases_the_store()
+    {
+        using var taken = new TcpListener(IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((IPEndPoint)taken.LocalEndpoint).Port;
+        await Assert.ThrowsAnyAsync<IOException>(() => ServerHost.StartAsync(new ServerOptions { Port = port, DataDir = dir }));
+        // The store folder is free again for the next try.
+        await using var host = await ServerHost.StartAsync(new ServerOptions { Port = 0, DataDir = dir });
+        Assert.True(await host.Store.IsHealthyAsync());
+    }
+
+    [Fact]
+    public async Task An_external_store_is_used_through_the_redis_setting()
+    {
+        using var garnet = EmbeddedGarnet.Start(Path.Combine(dir, "external"));
+        var options = ServerOptions.Parse(["--port", "0", "--redis", garnet.Endpoint, "--data", Path.Combine(dir, "unused")]);
+        await using var host = await ServerHost.StartAsync(options);
+        Assert.Equal(garnet.Endpoint, host.Store.Endpoint);
+        Assert.False(Directory.Exists(Path.Combine(dir, "unused", "store")));
+        await host.Store.Db.StringSetAsync("shared", "yes");
+        await using var direct = await Store.ConnectAsync(garnet.Endpoint);
+        Assert.Equal("yes", (string?)await direct.Db.StringGetAsync("shared"));
+    }
+
+    [Fact]
+    public async Task An_unreachable_external_store_fails_the_start_clearly()
+    {
+        using var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop(); // nothing listens there now
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() =>
+            ServerHost.StartAsync(new ServerOptions { Port = 0, Redis = "127.0.0.1:" + port, StoreWait = TimeSpan.FromSeconds(1) }));
+        Assert.Contains("does not answer", e.Message);
+    }
+
+    [Fact]
+    public void Options_have_loopback_defaults()
+    {
+        var o = ServerOptions.Parse([]);
+        Assert.Equal("http://127.0.0.1:3336", o.EffectiveUrls);
+        Assert.Null(o.Redis);
+        Assert.Equal(64 * 1024, o.Sockets.MaxEventBytes);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--port", "4000" }, "http://127.0.0.1:4000", null)]
+    [InlineData(new[] { "--port=4001", "--redis=store:6379" }, "http://127.0.0.1:4001", "store:6379")]
+    [InlineData(new[] { "--urls", "http://0.0.0.0:5000" }, "http://0.0.0.0:5000", null)]
+    public void Options_are_read_from_the_command_line(string[] args, string urls, string? redis)
+    {
+        var o = ServerOptions.Parse(args);
+        Assert.Equal(urls, o.EffectiveUrls);
+        Assert.Equal(redis, o.Redis);
+    }
+
+    [Theory]
+    [InlineData("--port", "http")]
+    [InlineData("--port", "70000")]
+    [InlineData("--redis", "nohostport")]
+    [InlineData("--redis", "host:0")]
+    [InlineData("--data", "")]
+    [InlineData("--bogus", "1")]
+    public void Bad_options_are_refused_with_their_name(string name, string value)
+    {
+        var e = Assert.Throws<ArgumentException>(() => ServerOptions.Parse([name, value]));
+        Assert.Contains(name, e.Message);
+    }
+
+    [Fact]
+    public void An_option_without_its_value_is_refused() =>
+        Assert.Throws<ArgumentException>(() => ServerOptions.Parse(["--redis"]));
+}

@@ -1,0 +1,109 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Sulvaret.Server.Storage;
+using Sulvaret.Tests.Support;
+
+namespace Sulvaret.Tests.Server;
+
+/// <summary>The standalone server program: start, answer, stop on SIGTERM, survive a kill; bad options.</summary>
+public sealed class ServerProgramTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "sulvaret-tests", "program-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Bad_options_print_the_usage_and_exit_2()
+    {
+        var r = ProgramRunner.Run("Sulvaret.Server", ["--redis", "nohostport"], timeoutSeconds: 60);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("--redis must be HOST:PORT", r.Error);
+        Assert.Contains("usage:", r.Error);
+    }
+
+    [SkippableFact]
+    public async Task Standalone_server_serves_health_and_stops_cleanly_on_SIGTERM()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "needs POSIX signals");
+        await using var server = await ServerProcess.StartAsync(dir);
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        Assert.Equal("ok", await http.GetStringAsync(server.Url + "health"));
+        Assert.True(Directory.Exists(Path.Combine(dir, "store")));
+
+        using (var kill = Process.Start("kill", ["-TERM", server.Process.Id.ToString()])) kill.WaitForExit();
+        Assert.True(server.Process.WaitForExit(20_000), "the server did not stop on SIGTERM: " + server.Output());
+        server.Process.WaitForExit();
+        Assert.Equal(0, server.Process.ExitCode);
+        Assert.Contains("server stopped", server.Output());
+    }
+
+    [Fact]
+    public async Task A_killed_server_loses_no_stored_write()
+    {
+        await using (var first = await ServerProcess.StartAsync(dir))
+        {
+            await using var store = await Store.ConnectAsync(first.StoreEndpoint);
+            for (var i = 0; i < 100; i++) await store.Db.ListRightPushAsync("room:global#10", "m" + i);
+            await store.Db.StringSetAsync("hid:LAST1", "written just before the kill");
+            first.Process.Kill(true); // no shutdown, no checkpoint
+            first.Process.WaitForExit();
+        }
+        await using var second = await ServerProcess.StartAsync(dir);
+        await using var again = await Store.ConnectAsync(second.StoreEndpoint);
+        Assert.Equal(100, await again.Db.ListLengthAsync("room:global#10"));
+        Assert.Equal("written just before the kill", (string?)await again.Db.StringGetAsync("hid:LAST1"));
+    }
+
+    /// <summary>The server program run as its own process on a free port.</summary>
+    sealed class ServerProcess : IAsyncDisposable
+    {
+        readonly System.Text.StringBuilder output = new();
+        public Process Process { get; }
+        public string Url { get; private set; } = "";
+        public string StoreEndpoint { get; private set; } = "";
+
+        ServerProcess(Process p) => Process = p;
+
+        public string Output() { lock (output) return output.ToString(); }
+
+        public static async Task<ServerProcess> StartAsync(string dataDir)
+        {
+            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Sulvaret.Server.dll"), "--port", "0", "--data", dataDir }) psi.ArgumentList.Add(a);
+            var p = new Process { StartInfo = psi };
+            var s = new ServerProcess(p);
+            var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            p.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data == null) return;
+                lock (s.output) s.output.AppendLine(e.Data);
+                var m = Regex.Match(e.Data, @"^Sulvaret server on (http://127\.0\.0\.1:\d+/) \(store (127\.0\.0\.1:\d+)\)");
+                if (!m.Success) return;
+                s.Url = m.Groups[1].Value;
+                s.StoreEndpoint = m.Groups[2].Value;
+                started.TrySetResult();
+            };
+            p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (s.output) s.output.AppendLine(e.Data); };
+            p.Start();
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            var first = await Task.WhenAny(started.Task, p.WaitForExitAsync(), Task.Delay(60_000));
+            if (first != started.Task)
+            {
+                await s.DisposeAsync();
+                throw new InvalidOperationException("the server program did not start: " + s.Output());
+            }
+            return s;
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            if (!Process.HasExited) Process.Kill(true);
+            await Process.WaitForExitAsync();
+            Process.Dispose();
+        }
+    }
+}
