@@ -9,11 +9,8 @@ namespace Sulvaret.Services;
 /// has been checked yet, so <see cref="checkedDependencies"/> stays false and every remote value
 /// answers its built-in default.
 /// </summary>
-public class FirebaseManager : Component
+public class FirebaseManager : Singleton<FirebaseManager>
 {
-    public const string CarrierName = "FirebaseManager";
-
-    static FirebaseManager? instance;
 
     public bool isFirebaseInitialized;
     public bool checkedDependencies;
@@ -21,31 +18,7 @@ public class FirebaseManager : Component
     /// <summary>The built-in remote-configuration defaults (texts or booleans).</summary>
     public readonly Dictionary<string, object> defaultsRC = new(StringComparer.Ordinal);
 
-    static FirebaseManager() => Runtime.Resetting += () => instance = null;
-
-    public static FirebaseManager Instance
-    {
-        get
-        {
-            if (Alive(instance)) return instance!;
-            var go = new GameObject(CarrierName);
-            go.DontDestroyOnLoad();
-            instance = go.AddComponent<FirebaseManager>();
-            return instance;
-        }
-    }
-
-    protected internal override void Awake()
-    {
-        if (Alive(instance) && instance != this) { GameObject.DestroyImmediate(); return; }
-        instance = this;
-        defaultsRC[VrelInit.RemoteUrlKey] = VrelInit.url;
-    }
-
-    protected internal override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void Created() => defaultsRC[VrelInit.RemoteUrlKey] = VrelInit.url;
 
     public bool HasCheckedDependencies() => checkedDependencies;
 

@@ -12,49 +12,19 @@ public enum Sound { On = 0, Off = 1, Fx = 2 }
 /// max(0.2 s, the clip's length) when it does not loop), and obeys the setting "Sound": effects
 /// play unless it is "Off", music only when it is "On".
 /// </summary>
-public sealed class SoundsManager : Component
+public sealed class SoundsManager : Singleton<SoundsManager>
 {
     public const string ResourcePath = "Sfx/";
     public const string SettingKey = "Sound";
     const float MinimumLife = 0.2f;
 
-    static SoundsManager? instance;
     readonly Dictionary<string, AudioClip?> playlist = new(StringComparer.Ordinal);
     static readonly Random random = new();
 
-    /// <summary>The single instance; made on a carrier object "SoundsManager" when there is none.</summary>
-    public static SoundsManager Instance
-    {
-        get
-        {
-            if (!Alive(instance))
-            {
-                var go = new GameObject("SoundsManager");
-                go.AddComponent<SoundsManager>();
-            }
-            return instance!;
-        }
-    }
-
     /// <summary>The instance when one exists (never makes one).</summary>
-    public static SoundsManager? Existing => Alive(instance) ? instance : null;
+    public static SoundsManager? Existing => HasInstance ? Instance : null;
 
-    protected internal override void Awake()
-    {
-        if (Alive(instance) && instance != this)
-        {
-            GameObject.Destroy();
-            return;
-        }
-        instance = this;
-        GameObject.DontDestroyOnLoad();
-        LoadClips();
-    }
-
-    protected internal override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
+    protected override void Created() => LoadClips();
 
     void LoadClips()
     {

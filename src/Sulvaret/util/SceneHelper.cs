@@ -6,50 +6,10 @@ namespace Sulvaret.Util;
 /// The process-wide holder of the values handed from one scene to the next. Each value is read
 /// once: reading removes it. Lives on its own object "DataManager", kept across scene loads.
 /// </summary>
-public sealed class DataManager : Component
+public sealed class DataManager : Singleton<DataManager>
 {
-    static DataManager? instance;
-
     readonly Dictionary<string, object?> sharedData = new(StringComparer.Ordinal);
 
-    static DataManager()
-    {
-        Runtime.Resetting += () => instance = null;
-    }
-
-    /// <summary>The single instance: a live one found among the objects, or a new "DataManager" object.</summary>
-    public static DataManager Instance
-    {
-        get
-        {
-            if (Alive(instance)) return instance!;
-            instance = null;
-            var found = Runtime.FindFirst<DataManager>();
-            if (found != null && found.IsAlive) instance = found;
-            else
-            {
-                var go = new GameObject("DataManager");
-                go.AddComponent<DataManager>();
-            }
-            return instance!;
-        }
-    }
-
-    protected internal override void Awake()
-    {
-        if (Alive(instance) && instance != this)
-        {
-            GameObject.DestroyImmediate();
-            return;
-        }
-        instance = this;
-        GameObject.DontDestroyOnLoad();
-    }
-
-    protected internal override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
 
     /// <summary>Stores the value under the key, replacing an earlier one.</summary>
     public static void PutSharedData(string key, object? value)

@@ -12,7 +12,7 @@ namespace Sulvaret.Util;
 /// the player cannot set. One instance per process, on its own object "UTC", kept across scene
 /// loads. Requests are waited for by frame-stepped routines, never by blocking.
 /// </summary>
-public sealed class UTC : Component
+public sealed class UTC : Singleton<UTC>
 {
     /// <summary>The exact form of a configured date.</summary>
     public const string DateFormat = "yyyy'-'MM'-'dd' 'HH':'mm':'ss";
@@ -23,7 +23,6 @@ public sealed class UTC : Component
     /// <summary>The longest reply body taken in (a tick count has at most 20 characters).</summary>
     const int MaxBodyBytes = 256;
 
-    static UTC? instance;
     static HttpClient? http;
 
     /// <summary>The web client of the time requests; replace it to reach the service another way.</summary>
@@ -43,39 +42,6 @@ public sealed class UTC : Component
 
     /// <summary>The last time read by a single request (or by <see cref="Now"/>).</summary>
     public DateTime CurrentDateTime => _currentDateTime;
-
-    static UTC()
-    {
-        Runtime.Resetting += () => instance = null;
-    }
-
-    /// <summary>The single instance, created on first use.</summary>
-    public static UTC Instance
-    {
-        get
-        {
-            if (Alive(instance)) return instance!;
-            instance = null;
-            new GameObject("UTC").AddComponent<UTC>();
-            return instance!;
-        }
-    }
-
-    protected internal override void Awake()
-    {
-        if (Alive(instance) && instance != this)
-        {
-            GameObject.DestroyImmediate();
-            return;
-        }
-        instance = this;
-        GameObject.DontDestroyOnLoad();
-    }
-
-    protected internal override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
 
     public void Init() { }
 
