@@ -272,22 +272,22 @@ public class Base
     {
         lock (action)
         {
+            // the plain text lives in a pooled array only while it is read
             var plain = AES.DecryptRented(data, skey, out var length);
-            object? head;
+            string path, route;
             object?[] rest;
             try
             {
                 var text = plain.AsSpan(0, length);
-                if (!SimpleCast.ReadPlainArray(text, false, out head, out rest))
+                if (!SimpleCast.ReadPlainArray(text, false, out var head, out rest))
                     throw new FormatException("A frame must be a non-empty JSON array");
                 if (head is not string p) throw new FormatException("A frame must start with its route");
-                var at = p.IndexOf('#');
-                if (Log.Passes(LogTag.MSG)) Log.Info(LogTag.MSG, "<---", _id ?? "", at < 0 ? p : p[..at], Encoding.UTF8.GetString(text));
+                path = p;
+                var hash = path.IndexOf('#');
+                route = hash < 0 ? path : path[..hash];
+                if (Log.Passes(LogTag.MSG)) Log.Info(LogTag.MSG, "<---", _id ?? "", route, Encoding.UTF8.GetString(text));
             }
             finally { System.Buffers.ArrayPool<byte>.Shared.Return(plain); }
-            var path = (string)head;
-            var hash = path.IndexOf('#');
-            var route = hash < 0 ? path : path[..hash];
 
             VrelAction? handler = null;
             foreach (var a in action)
