@@ -72,7 +72,7 @@ public static class AES
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(plain);
+            ArrayPool<byte>.Shared.Return(plain, clearArray: true);
             ArrayPool<byte>.Shared.Return(cipher);
         }
     }
@@ -110,7 +110,7 @@ public static class AES
         finally
         {
             ArrayPool<byte>.Shared.Return(cipher);
-            if (plain != null) ArrayPool<byte>.Shared.Return(plain);
+            if (plain != null) ArrayPool<byte>.Shared.Return(plain, clearArray: true);
         }
     }
 

@@ -287,7 +287,7 @@ public class Base
                 route = hash < 0 ? path : path[..hash];
                 if (Log.Passes(LogTag.MSG)) Log.Info(LogTag.MSG, "<---", _id ?? "", route, Encoding.UTF8.GetString(text));
             }
-            finally { System.Buffers.ArrayPool<byte>.Shared.Return(plain); }
+            finally { System.Buffers.ArrayPool<byte>.Shared.Return(plain, clearArray: true); }
 
             VrelAction? handler = null;
             foreach (var a in action)
