@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -13,10 +14,20 @@ public static class AES
 {
     const int MaxCachedKeys = 8;
 
-    sealed class Pair(ICryptoTransform encryptor, ICryptoTransform decryptor)
+    const int Block = 16;
+
+    sealed class Pair(ICryptoTransform encryptor, ICryptoTransform decryptor, ICryptoTransform rawEncryptor, ICryptoTransform rawDecryptor)
     {
         public readonly ICryptoTransform Encryptor = encryptor;
         public readonly ICryptoTransform Decryptor = decryptor;
+        // Without padding: whole blocks into a given buffer, the padding done here (frames).
+        public readonly ICryptoTransform RawEncryptor = rawEncryptor;
+        public readonly ICryptoTransform RawDecryptor = rawDecryptor;
+
+        public void Dispose()
+        {
+            Encryptor.Dispose(); Decryptor.Dispose(); RawEncryptor.Dispose(); RawDecryptor.Dispose();
+        }
     }
 
     [ThreadStatic] static Dictionary<string, Pair>? ciphers;
@@ -42,6 +53,67 @@ public static class AES
         return t.TransformFinalBlock(bytes, 0, bytes.Length);
     }
 
+    /// <summary>
+    /// As <see cref="Encrypt"/> for text given as UTF-8 bytes: the same Base64 text, with the
+    /// work buffers borrowed from the shared pool (only the result is allocated).
+    /// </summary>
+    public static string EncryptUtf8(ReadOnlySpan<byte> utf8, string password)
+    {
+        var t = Cipher(password).RawEncryptor;
+        var padded = (utf8.Length / Block + 1) * Block;   // PKCS7: always 1 to 16 bytes of padding
+        var plain = ArrayPool<byte>.Shared.Rent(padded);
+        var cipher = ArrayPool<byte>.Shared.Rent(padded);
+        try
+        {
+            utf8.CopyTo(plain);
+            plain.AsSpan(utf8.Length, padded - utf8.Length).Fill((byte)(padded - utf8.Length));
+            var n = t.TransformBlock(plain, 0, padded, cipher, 0);
+            return Convert.ToBase64String(cipher.AsSpan(0, n));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(plain, clearArray: true);
+            ArrayPool<byte>.Shared.Return(cipher);
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="DecryptBytes"/> (the same checks and exceptions), writing the plain bytes into an
+    /// array borrowed from <see cref="ArrayPool{T}.Shared"/>: the caller reads <paramref name="length"/>
+    /// bytes of it and gives it back.
+    /// </summary>
+    public static byte[] DecryptRented(string toDecrypt, string password, out int length)
+    {
+        ArgumentNullException.ThrowIfNull(toDecrypt);
+        var t = Cipher(password).RawDecryptor;
+        var most = toDecrypt.Length / 4 * 3 + 3;
+        var cipher = ArrayPool<byte>.Shared.Rent(most);
+        byte[]? plain = null;
+        try
+        {
+            // A text that does not decode is not Base64 (the pooled array is always big enough)
+            if (!Convert.TryFromBase64String(toDecrypt, cipher, out var n))
+                throw new FormatException("The input is not a valid Base-64 string.");
+            if (n == 0 || n % Block != 0)
+                throw new CryptographicException("AES cipher text must be whole 16-byte blocks, got " + n + " bytes");
+            plain = ArrayPool<byte>.Shared.Rent(n);
+            var m = t.TransformBlock(cipher, 0, n, plain, 0);
+            var pad = m > 0 ? plain[m - 1] : 0;
+            var bad = pad is 0 or > Block || pad > m;
+            for (var i = m - pad; !bad && i < m; i++) bad = plain[i] != pad;
+            if (bad) throw new CryptographicException("Padding is invalid and cannot be removed.");
+            length = m - pad;
+            var result = plain;
+            plain = null;
+            return result;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(cipher);
+            if (plain != null) ArrayPool<byte>.Shared.Return(plain, clearArray: true);
+        }
+    }
+
     static Pair Cipher(string password)
     {
         var cache = ciphers ??= new Dictionary<string, Pair>(StringComparer.Ordinal);
@@ -53,10 +125,13 @@ public static class AES
         aes.Key = key;
         aes.Mode = CipherMode.ECB;
         aes.Padding = PaddingMode.PKCS7;
-        pair = new Pair(aes.CreateEncryptor(), aes.CreateDecryptor());
+        var encryptor = aes.CreateEncryptor();
+        var decryptor = aes.CreateDecryptor();
+        aes.Padding = PaddingMode.None;
+        pair = new Pair(encryptor, decryptor, aes.CreateEncryptor(), aes.CreateDecryptor());
         if (cache.Count >= MaxCachedKeys)
         {
-            foreach (var old in cache.Values) { old.Encryptor.Dispose(); old.Decryptor.Dispose(); }
+            foreach (var old in cache.Values) old.Dispose();
             cache.Clear();
         }
         cache[password!] = pair;

@@ -233,7 +233,7 @@ public class Base
     {
         if (Log.Passes(LogTag.MSG)) Log.Info(LogTag.MSG, "--->", ForLog(args));
         onSend?.Invoke(args);
-        var data = AES.Encrypt(SimpleCast.Write(args) ?? "[]", skey);
+        var data = SimpleCast.WriteWith(args, skey, EncryptFrame) ?? AES.Encrypt("[]", skey);
         if (IsConnected())
         {
             SendString(data);
@@ -242,6 +242,8 @@ public class Base
         lock (msg) msg.Enqueue(data);
         return false;
     }
+
+    static readonly SimpleCast.Utf8Func<string, string> EncryptFrame = static (json, key) => AES.EncryptUtf8(json, key);
 
     /// <summary>
     /// A request answered on its own route. Requests of this client on the same route share one
@@ -301,14 +303,23 @@ public class Base
     {
         lock (action)
         {
-            var plain = AES.DecryptBytes(data, skey);
-            if (SimpleCast.ReadPlain(plain, false) is not object?[] values || values.Length == 0)
-                throw new FormatException("A frame must be a non-empty JSON array");
-            if (values[0] is not string path) throw new FormatException("A frame must start with its route");
-            var hash = path.IndexOf('#');
-            var route = hash < 0 ? path : path[..hash];
-            if (Log.Passes(LogTag.MSG))
-                Log.Info(LogTag.MSG, "<---", _id ?? "", route, IsSecretRoute(route) ? SimpleCast.Write(ForLog(values)) : Encoding.UTF8.GetString(plain));
+            // the plain text lives in a pooled array only while it is read
+            var plain = AES.DecryptRented(data, skey, out var length);
+            string path, route;
+            object?[] rest;
+            try
+            {
+                var text = plain.AsSpan(0, length);
+                if (!SimpleCast.ReadPlainArray(text, false, out var head, out rest))
+                    throw new FormatException("A frame must be a non-empty JSON array");
+                if (head is not string p) throw new FormatException("A frame must start with its route");
+                path = p;
+                var hash = path.IndexOf('#');
+                route = hash < 0 ? path : path[..hash];
+                if (Log.Passes(LogTag.MSG))
+                    Log.Info(LogTag.MSG, "<---", _id ?? "", route, IsSecretRoute(route) ? SimpleCast.Write(ForLog([path, .. rest])) : Encoding.UTF8.GetString(text));
+            }
+            finally { System.Buffers.ArrayPool<byte>.Shared.Return(plain, clearArray: true); }
 
             VrelAction? handler = null;
             foreach (var a in action)
@@ -318,12 +329,63 @@ public class Base
                 Log.Warning(LogTag.MSG, "action not found", route);
                 return;
             }
-            var rest = values.Length == 1 ? Array.Empty<object?>() : values[1..];
-            var callback = handler.callback;
             var host = VrelInit.Current;
             if (host == null) throw new InvalidOperationException("No backend host to run the handler of " + route);
-            host.Enqueue(() => callback(path, rest));
-            if (handler.once) action.RemoveAll(a => a.route == handler.route);
+            host.Enqueue(RentDelivery(handler.callback, path, rest));
+            if (handler.once) RemoveRoute(handler.route);
         }
+    }
+
+    void RemoveRoute(string route)
+    {
+        for (var i = action.Count - 1; i >= 0; i--)
+            if (action[i].route == route) action.RemoveAt(i);
+    }
+
+    // A handler call waiting on the host's queue; reused once it has run, so taking frames in
+    // makes no closure per frame.
+    sealed class Delivery
+    {
+        readonly Base owner;
+        public readonly Action Run;
+        Action<string, object?[]>? callback;
+        string path = "";
+        object?[] args = [];
+
+        public Delivery(Base owner)
+        {
+            this.owner = owner;
+            Run = Invoke;
+        }
+
+        public void Set(Action<string, object?[]> cb, string p, object?[] a) { callback = cb; path = p; args = a; }
+
+        void Invoke()
+        {
+            var cb = callback;
+            if (cb == null) return;
+            var p = path;
+            var a = args;
+            callback = null; path = ""; args = [];
+            owner.ReturnDelivery(this);
+            cb(p, a);
+        }
+    }
+
+    const int DeliveriesKept = 256;
+    readonly Stack<Delivery> deliveries = new();
+
+    Action RentDelivery(Action<string, object?[]> callback, string path, object?[] args)
+    {
+        Delivery? d;
+        lock (deliveries) deliveries.TryPop(out d);
+        d ??= new Delivery(this);
+        d.Set(callback, path, args);
+        return d.Run;
+    }
+
+    void ReturnDelivery(Delivery d)
+    {
+        lock (deliveries) if (deliveries.Count < DeliveriesKept) deliveries.Push(d);
     }
 }

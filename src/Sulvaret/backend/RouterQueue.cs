@@ -61,7 +61,7 @@ public sealed partial class Router
     Action<string, string, object?> onMessageProcess = static (_, _, _) => { };
     readonly TupleDeque messageQueue = new();
     readonly Queue<object?[]> released = new();
-    readonly Stack<StepRoutine> stepPool = new();
+    Action? stepAction;
     bool paused;
     Action? queueEmpty;
     int releases;
@@ -219,7 +219,8 @@ public sealed partial class Router
         {
             released.Enqueue(messageQueue.RemoveFirst());
             releases++;
-            vrel.Enqueue(stepPool.Count > 0 ? stepPool.Pop() : new StepRoutine(this));
+            // one step per released message, a frame after the host's next drain; the delegate is made once
+            vrel.Enqueue(stepAction ??= Step);
         }
         if (messageQueue.Count == 0) RunQueueEmpty();
         return count;
@@ -291,33 +292,6 @@ public sealed partial class Router
                 "last sent: " + lastSent, "last received: " + lastReceived, e.ToString());
         }
         if (!paused) MessageNext();
-    }
-
-    // The routine of one scheduled step: waits one frame on the host, then runs the step. Reused
-    // once it has run, so a steady stream of messages schedules its steps without allocating.
-    sealed class StepRoutine(Router owner) : System.Collections.IEnumerator
-    {
-        bool waited;
-
-        public object? Current => null;
-
-        public bool MoveNext()
-        {
-            if (!waited)
-            {
-                waited = true;
-                return true;
-            }
-            try { owner.Step(); }
-            finally
-            {
-                waited = false;
-                owner.stepPool.Push(this);
-            }
-            return false;
-        }
-
-        public void Reset() => waited = false;
     }
 
     bool Restricted(string action) => actionRestrict != null && !actionRestrict.Contains(action);

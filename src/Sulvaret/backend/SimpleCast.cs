@@ -59,6 +59,39 @@ public static class SimpleCast
         }
     }
 
+    /// <summary>What <see cref="WriteWith{TState, TResult}"/> does with the written UTF-8 text.</summary>
+    public delegate TResult Utf8Func<in TState, out TResult>(ReadOnlySpan<byte> utf8, TState state);
+
+    /// <summary>
+    /// Writes the value's JSON (the bytes of <see cref="Write"/>'s text) into the shared buffer and hands
+    /// them to <paramref name="then"/> without making a text first; default when the value writes to no
+    /// node. The bytes are valid only during the call, which must not write JSON itself.
+    /// </summary>
+    public static TResult? WriteWith<TState, TResult>(object? value, TState state, Utf8Func<TState, TResult> then)
+    {
+        if (writing)
+        {
+            var text = WriteFresh(value);
+            return text == null ? default : then(Encoding.UTF8.GetBytes(text), state);
+        }
+        var buffer = writeBuffer ??= new ArrayBufferWriter<byte>(256);
+        var w = writer ??= NewWriter(buffer);
+        writing = true;
+        try
+        {
+            if (!TryWrite(w, value)) return default;
+            w.Flush();
+            return then(buffer.WrittenSpan, state);
+        }
+        finally
+        {
+            writing = false;
+            w.Reset(buffer);
+            buffer.ResetWrittenCount();
+            if (buffer.Capacity > 64 * 1024) { writeBuffer = null; writer = null; }
+        }
+    }
+
     static string? WriteFresh(object? value)
     {
         var buffer = new ArrayBufferWriter<byte>(256);
@@ -475,10 +508,14 @@ public static class SimpleCast
                     && int.TryParse(raw, NumberStyles.Integer, CultureInfo.InvariantCulture, out var small)) return small;
                 return PlainNumber(Encoding.UTF8.GetString(raw));
             case JsonTokenType.StartArray:
-                var items = new List<object?>();
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-                    items.Add(ReadPlainValue(ref reader, full));
-                return items.ToArray();
+                var items = RentItems();
+                try
+                {
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                        items.Add(ReadPlainValue(ref reader, full));
+                    return items.Count == 0 ? [] : items.ToArray();
+                }
+                finally { ReturnItems(items); }
             case JsonTokenType.StartObject:
                 if (!full) return JsonNode.Parse(ref reader);
                 var map = new Dictionary<string, object?>(StringComparer.Ordinal);
@@ -492,6 +529,60 @@ public static class SimpleCast
             default:
                 throw new JsonException("unexpected JSON token " + reader.TokenType);
         }
+    }
+
+    /// <summary>
+    /// Reads UTF-8 JSON text that should be an array, as <see cref="ReadPlain"/> does, split into its
+    /// first item and the others: false (and nothing split) when the text is no array or an empty one.
+    /// Invalid JSON throws <see cref="JsonException"/> as for <see cref="ReadPlain"/>.
+    /// </summary>
+    public static bool ReadPlainArray(ReadOnlySpan<byte> utf8, bool full, out object? head, out object?[] tail)
+    {
+        head = null;
+        tail = [];
+        var reader = new Utf8JsonReader(utf8);
+        if (!reader.Read()) throw new JsonException("empty JSON text");
+        if (reader.TokenType != JsonTokenType.StartArray)
+        {
+            ReadPlainValue(ref reader, full);
+            if (reader.Read()) throw new JsonException("text after the JSON value");
+            return false;
+        }
+        var items = RentItems();
+        var any = false;
+        object? first = null;
+        try
+        {
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                var item = ReadPlainValue(ref reader, full);
+                if (any) items.Add(item);
+                else { first = item; any = true; }
+            }
+            if (reader.Read()) throw new JsonException("text after the JSON value");
+            if (!any) return false;
+            head = first;
+            tail = items.Count == 0 ? [] : items.ToArray();
+            return true;
+        }
+        finally { ReturnItems(items); }
+    }
+
+    // Lists for reading arrays, one per nesting level in use, kept per thread.
+    [ThreadStatic] static Stack<List<object?>>? itemLists;
+
+    static List<object?> RentItems()
+    {
+        var pool = itemLists ??= new Stack<List<object?>>();
+        return pool.Count > 0 ? pool.Pop() : new List<object?>(8);
+    }
+
+    static void ReturnItems(List<object?> items)
+    {
+        if (items.Capacity > 1024) return;     // an unusually long array is not worth keeping
+        items.Clear();
+        var pool = itemLists ??= new Stack<List<object?>>();
+        if (pool.Count < 16) pool.Push(items);
     }
 
     public static object? To(string json, Type type) => ToObject(JsonNode.Parse(json), type);

@@ -38,8 +38,12 @@ public class VrelInit : Component
 
     public int hitPause;
 
-    static readonly Queue<(VrelInit host, IEnumerator routine)> _executionQueue = new();
-    static readonly List<(VrelInit host, IEnumerator routine)> drainScratch = new();
+    // One entry: a routine to start, or an action to run one frame after the drain.
+    readonly record struct Queued(VrelInit host, IEnumerator? routine, Action? action);
+
+    static readonly Queue<Queued> _executionQueue = new();
+    static readonly List<Queued> drainScratch = new();
+    static readonly Dictionary<Type, bool> ownRoutineQueue = new();
 
     public Client? core;
 
@@ -148,12 +152,33 @@ public class VrelInit : Component
     // ------------------------------------------------------------ main-thread queue
 
     /// <summary>Queues an action for the main thread: it runs in the frame after the next drain. Any thread.</summary>
-    public void Enqueue(Action action) => Enqueue(ActionWrapper(action));
+    public void Enqueue(Action action)
+    {
+        // A host that queues routines its own way gets the action as the one-frame routine it always got.
+        if (action == null || QueuesRoutinesItself()) { Enqueue(ActionWrapper(action!)); return; }
+        lock (_executionQueue) _executionQueue.Enqueue(new Queued(this, null, action));
+    }
 
     /// <summary>Queues the start of a routine on this host (dropped when the host is gone by then). Any thread.</summary>
     public virtual void Enqueue(IEnumerator routine)
     {
-        lock (_executionQueue) _executionQueue.Enqueue((this, routine));
+        lock (_executionQueue) _executionQueue.Enqueue(new Queued(this, routine, null));
+    }
+
+    bool QueuesRoutinesItself()
+    {
+        var type = GetType();
+        if (type == typeof(VrelInit) || type == typeof(OfflineVrelInit)) return false;
+        lock (ownRoutineQueue)
+        {
+            if (!ownRoutineQueue.TryGetValue(type, out var own))
+            {
+                var m = type.GetMethod(nameof(Enqueue), [typeof(IEnumerator)]);
+                own = m != null && m.DeclaringType != typeof(VrelInit);
+                ownRoutineQueue[type] = own;
+            }
+            return own;
+        }
     }
 
     static IEnumerator ActionWrapper(Action action)
@@ -172,11 +197,16 @@ public class VrelInit : Component
         lock (_executionQueue)
         {
             if (_executionQueue.Count == 0) return;
-            drainScratch.AddRange(_executionQueue);
-            _executionQueue.Clear();
+            while (_executionQueue.Count > 0) drainScratch.Add(_executionQueue.Dequeue());
         }
-        foreach (var (host, routine) in drainScratch)
-            if (Alive(host)) host.StartRoutine(routine);
+        // Started in queue order: an action waits one frame from here, exactly as a routine of
+        // "yield return null; action();" started here would (the platform pools those steps).
+        foreach (var q in drainScratch)
+        {
+            if (!Alive(q.host)) continue;
+            if (q.action != null) Runtime.RunNextFrame(q.host, q.action);
+            else q.host.StartRoutine(q.routine!);
+        }
         drainScratch.Clear();
     }
 

@@ -10,8 +10,11 @@ namespace Sulvaret.Platform;
 /// </summary>
 public sealed class Routine
 {
-    readonly Stack<IEnumerator> stack = new();
-    internal readonly Component? Owner;
+    // Made at the first nested wait: most routines never nest, and action routines have no body.
+    Stack<IEnumerator>? stack;
+    IEnumerator? body;
+    Action? action;
+    internal Component? Owner;
     internal object? Waiting;
     internal long ReadyFrame;
     internal double WakeTime;
@@ -22,18 +25,50 @@ public sealed class Routine
     internal Routine(Component? owner, IEnumerator body)
     {
         Owner = owner;
-        stack.Push(body);
+        this.body = body;
     }
 
-    public void Stop() { IsStopped = true; IsDone = true; stack.Clear(); }
+    Routine() { }
+
+    /// <summary>Whether this routine came from the pool of next-frame actions (never handed out).</summary>
+    internal bool Pooled { get; private set; }
+
+    /// <summary>
+    /// A routine that waits one frame and then runs <paramref name="run"/>: the same steps as a body of
+    /// <c>yield return null; run();</c>, without an iterator. Taken from the pool; see <see cref="Recycle"/>.
+    /// </summary>
+    internal static Routine ForNextFrame(Component? owner, Action run, Stack<Routine> pool)
+    {
+        var r = pool.Count > 0 ? pool.Pop() : new Routine { Pooled = true };
+        r.Owner = owner;
+        r.action = run;
+        r.IsDone = false;
+        r.IsStopped = false;
+        r.Waiting = null;
+        r.WakeTime = 0;
+        r.ReadyFrame = Time.FrameCount + 1;
+        return r;
+    }
+
+    /// <summary>Gives a finished pooled routine back (nothing refers to it any more).</summary>
+    internal void Recycle(Stack<Routine> pool)
+    {
+        if (!Pooled) return;
+        Owner = null;
+        action = null;
+        pool.Push(this);
+    }
+
+    public void Stop() { IsStopped = true; IsDone = true; stack?.Clear(); body = null; action = null; }
 
     /// <summary>Runs the routine until its next wait. Returns false when it has ended.</summary>
     internal bool Advance()
     {
-        while (stack.Count > 0)
+        if (action != null) return RunAction();
+        while (body != null)
         {
             if (IsStopped) return false;
-            var top = stack.Peek();
+            var top = body;
             bool more;
             try { more = top.MoveNext(); }
             catch (Exception e)
@@ -43,14 +78,14 @@ public sealed class Routine
                 return false;
             }
             if (IsStopped) return false;
-            if (!more) { stack.Pop(); continue; }
+            if (!more) { body = stack is { Count: > 0 } ? stack.Pop() : null; continue; }
             var y = top.Current;
             switch (y)
             {
                 case null:
                     Waiting = null; ReadyFrame = Time.FrameCount + 1; return true;
                 case IEnumerator nested:
-                    stack.Push(nested); continue;
+                    (stack ??= new Stack<IEnumerator>()).Push(top); body = nested; continue;
                 case WaitForSeconds w:
                     Waiting = w; WakeTime = Time.GameTime + w.Seconds; ReadyFrame = Time.FrameCount + 1; return true;
                 case WaitForSecondsRealtime w:
@@ -58,6 +93,23 @@ public sealed class Routine
                 default:
                     Waiting = y; ReadyFrame = Time.FrameCount + 1; return true;
             }
+        }
+        IsDone = true;
+        return false;
+    }
+
+    // The second step of a next-frame action: the frame has been waited, run it and end.
+    bool RunAction()
+    {
+        if (IsStopped) return false;
+        var run = action!;
+        action = null;
+        try { run(); }
+        catch (Exception e)
+        {
+            Debug.LogException(e, "Routine of " + (Owner?.GetType().Name ?? "runtime"));
+            Stop();
+            return false;
         }
         IsDone = true;
         return false;

@@ -17,6 +17,7 @@ public static class Runtime
     static readonly List<Component> pendingStart = new();
     static readonly List<Routine> routines = new();
     static readonly List<Routine> routineScratch = new();
+    static readonly Stack<Routine> actionPool = new();
     static readonly List<Component> componentScratch = new();
     static readonly List<Component> startScratch = new();
     static readonly HashSet<GameObject> destroyObjects = new();
@@ -100,7 +101,7 @@ public static class Runtime
     {
         MainThreadId = Environment.CurrentManagedThreadId;
         foreach (var r in roots.ToArray()) DestroyNow(r);
-        roots.Clear(); components.Clear(); pendingStart.Clear(); routines.Clear();
+        roots.Clear(); components.Clear(); pendingStart.Clear(); routines.Clear(); actionPool.Clear();
         destroyObjects.Clear(); destroyComponents.Clear();
         Time.Reset();
         SceneManager.ResetState();
@@ -132,16 +133,22 @@ public static class Runtime
         routineScratch.AddRange(routines);
         foreach (var r in routineScratch)
         {
-            if (r.IsDone) { routines.Remove(r); continue; }
+            if (r.IsDone) { Drop(r); continue; }
             if (r.Owner != null)
             {
-                if (!r.Owner.IsAlive) { r.Stop(); routines.Remove(r); continue; }
+                if (!r.Owner.IsAlive) { r.Stop(); Drop(r); continue; }
                 if (!r.Owner.GameObject.ActiveInHierarchy) continue;
             }
             if (!r.CanResume()) continue;
-            if (!r.Advance()) routines.Remove(r);
+            if (!r.Advance()) Drop(r);
         }
         routineScratch.Clear();
+    }
+
+    // A pooled next-frame routine goes back to the pool only once it has left the list.
+    static void Drop(Routine r)
+    {
+        if (routines.Remove(r) && r.Pooled) r.Recycle(actionPool);
     }
 
     internal static Routine StartRoutine(Component? owner, IEnumerator body)
@@ -153,6 +160,23 @@ public static class Runtime
 
     /// <summary>Starts a routine that belongs to no object; it runs until it ends or is stopped.</summary>
     public static Routine StartRoutine(IEnumerator body) => StartRoutine(null, body);
+
+    /// <summary>
+    /// Runs <paramref name="action"/> in the next frame, at the routine step: exactly what starting a
+    /// routine of <c>yield return null; action();</c> now would do (same place among the other
+    /// routines, same logging of an exception), without allocating. Main thread.
+    /// </summary>
+    public static void RunNextFrame(Action action) => RunNextFrame(null, action);
+
+    /// <summary>
+    /// As <see cref="RunNextFrame(Action)"/> for a routine of <paramref name="owner"/>: dropped when the
+    /// owner is destroyed first, held while its object is inactive, stopped by its StopAllRoutines.
+    /// </summary>
+    public static void RunNextFrame(Component? owner, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        routines.Add(Routine.ForNextFrame(owner, action, actionPool));
+    }
 
     internal static void StopRoutines(Component owner)
     {
