@@ -221,7 +221,8 @@ public class RedisKey : IVrelModule
             data.Clear();
             return true;
         }
-        hash = Hash();
+        // the cache key covers the unnumbered route and the entries; without a cache it is not needed
+        if (cache != null) hash = Hash();
         LastReplyRoute = reply;
         return true;
     }

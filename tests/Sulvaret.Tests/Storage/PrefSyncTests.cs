@@ -179,6 +179,12 @@ public sealed class PrefSyncTests : StorageTestBase
         Assert.Contains("a restore", Server.SignIns);
         Assert.Empty(host.Use<PrefSyncMerges>().Waiting);
 
+        // the first request's answer, arriving after all, changes nothing and answers no one twice
+        Server.ReleaseHeld();
+        Frames(10);
+        Assert.Equal(new[] { "first", "second" }, heard);
+        Assert.True(Logs.Contains("action not found"));
+
         var third = false;
         s.Sync(() => third = true);                     // a later merge starts afresh
         Assert.True(Until(() => third));

@@ -28,7 +28,7 @@ public sealed class StorageServer
     public List<Batch> Batches { get; } = new();
     public List<string> SignIns { get; } = new();
 
-    /// <summary>While set, storage batches are recorded but neither run nor answered (lost on the way).</summary>
+    /// <summary>While set, storage batches are recorded but neither run nor answered until <see cref="ReleaseHeld"/>.</summary>
     public bool Stall { get; set; }
 
     string Key => Rooms.Key;
@@ -109,7 +109,26 @@ public sealed class StorageServer
         }
         var entries = new JsonArray(frame.Skip(1).Select(e => e?.DeepClone()).ToArray());
         Batches.Add(new Batch(from.Hid, route, key, number, entries));
-        if (Stall) return;
+        if (Stall)
+        {
+            held.Add(() => Run(from, route, key, number, entries));
+            return;
+        }
+        Run(from, route, key, number, entries);
+    }
+
+    readonly List<Action> held = new();
+
+    /// <summary>Runs and answers, late, every batch that arrived while <see cref="Stall"/> was set.</summary>
+    public void ReleaseHeld()
+    {
+        var late = held.ToArray();
+        held.Clear();
+        foreach (var a in late) a();
+    }
+
+    void Run(Link from, string route, string key, int? number, JsonArray entries)
+    {
         var results = new JsonArray(JsonValue.Create(route));
         foreach (var entry in entries) results.Add(Store.Run(key, entry));
         if (number != null) from.Reply(results);
