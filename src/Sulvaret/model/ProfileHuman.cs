@@ -249,12 +249,12 @@ public partial class ProfileHuman : Profile
 
     public Live<object?> LiveCoins
     {
-        get { _ = Coins; return pref?.Live(KCoins) ?? NoLive; }
+        get { _ = Coins; return pref?.Live(KCoins).SetFilter(static v => v ?? CoinValues.Init) ?? NoLive; }
     }
 
     public Live<object?> LiveAvatar
     {
-        get { _ = Avatar; return pref?.Live(KAvatar) ?? NoLive; }
+        get { _ = Avatar; return pref?.Live(KAvatar).SetFilter(static v => v ?? "avatar_m-1") ?? NoLive; }
     }
 
     public Live<object?> LiveName

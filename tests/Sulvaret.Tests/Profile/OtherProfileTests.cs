@@ -34,8 +34,9 @@ public sealed class OtherProfileTests : ProfileTestBase
         Assert.Equal(1, b.SingleLevel);
         Assert.Empty(b.SingleAchievements);
         Assert.True(Tools.GetRules(b, Me(host).GetProfileHuman()).Count > 0);
-        _ = b.LiveName.GetValue();
-        _ = b.LiveCoins.GetValue();
+        Assert.Equal("Bea", b.LiveName.GetValue());
+        Assert.Equal(10, b.LiveCoins.GetValue());
+        Assert.Equal("avatar_m-1", b.LiveAvatar.GetValue());
         Runtime.StepSeconds(2);
 
         Assert.Equal(3, Store.Hash(B).Count);                         // still only what b stored
