@@ -46,6 +46,21 @@ public sealed class OtherProfileTests : ProfileTestBase
     }
 
     [Fact]
+    public void Stored_values_of_the_wrong_kind_read_as_defaults_with_a_warning()
+    {
+        SeedB(0);
+        Seed(B, "coins", "\"lots\"", 1);
+        Seed(B, "draw", "\"x\"", 1);
+        var host = SingleHost("a");
+        Me(host);
+        var b = Load(host, "b")!.GetProfileHuman();
+        Assert.Equal(10, b.Coins);
+        Assert.Empty(b.Draw);
+        Assert.True(Logs.Contains("PrefSync.Get"));
+        Assert.True(Logs.Contains("not a text array"));
+    }
+
+    [Fact]
     public void An_unknown_hid_loads_as_null()
     {
         var host = SingleHost("a");
