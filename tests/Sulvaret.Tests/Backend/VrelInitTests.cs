@@ -182,6 +182,7 @@ public sealed class VrelInitTests : RuntimeTest
     [Fact]
     public void GetUsers_keeps_positions_fills_repeats_and_answers_once()
     {
+        VrelInit.url = ""; // no backend: existence is decided by the local store alone
         var host = VrelInit.Instance;
         Prefs.Set(Sulvaret.Model.ProfileHuman.HashName("p1"), new Dictionary<string, object> { ["name"] = "x" });
         Prefs.Set(Sulvaret.Model.ProfileHuman.HashName("p2"), new Dictionary<string, object> { ["name"] = "y" });
