@@ -77,11 +77,15 @@ public sealed class StorageExecutor
     public async Task<JsonArray?> ExecuteAsync(string? hid, string key, long? replyNumber, JsonArray commands)
     {
         ArgumentNullException.ThrowIfNull(commands);
-        var results = await RunAsync(hid, key ?? "", commands).ConfigureAwait(false);
+        var results = await RunAsync(hid, key ?? "", commands, true).ConfigureAwait(false);
         return replyNumber == null ? null : new JsonArray(results);
     }
 
-    async Task<JsonNode?[]> RunAsync(string? hid, string key, JsonArray commands)
+    /// <summary>Runs a batch for the server's own code, without the client policy; one result per command.</summary>
+    internal async Task<JsonArray> RunTrustedAsync(string key, JsonArray commands) =>
+        new(await RunAsync(null, key, commands, false).ConfigureAwait(false));
+
+    async Task<JsonNode?[]> RunAsync(string? hid, string key, JsonArray commands, bool judge)
     {
         var results = new JsonNode?[commands.Count];
         if (!RedisKeyName.IsValid(key))
@@ -118,7 +122,7 @@ public sealed class StorageExecutor
         for (var attempt = 1; attempt <= Attempts; attempt++)
         {
             Policy.ProfileFacts? facts = null;
-            if (writes && hid != null && Policy.Classify(key) == Policy.KeyClass.ProfileHash)
+            if (judge && writes && hid != null && Policy.Classify(key) == Policy.KeyClass.ProfileHash)
                 facts = await ReadFactsAsync(db, hid, key).ConfigureAwait(false);
 
             var tran = db.CreateTransaction();
@@ -128,7 +132,7 @@ public sealed class StorageExecutor
             for (var i = 0; i < commands.Count; i++)
             {
                 if (parsed[i] is not { } c) continue;
-                var verdict = Policy.CheckStorage(hid, key, c.name, c.args, facts);
+                var verdict = judge ? Policy.CheckStorage(hid, key, c.name, c.args, facts) : Policy.Verdict.Allowed;
                 if (verdict == Policy.Verdict.Refused) continue;
                 var reader = Queue(tran, c.name, key, c.args);
                 if (reader == null)
@@ -275,7 +279,18 @@ public sealed class StorageExecutor
             case "GET": return R(t.StringGetAsync(k), StoredJson.Parse);
             // The expiry of the key stays, as for every other write.
             case "SET": return R(t.StringSetAsync(k, T(0), null, true), _ => "OK");
-            case "STRLEN": return R(t.StringGetAsync(k), v => v.IsNull ? 0L : ((string?)v)?.Length ?? 0);
+            case "STRLEN":
+            {
+                // The length of the stored JSON text in characters; a key of another kind answers null.
+                var type = t.KeyTypeAsync(k);
+                var value = t.StringGetAsync(k);
+                return async () =>
+                {
+                    var kind = await R(type, x => (JsonNode?)(int)x)().ConfigureAwait(false);
+                    var text = await R(value, v => (JsonNode?)(v.IsNull ? 0L : ((string?)v)?.Length ?? 0))().ConfigureAwait(false);
+                    return kind == null || (RedisType)kind.GetValue<int>() is not (RedisType.String or RedisType.None) ? null : text;
+                };
+            }
             case "INCR": return R(t.StringIncrementAsync(k, 1L), v => v);
             case "DECR": return R(t.StringDecrementAsync(k, 1L), v => v);
             case "INCRBY": return I(0, out s) ? R(t.StringIncrementAsync(k, s), v => v) : null;
