@@ -126,6 +126,8 @@ public sealed class StorageExecutor
                 facts = await ReadFactsAsync(db, hid, key).ConfigureAwait(false);
 
             var tran = db.CreateTransaction();
+            // The conditions hold the facts as read; judging below moves them on as the batch would.
+            if (facts != null) AddConditions(tran, key, hid!, facts);
             var readers = new Func<Task<JsonNode?>>?[commands.Count];
             var extras = new List<Func<Task<JsonNode?>>?>();
             var queued = 0;
@@ -146,7 +148,6 @@ public sealed class StorageExecutor
                     extras.Add(R(tran.SetAddAsync(Policy.ReportersKey(key), hid), _ => null));
             }
             if (queued == 0) return results;
-            if (facts != null) AddConditions(tran, key, hid!, facts);
 
             bool committed;
             try
