@@ -50,7 +50,11 @@ public sealed class NameIndex
     {
         if (string.IsNullOrEmpty(text)) return [];
         if (text.Length > MaxTextLength * 4) text = text[..(MaxTextLength * 4)];
-        var decomposed = text.Normalize(NormalizationForm.FormKD);
+        // The program runs without culture data, where decomposition may do nothing: Latin letters and
+        // full-width forms are folded by the table below, other combining marks are dropped.
+        string decomposed;
+        try { decomposed = text.Normalize(NormalizationForm.FormKD); }
+        catch (ArgumentException) { decomposed = text; } // ill-formed UTF-16 (a lone surrogate)
         var words = new List<string>();
         var word = new StringBuilder();
         void End()
@@ -60,8 +64,14 @@ public sealed class NameIndex
             word.Clear();
             if (words.Count < MaxWords && !words.Contains(w)) words.Add(w);
         }
-        foreach (var c in decomposed)
+        foreach (var raw in decomposed)
         {
+            var c = raw is >= '\uFF01' and <= '\uFF5E' ? (char)(raw - 0xFEE0) : raw; // full-width forms
+            if (Fold(c) is { } folded)
+            {
+                word.Append(folded);
+                continue;
+            }
             var cat = CharUnicodeInfo.GetUnicodeCategory(c);
             if (cat is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark) continue;
             if (char.IsLetterOrDigit(c)) word.Append(char.ToLowerInvariant(c));
@@ -158,4 +168,31 @@ public sealed class NameIndex
     }
 
     static string Member(string word, string id) => word + " " + id;
+
+    // U+00C0 to U+017F, each letter by its plain lower-case spelling ("" for the two signs, which separate words).
+    static readonly string[] Latin =
+    [
+        // U+00C0
+        "a", "a", "a", "a", "a", "a", "ae", "c", "e", "e", "e", "e", "i", "i", "i", "i",
+        "d", "n", "o", "o", "o", "o", "o", "", "o", "u", "u", "u", "u", "y", "th", "ss",
+        "a", "a", "a", "a", "a", "a", "ae", "c", "e", "e", "e", "e", "i", "i", "i", "i",
+        "d", "n", "o", "o", "o", "o", "o", "", "o", "u", "u", "u", "u", "y", "th", "y",
+        // U+0100
+        "a", "a", "a", "a", "a", "a", "c", "c", "c", "c", "c", "c", "c", "c", "d", "d",
+        "d", "d", "e", "e", "e", "e", "e", "e", "e", "e", "e", "e", "g", "g", "g", "g",
+        "g", "g", "g", "g", "h", "h", "h", "h", "i", "i", "i", "i", "i", "i", "i", "i",
+        "i", "i", "ij", "ij", "j", "j", "k", "k", "k", "l", "l", "l", "l", "l", "l", "l",
+        "l", "l", "l", "n", "n", "n", "n", "n", "n", "n", "n", "n", "o", "o", "o", "o",
+        "o", "o", "oe", "oe", "r", "r", "r", "r", "r", "r", "s", "s", "s", "s", "s", "s",
+        "s", "s", "t", "t", "t", "t", "t", "t", "u", "u", "u", "u", "u", "u", "u", "u",
+        "u", "u", "u", "u", "w", "w", "y", "y", "y", "z", "z", "z", "z", "z", "z", "s",
+    ];
+
+    /// <summary>The plain spelling of a letter of the table, or null for any other character.</summary>
+    static string? Fold(char c)
+    {
+        if (c is < '\u00C0' or > '\u017F') return null;
+        var f = Latin[c - 0xC0];
+        return f.Length == 0 ? null : f;
+    }
 }
