@@ -27,8 +27,9 @@ public class User : IComparable<User>, IEquatable<User>
     }
 
     static readonly Dictionary<string, User> instance = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, User> loading = new(StringComparer.Ordinal);
 
-    static User() => Runtime.Resetting += ClearCache;
+    static User() => Runtime.Resetting += () => { ClearCache(); loading.Clear(); };
 
     public string? id;
     public Profile? profile;
@@ -57,25 +58,39 @@ public class User : IComparable<User>, IEquatable<User>
 
     /// <summary>
     /// The cached user, loaded first when needed; concurrent requests for the same key share one
-    /// load and are answered in call order.
+    /// load and are answered in call order. A player never stored locally is handed out after his
+    /// hash has been merged; a known one at once, the merge running behind. The local player's own
+    /// profile then stores the default of every key it lacks.
     /// </summary>
     public static void Instance(string id, VrelInit host, Action<User?> ready)
     {
         var key = Key(host, id);
         if (instance.TryGetValue(key, out var cached)) { ready(cached); return; }
         if (!Invokense<User?>.Push(key, ready)) return;
-        // The profile's first merge with the backend joins here with the synchronised preferences;
-        // until then the local copy is handed out at once.
-        var user = new User(id, new ProfileHuman(host, id));
-        instance[key] = user;
-        Invokense<User?>.Pop(key, user);
+        var profile = new ProfileHuman(host, id);
+        var user = new User(id, profile);
+        loading[key] = user;
+        void Done()
+        {
+            loading.Remove(key);
+            instance[key] = user;
+            profile.StoreDefaults();
+            Invokense<User?>.Pop(key, user);
+        }
+        if (!profile.HasLocalCopy()) profile.Sync(Done);
+        else
+        {
+            profile.Sync(static () => { });
+            Done();
+        }
     }
 
-    /// <summary>The cached user, made at once without synchronisation when absent.</summary>
+    /// <summary>The cached user, made at once without synchronisation when absent (the one being loaded, when a load is under way).</summary>
     public static User Instance(string id, VrelInit host)
     {
         var key = Key(host, id);
         if (instance.TryGetValue(key, out var cached)) return cached;
+        if (loading.TryGetValue(key, out var pending)) return pending;
         var user = new User(id, new ProfileHuman(host, id));
         instance[key] = user;
         return user;
