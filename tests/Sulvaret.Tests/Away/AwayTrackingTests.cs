@@ -24,6 +24,7 @@ public sealed class AwayTrackingTests : AwayTest
         Assert.NotNull(Within(() => A.LastPause is [], 3));
         Assert.Equal(DriverAwaySolo.Mode.active, A.away.mode["b"]);
         Assert.Equal(DriverAwaySolo.Mode.active, B.away.mode["b"]);
+        Assert.Equal([], B.LastPause);
         var since = Server.Rooms.Frames.Skip(framesBefore).Where(f => f.From == "b").ToList();
         Assert.Contains(since, f => f.Route == "core/history/tm_a:b");
         Assert.Contains(since, f => f.Route == "core/room/b:profile" && f.Args.ToJsonString().Contains("\"_status\"") && f.Args.ToJsonString().Contains("Busy"));
@@ -147,18 +148,22 @@ public sealed class AwayTrackingTests : AwayTest
         foreach (var s in new[] { A, B }) s.host.GameObject.DontDestroyOnLoad();
         var observer = A.Profile("b").liveStatus;
         Assert.True(observer.cbk.ContainsKey(ProfilePresence.ObserverKey));
+        Server.Cut("b");
+        Assert.NotNull(Within(() => A.LastPause is ["b"], 1)); // b's 30-second wait runs on a
+
         SceneManager.LoadScene("Menu");
         Runtime.Step();
         Assert.True(A.away.Ended);
         Assert.False(observer.cbk.ContainsKey(ProfilePresence.ObserverKey));
-
         var published = Server.Published("a").Count;
         var pauses = A.pauses.Count;
-        Server.Cut("b");
         Runtime.StepSeconds(35);
         A.away.StatusAway("b");
+        observer.Set(new UserStatusSync { mode = UserStatus.Online, scene = "Menu" });
+        Runtime.StepSeconds(1);
         Assert.Equal(published, Server.Published("a").Count);
         Assert.Equal(pauses, A.pauses.Count);
+        Assert.False(A.Processed("b", Msg.Act.matchAbandon));
         Assert.False(A.rules.IsClosing);
     }
 
