@@ -96,6 +96,9 @@ public class Base
 
     public virtual bool IsConnected() => status == Status.open && w != null && w.connected;
 
+    /// <summary>Whether the server can be reached at all: connected now, or a socket exists that may connect.</summary>
+    public bool CanReachServer => IsConnected() || w != null;
+
     public virtual void SendString(string data)
     {
         if (offline) return;

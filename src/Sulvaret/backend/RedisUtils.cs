@@ -46,9 +46,9 @@ public static class RedisUtils
             else Log.Error(LogTag.REDIS, "RedisUtils.ZScore :: the score is not an integer", key, id);
         });
 
-    /// <summary>Adds <paramref name="pts"/> to the member's score: a read, then a write of score + points.</summary>
+    /// <summary>Adds <paramref name="pts"/> to the member's score: a read, then a write of score + points (held within 32 bits).</summary>
     public static void UpdateRanking(string key, string id, int pts, Action<object>? ready) =>
-        ZScore(key, id, score => ZAdd(key, id, unchecked(score + pts), ready));
+        ZScore(key, id, score => ZAdd(key, id, (int)Math.Clamp((long)score + pts, int.MinValue, int.MaxValue), ready));
 
     public static void ZRevRank(string key, string id, Action<object?>? ready) =>
         Key(key).ZRevRank(id).Then(list => ready?.Invoke(First(list)));

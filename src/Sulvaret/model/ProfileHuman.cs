@@ -83,10 +83,14 @@ public partial class ProfileHuman : Profile
     /// <summary>The name of the synchronised hash of a hid.</summary>
     public static string HashName(string hid) => hid + ":" + key;
 
-    /// <summary>Whether the hash exists: a local copy, else the backend's EXISTS answer.</summary>
+    /// <summary>
+    /// Whether the hash exists: a local copy, else the backend's EXISTS answer. A client with no way
+    /// to the server (no socket at all) answers from the local copy alone instead of waiting forever.
+    /// </summary>
     public static void Exists(string hid, Action<bool> done)
     {
         if (Prefs.Exists(HashName(hid))) { done(true); return; }
+        if (VrelInit.Instance.core is not { CanReachServer: true }) { done(false); return; }
         PrefSync store;
         try { store = new PrefSync(VrelInit.Instance, [hid, key]); }
         catch (ArgumentException)
@@ -245,12 +249,12 @@ public partial class ProfileHuman : Profile
 
     public Live<object?> LiveCoins
     {
-        get { _ = Coins; return pref?.Live(KCoins) ?? NoLive; }
+        get { _ = Coins; return pref?.Live(KCoins).SetFilter(static v => v ?? CoinValues.Init) ?? NoLive; }
     }
 
     public Live<object?> LiveAvatar
     {
-        get { _ = Avatar; return pref?.Live(KAvatar) ?? NoLive; }
+        get { _ = Avatar; return pref?.Live(KAvatar).SetFilter(static v => v ?? "avatar_m-1") ?? NoLive; }
     }
 
     public Live<object?> LiveName
@@ -287,7 +291,7 @@ public partial class ProfileHuman : Profile
     }
 
     /// <summary>Whether the local copy has ever been written or merged.</summary>
-    public bool HasLocalCopy() => pref != null && pref.GetVersionLocal() > 0;
+    public bool HasLocalCopy() => pref != null && (pref.GetVersionLocal() > 0 || Prefs.Exists(pref.key));
 
     public void DeleteAll() => pref?.DeleteAll();
 }

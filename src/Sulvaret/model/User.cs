@@ -59,7 +59,8 @@ public class User : IComparable<User>, IEquatable<User>
     /// <summary>
     /// The cached user, loaded first when needed; concurrent requests for the same key share one
     /// load and are answered in call order. A player never stored locally is handed out after his
-    /// hash has been merged; a known one at once, the merge running behind. The local player's own
+    /// hash has been merged; a known one at once, the merge running behind (also any player while
+    /// the client has no way to the server). The local player's own
     /// profile then stores the default of every key it lacks.
     /// </summary>
     public static void Instance(string id, VrelInit host, Action<User?> ready)
@@ -77,7 +78,8 @@ public class User : IComparable<User>, IEquatable<User>
             profile.StoreDefaults();
             Invokense<User?>.Pop(key, user);
         }
-        if (!profile.HasLocalCopy()) profile.Sync(Done);
+        // Without any way to the server the merge could never end: the local copy is handed out.
+        if (!profile.HasLocalCopy() && host.core is { CanReachServer: true }) profile.Sync(Done);
         else
         {
             profile.Sync(static () => { });

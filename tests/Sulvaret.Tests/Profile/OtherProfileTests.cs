@@ -34,14 +34,30 @@ public sealed class OtherProfileTests : ProfileTestBase
         Assert.Equal(1, b.SingleLevel);
         Assert.Empty(b.SingleAchievements);
         Assert.True(Tools.GetRules(b, Me(host).GetProfileHuman()).Count > 0);
-        _ = b.LiveName.GetValue();
-        _ = b.LiveCoins.GetValue();
+        Assert.Equal("Bea", b.LiveName.GetValue());
+        Assert.Equal(10, b.LiveCoins.GetValue());
+        Assert.Equal("avatar_m-1", b.LiveAvatar.GetValue());
         Runtime.StepSeconds(2);
 
         Assert.Equal(3, Store.Hash(B).Count);                         // still only what b stored
         Assert.Empty(Server.Storage.HSets(B));
         Assert.Empty(Server.SentOn("core/room/" + B));                // no update broadcast either
         Assert.Null(b.pref!.Get("coins"));                            // nor a local field
+    }
+
+    [Fact]
+    public void Stored_values_of_the_wrong_kind_read_as_defaults_with_a_warning()
+    {
+        SeedB(0);
+        Seed(B, "coins", "\"lots\"", 1);
+        Seed(B, "draw", "\"x\"", 1);
+        var host = SingleHost("a");
+        Me(host);
+        var b = Load(host, "b")!.GetProfileHuman();
+        Assert.Equal(10, b.Coins);
+        Assert.Empty(b.Draw);
+        Assert.True(Logs.Contains("PrefSync.Get"));
+        Assert.True(Logs.Contains("not a text array"));
     }
 
     [Fact]

@@ -75,6 +75,17 @@ public sealed class OwnProfileTests : ProfileTestBase
     }
 
     [Fact]
+    public void Without_any_way_to_the_server_a_known_hid_loads_its_profile_from_the_local_store()
+    {
+        Prefs.Set(VrelInit.GetHIDKey(0), "hid", "z");          // signed in on an earlier run
+        User? me = null;
+        VrelInit.Instance.GetUser(u => me = u);                // a client without a socket
+        Assert.True(Until(() => me != null, 5));
+        Assert.Equal(10, me!.GetProfileHuman().Coins);
+        Assert.Equal(1, me.GetProfileHuman().pref!.GetVersionLocal("coins"));
+    }
+
+    [Fact]
     public void Repaired_keys_and_arrays_read_as_the_profile_promises()
     {
         Seed(K, "singleLevel", "0", 4);

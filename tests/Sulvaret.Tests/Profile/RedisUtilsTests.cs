@@ -12,6 +12,7 @@ public sealed class RedisUtilsTests : ProfileTestBase
     [Theory]
     [InlineData(null, 15, 15)]
     [InlineData(40, 15, 55)]
+    [InlineData(2147483600, 100, 2147483647)]
     public void UpdateRanking_reads_the_score_then_writes_score_plus_points(int? before, int pts, int after)
     {
         var host = SingleHost("a");
