@@ -88,6 +88,25 @@ public sealed class AwayTrackingTests : AwayTest
     }
 
     [Fact]
+    public void A_background_and_the_reconnection_of_the_same_absence_count_once()
+    {
+        StartMatch();
+        B.away.AddUserAwayGone();          // the table: the app went to the background
+        B.away.AddUserAwayGone();          // still the same absence
+        Server.Cut("b");
+        Runtime.StepSeconds(10);
+        Server.Restore("b");
+        Runtime.StepSeconds(3);
+        Assert.Equal(1, B.away.GetGoneTimes());
+        Server.Cut("b");
+        Runtime.StepSeconds(10);
+        Server.Restore("b");
+        Runtime.StepSeconds(3);
+        Assert.Equal(2, B.away.GetGoneTimes());
+        Assert.Empty(B.expiries);
+    }
+
+    [Fact]
     public void A_player_seen_in_the_menu_has_abandoned_at_once()
     {
         StartMatch();
