@@ -31,6 +31,16 @@ public partial class DriverRules : DriverPlayers
     /// <summary>Why the local player's own match expired.</summary>
     public enum MsgMatchExpire { Timeout = 0, Gone = 1, Out = 2 }
 
+    /// <summary>The only actions still handled once a match can only end (a player is away or left).</summary>
+    public static readonly IReadOnlyList<string> ClosingActions =
+        [nameof(Msg.Act.matchExpire), nameof(Msg.Act.matchEnd), nameof(Msg.Act.matchAbandon)];
+
+    /// <summary>From now on the router handles only <see cref="ClosingActions"/>; every other action is dropped.</summary>
+    public void RestrictToClosing() => router.actionRestrict = new List<string>(ClosingActions);
+
+    /// <summary>Whether the match can only end: publishers check it before sending a move.</summary>
+    public bool IsClosing => router.actionRestrict != null;
+
     /// <summary>Where a hand stands in this engine's stream.</summary>
     public enum HandPhase
     {
