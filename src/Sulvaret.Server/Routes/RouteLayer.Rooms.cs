@@ -118,6 +118,19 @@ public sealed partial class RouteLayer
         var action = Frames.Text(((JsonArray)tuple!)[1])!;
         var tupleJson = tuple!.ToJsonString();
         var keeps = !a.Unstored && !action.StartsWith('_');
+        // Kept before it is relayed: whoever joins after the relay missed it finds it in the history.
+        if (keeps && a.Stamp != null && a.History > 0)
+        {
+            var fresh = await Db.StringSetAsync(K("stamp:" + a.Plain + ":" + a.Stamp), 1, Options.StampMemory, When.NotExists).ConfigureAwait(false);
+            if (fresh)
+            {
+                var key = K("room:" + a.Plain);
+                var entry = JsonSerializer.Serialize(new Kept(a.Stamp, a.Path, st.Hid!, tuple, a.To));
+                var push = Db.ListRightPushAsync(key, entry);
+                var trim = Db.ListTrimAsync(key, -a.History, -1);
+                await Task.WhenAll(push, trim).ConfigureAwait(false);
+            }
+        }
         var reached = Deliver(c, st.Hid!, a.Plain, a.Path, tupleJson, a.To);
 
         var writes = new List<Task>();
@@ -130,17 +143,6 @@ public sealed partial class RouteLayer
                 var entry = JsonSerializer.Serialize(new Kept(a.Stamp ?? "", a.Path, st.Hid!, tuple, null));
                 writes.Add(Db.ListRightPushAsync(key, entry));
                 writes.Add(Db.ListTrimAsync(key, -Options.InboxLength, -1));
-            }
-        }
-        if (keeps && a.Stamp != null && a.History > 0)
-        {
-            var fresh = await Db.StringSetAsync(K("stamp:" + a.Plain + ":" + a.Stamp), 1, Options.StampMemory, When.NotExists).ConfigureAwait(false);
-            if (fresh)
-            {
-                var key = K("room:" + a.Plain);
-                var entry = JsonSerializer.Serialize(new Kept(a.Stamp, a.Path, st.Hid!, tuple, a.To));
-                writes.Add(Db.ListRightPushAsync(key, entry));
-                writes.Add(Db.ListTrimAsync(key, -a.History, -1));
             }
         }
         if (writes.Count > 0) await Task.WhenAll(writes).ConfigureAwait(false);

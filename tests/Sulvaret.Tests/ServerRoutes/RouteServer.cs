@@ -26,6 +26,11 @@ public sealed class RouteServer : IAsyncDisposable
 
     public Task StopAsync() => Host.StopAsync();
 
+    /// <summary>Stop and start for tests that step the frame loop on their own thread.</summary>
+    public void Stop() => StopAsync().GetAwaiter().GetResult();
+
+    public void StartAgain() => StartAgainAsync().GetAwaiter().GetResult();
+
     static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
