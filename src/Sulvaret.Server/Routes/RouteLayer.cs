@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using StackExchange.Redis;
 using Sulvaret.Backend;
+using Sulvaret.Server.ChatBot;
+using Sulvaret.Server.Search;
 using Sulvaret.Server.Sockets;
 using ISocketConnection = Sulvaret.Server.Sockets.ISocketConnection;
 using Sulvaret.Server.Storage;
@@ -37,6 +39,9 @@ public sealed partial class RouteLayer
     readonly ISocketHub hub;
     readonly Store store;
     readonly Frames frames;
+    readonly StorageExecutor storage;
+    readonly SearchRoutes search;
+    readonly ChatBotRoutes chatBot = new();
     readonly ConcurrentDictionary<string, Members> rooms = new(StringComparer.Ordinal);
     readonly ConcurrentDictionary<string, Members> byHid = new(StringComparer.Ordinal);
     long handled, dropped;
@@ -48,6 +53,8 @@ public sealed partial class RouteLayer
         this.hub = hub;
         this.store = store;
         frames = new Frames(Options.Key);
+        storage = new StorageExecutor(store);
+        search = new SearchRoutes(store);
     }
 
     public RouteOptions Options { get; }
@@ -82,6 +89,7 @@ public sealed partial class RouteLayer
         var st = StateOf(c);
         foreach (var r in st.Rooms) RemoveMember(r, c);
         st.Rooms.Clear();
+        chatBot.Forget(c.Id);
         var hid = st.Hid;
         st.Hid = null;
         if (hid != null) _ = DetachAsync(c, hid);
@@ -151,7 +159,9 @@ public sealed partial class RouteLayer
         if (route.StartsWith("sign/hids/", StringComparison.Ordinal)) return HidsAsync(c, st, route, route["sign/hids/".Length..], Arg(args, 0));
         if (route.StartsWith("sign/provider/", StringComparison.Ordinal)) return ProvidersAsync(c, st, route, route["sign/provider/".Length..]);
         if (route.StartsWith("sign/authbot/", StringComparison.Ordinal)) return AuthbotAsync(c, route, route["sign/authbot/".Length..]);
-        if (route.StartsWith("redis/key/", StringComparison.Ordinal)) { StorageBatch(c, route, args); return Task.CompletedTask; }
+        if (route.StartsWith("redis/key/", StringComparison.Ordinal)) return StorageBatchAsync(c, st, route, args);
+        if (SearchRoutes.Handles(route)) return SearchAsync(c, st, route, args);
+        if (ChatBotRoutes.Handles(route)) return ChatBotAsync(c, route, args);
         Drop(c, "unknown route", route);
         return Task.CompletedTask;
     }
@@ -162,22 +172,37 @@ public sealed partial class RouteLayer
 
     void ReplyRaw(ISocketConnection c, string route, params string[] jsonItems) => c.Send(frames.EncodeRaw(route, jsonItems));
 
-    // ------------------------------------------------------------ storage batches
+    // ------------------------------------------------------------ storage, search and chat bot
 
     /// <summary>
-    /// Storage batches ("redis/key/&lt;key&gt;[/&lt;n&gt;]") are not served by this server yet: a batch
-    /// with a reply number is answered with one null per command (what a refused command answers).
+    /// A storage batch "redis/key/&lt;key&gt;[/&lt;n&gt;]" with its commands as arguments, run for the
+    /// connection's hid; with a reply number answered on the same route, one result per command.
     /// </summary>
-    void StorageBatch(ISocketConnection c, string route, JsonArray args)
+    async Task StorageBatchAsync(ISocketConnection c, Conn st, string route, JsonArray args)
     {
         var rest = route["redis/key/".Length..];
+        long? number = null;
         var slash = rest.LastIndexOf('/');
-        var numbered = slash > 0 && rest.Length - slash - 1 is > 0 and <= 18 &&
-                       long.TryParse(rest.AsSpan(slash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out _);
-        Log.Warning(LogTag.REDIS, "route", c.Id, "storage batches are not served yet; answered null", route);
-        if (!numbered) return;
-        var nulls = new string[args.Count];
-        Array.Fill(nulls, "null");
-        ReplyRaw(c, route, nulls);
+        if (slash > 0 && rest.Length - slash - 1 is > 0 and <= 18 &&
+            long.TryParse(rest.AsSpan(slash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+        {
+            number = n;
+            rest = rest[..slash];
+        }
+        var results = await storage.ExecuteAsync(st.Hid, rest, number, args).ConfigureAwait(false);
+        if (results == null) return;
+        ReplyRaw(c, route, results.Select(r => r?.ToJsonString() ?? "null").ToArray());
+    }
+
+    async Task SearchAsync(ISocketConnection c, Conn st, string route, JsonArray args)
+    {
+        var reply = await search.HandleAsync(st.Hid, route, args).ConfigureAwait(false);
+        if (reply != null) c.Send(frames.Encode((string)reply[0]!, reply[1..]));
+    }
+
+    async Task ChatBotAsync(ISocketConnection c, string route, JsonArray args)
+    {
+        var reply = await chatBot.HandleAsync(c.Id, route, args, later => c.IsConnected && c.Send(frames.Encode((string)later[0]!, later[1..]))).ConfigureAwait(false);
+        if (reply != null) c.Send(frames.Encode((string)reply[0]!, reply[1..]));
     }
 }

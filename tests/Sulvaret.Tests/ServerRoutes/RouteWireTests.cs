@@ -132,7 +132,7 @@ public sealed class RouteWireTests : IAsyncLifetime
         Assert.Equal([
             "[\"core/room/" + room + "\",[\"" + outsider.Hid + "\",\"matchAway\",1]]",
             "[\"core/room/" + room + "\",[\"" + a.Hid + "\",\"matchAway\",2]]",
-        ], seen);
+        ], seen.Order(StringComparer.Ordinal).OrderBy(f => f.EndsWith("1]]", StringComparison.Ordinal) ? 0 : 1)); // two senders: either order
         Assert.False(await a.GetsAsync("core/room/"));
         await a.SendAsync("core/utc");
         await a.ReceiveAsync("core/utc");
@@ -147,6 +147,7 @@ public sealed class RouteWireTests : IAsyncLifetime
         var stamp = Stamp();
         await a.SendAsync("core/room/social#2#" + stamp + "/" + b.Hid, new object[] { a.Hid!, "chat", "hi" });
         await a.SendAsync("core/room/_social#2#" + Stamp() + "/" + b.Hid, new object[] { a.Hid!, "_typing" }); // "_" keeps nothing
+        await RoundTrip(a);
 
         await b.SendAsync("core/inbox/social", b.Hid);
         Assert.Equal("[\"core/room/social#" + stamp + "\",[\"" + a.Hid + "\",\"chat\",\"hi\"]]", S(await b.ReceiveAsync("core/room/")));
@@ -284,5 +285,23 @@ public sealed class RouteWireTests : IAsyncLifetime
         await b2.SendAsync("core/inbox/social", b.Hid);
         Assert.Equal("later", (string)(await b2.ReceiveAsync("core/room/social"))[1]![2]!);
         Assert.Equal("[\"core/inbox/social\",1]", S(await b2.ReceiveAsync("core/inbox/")));
+    }
+
+    [Fact]
+    public async Task Storage_batches_search_and_the_chat_bot_answer_on_their_routes()
+    {
+        var a = await Player();
+        var key = a.Hid + ":profile";
+        await a.SendAsync("redis/key/" + key + "/1", new Dictionary<string, object[]> { ["HSET"] = ["coins", new object[] { 10, 1 }] },
+            new Dictionary<string, object[]> { ["HGET"] = ["coins"] }, new Dictionary<string, object[]> { ["PING"] = [] });
+        Assert.Equal("[\"redis/key/" + key + "/1\",1,[10,1],\"PONG\"]", S(await a.ReceiveAsync("redis/key/")));
+        var stranger = await Connect(); // not signed in: every command refused
+        await stranger.SendAsync("redis/key/" + key + "/2", new Dictionary<string, object[]> { ["HGET"] = ["coins"] });
+        Assert.Equal("[\"redis/key/" + key + "/2\",null]", S(await stranger.ReceiveAsync("redis/key/")));
+
+        await a.SendAsync("chatbot/msg/private", new Dictionary<string, string> { ["body"] = "_name" });
+        Assert.NotEmpty((string)(await a.ReceiveAsync("chatbot/msg/private"))[1]!);
+        await a.SendAsync("reds/query/names/1", "zz");
+        Assert.Equal("[\"reds/query/names/1\"]", S(await a.ReceiveAsync("reds/query/")));
     }
 }
