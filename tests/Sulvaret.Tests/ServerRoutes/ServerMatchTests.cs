@@ -181,6 +181,7 @@ public sealed class ServerMatchTests : RuntimeTest
         var sides = Seat(a, PlayerB(), 5);
         var hidA = a.core!.RawId!;
         Assert.True(Pump(() => sides[0].Applied.Count > 30, 60));
+        Thread.Sleep(200); // the frame loop stands still: no frame is on its way when the connection drops
         var conn = server.Host.Hub.Connections.Single(c => RouteLayer.HidOf(c) == hidA);
         var killedAt = Stopwatch.StartNew();
         conn.Close();
@@ -207,6 +208,9 @@ public sealed class ServerMatchTests : RuntimeTest
     {
         var sides = Seat(PlayerA(), PlayerB(), 7);
         Assert.True(Pump(() => sides[0].Applied.Count > 40, 60));
+        // The frame loop stands still meanwhile, so no frame is on its way at the stop: a frame a client
+        // wrote to the closing socket comes back only through the resend, possibly after later ones.
+        Thread.Sleep(200);
         server.Stop();
         Assert.True(Pump(() => sides.All(s => s.Host.core!.status == Base.Status.close), 10, () => CatchUpOnReconnect(sides)));
         Pump(() => false, 1.5, () => CatchUpOnReconnect(sides)); // moves made meanwhile wait in the clients
