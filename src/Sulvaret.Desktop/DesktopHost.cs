@@ -64,6 +64,9 @@ public sealed class DesktopHost(DesktopOptions options)
 
         SceneManager.LoadScene(scene);
 
+        // The backend host on the frame loop's thread before the first frame: the player signs in at once.
+        _ = Sulvaret.Backend.VrelInit.Instance;
+
         // The host ignores the first pause notice of a run, so the desktop starts with one resume.
         Application.NotifyPause(false);
 

@@ -6,7 +6,9 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using System.Globalization;
 using Sulvaret.Backend;
+using Sulvaret.Server.Routes;
 using Sulvaret.Server.Sockets;
 using Sulvaret.Server.Storage;
 
@@ -42,12 +44,16 @@ public sealed class ServerHost : IAsyncDisposable
 
     public Store Store { get; }
 
+    /// <summary>The route layer, unless <c>configure</c> put its own message handler on the hub.</summary>
+    public RouteLayer? Routes { get; private set; }
+
     /// <summary>Completes when the server has stopped.</summary>
     public Task Stopped => stopped.Task;
 
     /// <summary>
     /// Starts the store, then Kestrel. <paramref name="configure"/> runs before the first request is
-    /// accepted (the route layer attaches to the hub there). Throws when the port or the store is unavailable.
+    /// accepted; the route layer attaches after it unless it put its own message handler on the hub
+    /// (a stand-in). Throws when the port or the store is unavailable.
     /// </summary>
     public static async Task<ServerHost> StartAsync(ServerOptions options, Action<ServerHost>? configure = null, CancellationToken ct = default)
     {
@@ -85,6 +91,8 @@ public sealed class ServerHost : IAsyncDisposable
             app.MapGet("/health", async () => await s.IsHealthyAsync().ConfigureAwait(false)
                 ? Results.Text("ok")
                 : Results.Text("store unavailable", statusCode: 503));
+            // The server's clock, for clients that ask the time over plain HTTP.
+            app.MapGet("/utc", () => Results.Text(DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture)));
             var h = hub;
             var path = options.Sockets.Path.TrimEnd('/');
             app.Map(path, (IApplicationBuilder b) => b.Run(h.HandleAsync));
@@ -92,6 +100,11 @@ public sealed class ServerHost : IAsyncDisposable
             var url = new Uri("http://127.0.0.1/"); // replaced below
             var host = new ServerHost(app, hub, store, garnet, options, url);
             configure?.Invoke(host);
+            if (!hub.HasMessageHandler)
+            {
+                host.Routes = new RouteLayer(hub, store, options.Routes);
+                host.Routes.Attach();
+            }
             await app.StartAsync(ct).ConfigureAwait(false);
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
             var bound = addresses?.FirstOrDefault() ?? options.EffectiveUrls.Split(';')[0];

@@ -26,6 +26,8 @@ public sealed record ServerOptions
 
     public SocketOptions Sockets { get; init; } = new();
 
+    public Routes.RouteOptions Routes { get; init; } = new();
+
     /// <summary>How long the start waits for the store to answer.</summary>
     public TimeSpan StoreWait { get; init; } = TimeSpan.FromSeconds(10);
 

@@ -35,6 +35,9 @@ public sealed class SocketHub : ISocketHub, IAsyncDisposable
 
     public Func<ISocketConnection, string, Task>? MessageAsync { get; set; }
 
+    /// <summary>Whether anything handles "message" events yet.</summary>
+    public bool HasMessageHandler => MessageAsync != null || Message != null;
+
     public int ConnectionCount => Volatile.Read(ref connected);
 
     /// <summary>Engine.IO sessions held, whether or not they joined the namespace.</summary>

@@ -284,8 +284,9 @@ public sealed class DriverAwaySolo : IDriverPlugin
             foreach (var (hid, log) in answer)
             {
                 if (!connect.ContainsKey(hid)) { Log.Warning(LogTag.AWAY, "Status of a non-member dropped", hid); continue; }
-                // an empty log (nothing known, or a failed request) keeps what we had
-                if (log.Count > 0) connect[hid] = log;
+                // an empty log (nothing known, or a failed request) keeps what we had; the server
+                // lists its log newest first, the tracker keeps it latest last (ties keep their order)
+                if (log.Count > 0) connect[hid] = log.OrderBy(c => c.UTC).ToList();
             }
             Logic(target);
         });

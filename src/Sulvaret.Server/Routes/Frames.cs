@@ -1,0 +1,58 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Sulvaret.Backend;
+
+namespace Sulvaret.Server.Routes;
+
+/// <summary>
+/// Wire frames as the game writes them: Base64 of AES-128-ECB/PKCS7 over the UTF-8 JSON array
+/// [route, args...], keyed by the authentication seed.
+/// </summary>
+public sealed class Frames(string key)
+{
+    public string Key { get; } = key;
+
+    /// <summary>Decodes one frame into its route and arguments; throws <see cref="FormatException"/> when it is not one.</summary>
+    public (string route, JsonArray args) Decode(string data)
+    {
+        byte[] plain;
+        try { plain = AES.DecryptBytes(data, Key); }
+        catch (CryptographicException e) { throw new FormatException("does not decrypt: " + e.Message); }
+        JsonNode? node;
+        try { node = JsonNode.Parse(plain); }
+        catch (JsonException e) { throw new FormatException("not JSON: " + e.Message); }
+        if (node is not JsonArray arr || arr.Count == 0) throw new FormatException("not a non-empty JSON array");
+        if (arr[0] is not JsonValue v || !v.TryGetValue(out string? route) || route.Length == 0) throw new FormatException("does not start with its route");
+        var args = new JsonArray();
+        while (arr.Count > 1)
+        {
+            var item = arr[1];
+            arr.RemoveAt(1);
+            args.Add(item);
+        }
+        return (route, args);
+    }
+
+    /// <summary>Encodes [route, items...]; items are JSON texts already written.</summary>
+    public string EncodeRaw(string route, params string[] jsonItems)
+    {
+        var sb = new StringBuilder(route.Length + 16);
+        sb.Append('[').Append(JsonSerializer.Serialize(route));
+        foreach (var item in jsonItems) sb.Append(',').Append(item);
+        sb.Append(']');
+        return AES.Encrypt(sb.ToString(), Key);
+    }
+
+    /// <summary>Encodes [route, values...] with the game's JSON mapping.</summary>
+    public string Encode(string route, params object?[] values)
+    {
+        var frame = new object?[values.Length + 1];
+        frame[0] = route;
+        Array.Copy(values, 0, frame, 1, values.Length);
+        return AES.Encrypt(SimpleCast.Write(frame) ?? "[]", Key);
+    }
+
+    public static string? Text(JsonNode? n) => n is JsonValue v && v.TryGetValue(out string? s) ? s : null;
+}

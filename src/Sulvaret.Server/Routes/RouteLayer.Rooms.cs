@@ -1,0 +1,232 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using StackExchange.Redis;
+using Sulvaret.Backend;
+using Sulvaret.Server.Sockets;
+using ISocketConnection = Sulvaret.Server.Sockets.ISocketConnection;
+
+namespace Sulvaret.Server.Routes;
+
+/// <summary>
+/// Rooms: membership per connection, relay of room messages (never back to the sending
+/// connection; to the listed members only for an addressed send), the kept history of N messages
+/// of a room "name#N" with its stamps (nothing kept for "_" rooms or "_" actions, a repeated stamp
+/// kept once), replay after a stamp, and the inbox of messages addressed to a hid none of whose
+/// connections was in the room. A message is delivered on "core/room/&lt;plain room&gt;[#&lt;stamp&gt;]".
+/// </summary>
+public sealed partial class RouteLayer
+{
+    /// <summary>One kept room message.</summary>
+    sealed record Kept(string s, string p, string f, JsonNode? t, string[]? to);
+
+    void Join(ISocketConnection c, Conn st, string? room)
+    {
+        if (!Policy.MayUseRooms(st.Hid)) { Drop(c, "core/join before the sign-in", room); return; }
+        if (!Policy.IsRoomName(room)) { Drop(c, "core/join: not a room name", room); return; }
+        if (!st.Rooms.Add(room!)) return;
+        var m = rooms.GetOrAdd(room!, _ => new Members());
+        lock (m)
+        {
+            if (!m.List.Contains(c)) m.List.Add(c);
+        }
+    }
+
+    void Leave(ISocketConnection c, Conn st, string? room)
+    {
+        if (room == null || !st.Rooms.Remove(room)) return;
+        RemoveMember(room, c);
+    }
+
+    void RemoveMember(string room, ISocketConnection c)
+    {
+        if (!rooms.TryGetValue(room, out var m)) return;
+        lock (m)
+        {
+            m.List.Remove(c);
+            if (m.List.Count == 0) rooms.TryRemove(new KeyValuePair<string, Members>(room, m));
+        }
+    }
+
+    ISocketConnection[] MembersOf(string room)
+    {
+        if (!rooms.TryGetValue(room, out var m)) return [];
+        lock (m) return m.List.ToArray();
+    }
+
+    /// <summary>The distinct signed-in hids in the room, sorted.</summary>
+    public string[] HidsIn(string room) =>
+        MembersOf(room).Select(HidOf).Where(h => h != null).Select(h => h!).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToArray();
+
+    void Size(ISocketConnection c, Conn st, string route, string room)
+    {
+        if (!Policy.IsRoomName(room)) { Drop(c, "core/size: not a room name", room); Reply(c, route, 0); return; }
+        Reply(c, route, HidsIn(room).Length);
+    }
+
+    void Hotel(ISocketConnection c, Conn st, string route, string? room)
+    {
+        if (!Policy.IsRoomName(room)) { Drop(c, "core/hotel: not a room name", room); Reply(c, route); return; }
+        Reply(c, route, HidsIn(room!).Cast<object?>().ToArray());
+    }
+
+    async Task StampAsync(ISocketConnection c, Conn st, string route, string? room)
+    {
+        if (!Policy.IsRoomName(room)) { Drop(c, "core/stamp: not a room name", room); Reply(c, route, (object?)null); return; }
+        var last = await Db.ListGetByIndexAsync(K("room:" + room), -1).ConfigureAwait(false);
+        Reply(c, route, last.IsNull ? null : Parse(last)?.s);
+    }
+
+    /// <summary>A parsed room address: "[_]room[#N[#stamp]][/member...]".</summary>
+    internal readonly record struct Address(string Plain, int History, string? Stamp, bool Unstored, string[]? To)
+    {
+        public string Path => "core/room/" + Plain + (Stamp != null ? "#" + Stamp : "");
+    }
+
+    /// <summary>Reads a room address; null with the reason when it is malformed.</summary>
+    internal static Address? ParseAddress(string address, out string? why)
+    {
+        why = null;
+        var parts = address.Split('/');
+        if (parts.Length - 1 > Policy.MaxAddressees) { why = "too many addressees"; return null; }
+        var roomText = parts[0];
+        var unstored = roomText.StartsWith('_');
+        var hashes = roomText.TrimStart('_').Split('#');
+        if (hashes.Length > 3 || !Policy.IsRoomName(hashes[0])) { why = "not a room"; return null; }
+        var history = 0;
+        if (hashes.Length >= 2 && !int.TryParse(hashes[1], NumberStyles.None, CultureInfo.InvariantCulture, out history)) { why = "history length is not a number"; return null; }
+        string? stamp = null;
+        if (hashes.Length == 3)
+        {
+            stamp = hashes[2];
+            if (!Policy.IsStamp(stamp)) { why = "not a stamp"; return null; }
+        }
+        string[]? to = null;
+        if (parts.Length > 1)
+        {
+            to = parts[1..];
+            if (to.Any(t => !Policy.IsRoomName(t))) { why = "not a member id"; return null; }
+        }
+        return new Address(hashes[0], Math.Min(history, Policy.MaxRoomHistory), stamp, unstored, to);
+    }
+
+    async Task RoomMessageAsync(ISocketConnection c, Conn st, string address, JsonNode? tuple)
+    {
+        if (ParseAddress(address, out var why) is not { } a) { Drop(c, "core/room: " + why, address); return; }
+        var refusal = Policy.RefuseRoomMessage(st.Hid, a.Plain, tuple);
+        if (refusal != null) { Drop(c, "core/room/" + address + ": " + refusal); return; }
+        var action = Frames.Text(((JsonArray)tuple!)[1])!;
+        var tupleJson = tuple!.ToJsonString();
+        var keeps = !a.Unstored && !action.StartsWith('_');
+        // Kept before it is relayed: whoever joins after the relay missed it finds it in the history.
+        if (keeps && a.Stamp != null && a.History > 0)
+        {
+            var fresh = await Db.StringSetAsync(K("stamp:" + a.Plain + ":" + a.Stamp), 1, Options.StampMemory, When.NotExists).ConfigureAwait(false);
+            if (fresh)
+            {
+                var key = K("room:" + a.Plain);
+                var entry = JsonSerializer.Serialize(new Kept(a.Stamp, a.Path, st.Hid!, tuple, a.To));
+                var push = Db.ListRightPushAsync(key, entry);
+                var trim = Db.ListTrimAsync(key, -a.History, -1);
+                await Task.WhenAll(push, trim).ConfigureAwait(false);
+            }
+        }
+        var reached = Deliver(c, st.Hid!, a.Plain, a.Path, tupleJson, a.To);
+
+        var writes = new List<Task>();
+        if (keeps && a.To != null)
+        {
+            foreach (var hid in a.To.Distinct(StringComparer.Ordinal))
+            {
+                if (hid == st.Hid || reached.Contains(hid)) continue;
+                var key = K("inbox:" + hid + ":" + a.Plain);
+                var entry = JsonSerializer.Serialize(new Kept(a.Stamp ?? "", a.Path, st.Hid!, tuple, null));
+                writes.Add(Db.ListRightPushAsync(key, entry));
+                writes.Add(Db.ListTrimAsync(key, -Options.InboxLength, -1));
+            }
+        }
+        if (writes.Count > 0) await Task.WhenAll(writes).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Sends one room frame to the room's connections but <paramref name="from"/>, only to those of
+    /// the listed hids when <paramref name="to"/> is given; gives the hids it reached.
+    /// </summary>
+    HashSet<string> Deliver(ISocketConnection? from, string sender, string plain, string path, string tupleJson, string[]? to)
+    {
+        var reached = new HashSet<string>(StringComparer.Ordinal);
+        string? frame = null;
+        foreach (var m in MembersOf(plain))
+        {
+            if (m == from) continue;
+            var hid = HidOf(m);
+            if (hid == null) continue;
+            if (to != null && Array.IndexOf(to, hid) < 0) continue;
+            frame ??= frames.EncodeRaw(path, tupleJson);
+            if (m.Send(frame)) reached.Add(hid);
+        }
+        return reached;
+    }
+
+    static Kept? Parse(RedisValue v)
+    {
+        try { return JsonSerializer.Deserialize<Kept>((string)v!); }
+        catch (JsonException) { return null; }
+    }
+
+    async Task HistoryAsync(ISocketConnection c, Conn st, string route, JsonArray args)
+    {
+        var rest = route["core/history/".Length..].Split('/');
+        var plain = rest[0];
+        var me = st.Hid;
+        if (!Policy.MayUseRooms(me) || !Policy.IsRoomName(plain) || rest.Length > 2 || (rest.Length == 2 && !Policy.MayReadFor(me, rest[1])))
+        {
+            Drop(c, "core/history refused", route);
+            Reply(c, route, 0);
+            return;
+        }
+        var onlyMine = rest.Length == 2;
+        var after = Frames.Text(Arg(args, 0));
+        var stored = await Db.ListRangeAsync(K("room:" + plain)).ConfigureAwait(false);
+        var list = stored.Select(Parse).Where(k => k != null).Select(k => k!).ToList();
+        var start = 0;
+        if (after != null)
+        {
+            var i = list.FindIndex(k => k.s == after);
+            if (i >= 0) start = i + 1;
+        }
+        var sent = 0;
+        foreach (var k in list.Skip(start))
+        {
+            if (k.f == me) continue;
+            if (onlyMine ? k.to == null || Array.IndexOf(k.to, me) < 0 : k.to != null && Array.IndexOf(k.to, me) < 0) continue;
+            c.Send(frames.EncodeRaw(k.p, k.t?.ToJsonString() ?? "null"));
+            sent++;
+        }
+        Reply(c, route, sent);
+    }
+
+    async Task InboxAsync(ISocketConnection c, Conn st, string route, string plain)
+    {
+        if (!Policy.MayUseRooms(st.Hid) || !Policy.IsRoomName(plain))
+        {
+            Drop(c, "core/inbox refused", route);
+            Reply(c, route, 0);
+            return;
+        }
+        var key = K("inbox:" + st.Hid + ":" + plain);
+        var tx = Db.CreateTransaction();
+        var read = tx.ListRangeAsync(key);
+        _ = tx.KeyDeleteAsync(key);
+        await tx.ExecuteAsync().ConfigureAwait(false);
+        var items = await read.ConfigureAwait(false);
+        var sent = 0;
+        foreach (var v in items)
+        {
+            if (Parse(v) is not { } k) continue;
+            c.Send(frames.EncodeRaw(k.p, k.t?.ToJsonString() ?? "null"));
+            sent++;
+        }
+        Reply(c, route, sent);
+    }
+}

@@ -1,0 +1,230 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using StackExchange.Redis;
+using Sulvaret.Backend;
+using Sulvaret.Server.Sockets;
+using ISocketConnection = Sulvaret.Server.Sockets.ISocketConnection;
+
+namespace Sulvaret.Server.Routes;
+
+/// <summary>
+/// Sign-in and identity. A hid is issued once and never again (its key is set only when absent);
+/// with it comes a secret, of which only a SHA-256 digest is stored: the secret is 32 random bytes,
+/// so a plain digest is as strong as the secret. A hid with a wrong or missing secret is a new player.
+/// </summary>
+public sealed partial class RouteLayer
+{
+    const string HidChars = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
+
+    async Task HandIdAsync(ISocketConnection c, Conn st, string route, JsonArray args)
+    {
+        var hid = Frames.Text(Arg(args, 0));
+        var secret = Frames.Text(Arg(args, 1));
+        if (Policy.IsHid(hid) && await VerifyAsync(hid!, secret).ConfigureAwait(false))
+        {
+            await AttachAsync(c, st, hid!).ConfigureAwait(false);
+            Reply(c, route, hid);
+            return;
+        }
+        if (!string.IsNullOrEmpty(hid)) Log.Info(LogTag.AUTH, "route", c.Id, "sign/handid", hid, "not proven; a new player");
+        var (issued, newSecret) = await IssueAsync(true).ConfigureAwait(false);
+        await AttachAsync(c, st, issued).ConfigureAwait(false);
+        Reply(c, route, issued, newSecret);
+    }
+
+    async Task RestoreAsync(ISocketConnection c, Conn st, JsonArray args)
+    {
+        var hid = Frames.Text(Arg(args, 0));
+        var secret = Frames.Text(Arg(args, 1));
+        if (Policy.IsHid(hid) && await VerifyAsync(hid!, secret).ConfigureAwait(false))
+        {
+            await AttachAsync(c, st, hid!).ConfigureAwait(false);
+            return;
+        }
+        Log.Warning(LogTag.AUTH, "route", c.Id, "sign/restore refused", hid);
+        if (st.Hid != null)
+        {
+            var old = st.Hid;
+            st.Hid = null;
+            await DetachAsync(c, old).ConfigureAwait(false);
+        }
+    }
+
+    static string Digest(string secret) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));
+
+    async Task<bool> VerifyAsync(string hid, string? secret)
+    {
+        if (string.IsNullOrEmpty(secret) || secret.Length > Client.MaxSecretLength) return false;
+        var stored = (string?)await Db.StringGetAsync(K("hid:" + hid)).ConfigureAwait(false);
+        if (string.IsNullOrEmpty(stored)) return false; // unknown, or a bot (no secret can match)
+        return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(stored), Encoding.ASCII.GetBytes(Digest(secret)));
+    }
+
+    /// <summary>A new hid, never issued before, with its secret (none for a bot's hid).</summary>
+    async Task<(string hid, string? secret)> IssueAsync(bool withSecret)
+    {
+        var secret = withSecret ? Base64Url(RandomNumberGenerator.GetBytes(32)) : null;
+        var digest = secret == null ? "" : Digest(secret);
+        while (true)
+        {
+            var chars = new char[5];
+            for (var i = 0; i < chars.Length; i++) chars[i] = HidChars[RandomNumberGenerator.GetInt32(HidChars.Length)];
+            var hid = new string(chars);
+            if (await Db.StringSetAsync(K("hid:" + hid), digest, when: When.NotExists).ConfigureAwait(false))
+            {
+                Log.Info(LogTag.AUTH, "route", "hid issued", hid);
+                return (hid, secret);
+            }
+        }
+    }
+
+    static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    /// <summary>Links the connection to the hid (leaving a former one) and records it online.</summary>
+    async Task AttachAsync(ISocketConnection c, Conn st, string hid)
+    {
+        if (st.Hid == hid) { await RecordAsync(hid, "online").ConfigureAwait(false); return; }
+        if (st.Hid != null)
+        {
+            var old = st.Hid;
+            st.Hid = null;
+            await DetachAsync(c, old).ConfigureAwait(false);
+        }
+        st.Hid = hid;
+        var m = byHid.GetOrAdd(hid, _ => new Members());
+        lock (m)
+        {
+            if (!m.List.Contains(c)) m.List.Add(c);
+        }
+        await RecordAsync(hid, "online").ConfigureAwait(false);
+    }
+
+    /// <summary>The connection no longer speaks for the hid; when it was the hid's last one, the hid goes offline.</summary>
+    async Task DetachAsync(ISocketConnection c, string hid)
+    {
+        if (!byHid.TryGetValue(hid, out var m)) return;
+        bool last;
+        lock (m)
+        {
+            m.List.Remove(c);
+            last = m.List.Count == 0;
+            if (last) byHid.TryRemove(new KeyValuePair<string, Members>(hid, m));
+        }
+        if (!last) return;
+        var ticks = DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
+        try { await RecordAsync(hid, "offline", ticks).ConfigureAwait(false); }
+        catch (Exception e) when (e is RedisException or TimeoutException) { Log.Error(LogTag.NET, "route", "presence not recorded", hid, e.Message); }
+        var status = new JsonObject { ["mode"] = "Offline", ["UTC"] = ticks };
+        var tuple = new JsonArray(hid, "_status", status);
+        Deliver(null, ServerSender, hid + ":profile", "core/room/" + hid + ":profile", tuple.ToJsonString(), null);
+    }
+
+    async Task RecordAsync(string hid, string status, string? ticks = null)
+    {
+        var entry = JsonSerializer.Serialize(new[] { status, ticks ?? DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture) });
+        var key = K("log:" + hid);
+        var push = Db.ListLeftPushAsync(key, entry);
+        var trim = Db.ListTrimAsync(key, 0, Options.LogLength - 1);
+        await Task.WhenAll(push, trim).ConfigureAwait(false);
+    }
+
+    async Task AuthAsync(ISocketConnection c, Conn st, string route, JsonArray args)
+    {
+        var provider = Frames.Text(Arg(args, 0));
+        var user = Frames.Text(Arg(args, 1));
+        if (st.Hid == null || provider == null || !Policy.IsUnverifiedProviderAccepted(provider) || string.IsNullOrEmpty(user) || user.Length > 256)
+        {
+            Log.Warning(LogTag.AUTH, "route", c.Id, "sign/auth refused", provider);
+            Reply(c, route);
+            return;
+        }
+        var key = K("acct:" + provider + ":" + user);
+        await Db.StringSetAsync(key, st.Hid, when: When.NotExists).ConfigureAwait(false);
+        var owner = (string?)await Db.StringGetAsync(key).ConfigureAwait(false);
+        if (owner != st.Hid)
+        {
+            // The account belongs to another hid: nothing verified it is the caller's.
+            Log.Warning(LogTag.AUTH, "route", c.Id, "sign/auth refused: the account is another player's", provider);
+            Reply(c, route);
+            return;
+        }
+        await Db.HashSetAsync(K("accts:" + st.Hid), provider, user).ConfigureAwait(false);
+        Reply(c, route, st.Hid);
+    }
+
+    async Task HidsAsync(ISocketConnection c, Conn st, string route, string provider, JsonNode? list)
+    {
+        if (!Policy.IsProviderName(provider) || list is not JsonArray ids || ids.Count > Options.MaxListItems)
+        {
+            Drop(c, "sign/hids: not a provider and a list of ids", route);
+            Reply(c, route);
+            return;
+        }
+        var users = ids.Select(n => Frames.Text(n) is { Length: > 0 and <= 256 } u ? u : null).ToArray();
+        var present = users.Where(u => u != null).Select(u => (StackExchange.Redis.RedisKey)K("acct:" + provider + ":" + u)).ToArray();
+        var values = present.Length == 0 ? [] : await Db.StringGetAsync(present).ConfigureAwait(false);
+        var answer = new object?[users.Length];
+        for (int i = 0, j = 0; i < users.Length; i++)
+            if (users[i] != null) answer[i] = (string?)values[j++];
+        Reply(c, route, answer);
+    }
+
+    async Task ProvidersAsync(ISocketConnection c, Conn st, string route, string hid)
+    {
+        if (!Policy.MayReadProviders(st.Hid, hid))
+        {
+            Log.Warning(LogTag.AUTH, "route", c.Id, "sign/provider of another hid refused", hid);
+            Reply(c, route);
+            return;
+        }
+        var entries = await Db.HashGetAllAsync(K("accts:" + hid)).ConfigureAwait(false);
+        var flat = new List<object?>(entries.Length * 2);
+        foreach (var e in entries.OrderBy(e => (string?)e.Name, StringComparer.Ordinal))
+        {
+            flat.Add((string?)e.Name);
+            flat.Add((string?)e.Value);
+        }
+        Reply(c, route, flat.ToArray());
+    }
+
+    async Task StatusAsync(ISocketConnection c, Conn st, string route, JsonNode? list)
+    {
+        if (list is not JsonArray hids || hids.Count > Options.MaxListItems)
+        {
+            Drop(c, "sign/status: not a list of hids");
+            Reply(c, route);
+            return;
+        }
+        var wanted = hids.Select(Frames.Text).Where(Policy.IsHid).Distinct(StringComparer.Ordinal).ToArray();
+        var logs = await Task.WhenAll(wanted.Select(h => Db.ListRangeAsync(K("log:" + h!), 0, Options.LogLength - 1))).ConfigureAwait(false);
+        var items = new string[wanted.Length];
+        for (var i = 0; i < wanted.Length; i++)
+        {
+            var entries = logs[i].Select(v => (string?)v).Where(v => v != null);
+            items[i] = "[" + JsonSerializer.Serialize(wanted[i]) + ",[" + string.Join(",", entries) + "]]";
+        }
+        ReplyRaw(c, route, items);
+    }
+
+    async Task AuthbotAsync(ISocketConnection c, string route, string bot)
+    {
+        if (!Policy.IsProviderName(bot))
+        {
+            Drop(c, "sign/authbot: not a bot name", route);
+            Reply(c, route);
+            return;
+        }
+        var key = K("bot:" + bot);
+        var hid = (string?)await Db.StringGetAsync(key).ConfigureAwait(false);
+        if (hid == null)
+        {
+            var (issued, _) = await IssueAsync(false).ConfigureAwait(false);
+            await Db.StringSetAsync(key, issued, when: When.NotExists).ConfigureAwait(false);
+            hid = (string?)await Db.StringGetAsync(key).ConfigureAwait(false);
+        }
+        Reply(c, route, hid);
+    }
+}

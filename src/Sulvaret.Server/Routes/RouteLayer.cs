@@ -1,0 +1,208 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Text.Json.Nodes;
+using StackExchange.Redis;
+using Sulvaret.Backend;
+using Sulvaret.Server.ChatBot;
+using Sulvaret.Server.Search;
+using Sulvaret.Server.Sockets;
+using ISocketConnection = Sulvaret.Server.Sockets.ISocketConnection;
+using Sulvaret.Server.Storage;
+
+namespace Sulvaret.Server.Routes;
+
+/// <summary>
+/// The server's routes on top of the Socket.IO hub: every frame of a connection is decoded and
+/// handled in arrival order (one at a time per connection), answered on its own route. Identities,
+/// connection logs, room histories, stamps and inboxes live in the store; room membership and the
+/// open connections of each hid live here, in this process.
+/// This file holds the dispatch and the connection bookkeeping; RouteLayer.Sign.cs the sign-in
+/// and identity routes; RouteLayer.Rooms.cs the rooms.
+/// </summary>
+public sealed partial class RouteLayer
+{
+    /// <summary>The sender of what the server itself publishes: no client can be issued it.</summary>
+    public const string ServerSender = "#server";
+
+    sealed class Conn
+    {
+        public string? Hid;
+        public readonly HashSet<string> Rooms = new(StringComparer.Ordinal);
+        public long Frames;
+    }
+
+    sealed class Members
+    {
+        public readonly List<ISocketConnection> List = new();
+    }
+
+    readonly ISocketHub hub;
+    readonly Store store;
+    readonly Frames frames;
+    readonly StorageExecutor storage;
+    readonly SearchRoutes search;
+    readonly ChatBotRoutes chatBot = new();
+    readonly ConcurrentDictionary<string, Members> rooms = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, Members> byHid = new(StringComparer.Ordinal);
+    long handled, dropped;
+
+    public RouteLayer(ISocketHub hub, Store store, RouteOptions? options = null)
+    {
+        Options = options ?? new RouteOptions();
+        Options.Validate();
+        this.hub = hub;
+        this.store = store;
+        frames = new Frames(Options.Key);
+        storage = new StorageExecutor(store);
+        search = new SearchRoutes(store);
+    }
+
+    public RouteOptions Options { get; }
+
+    /// <summary>Frames handled and frames dropped (undecodable, malformed, unknown or refused) since the start.</summary>
+    public (long handled, long dropped) Counts => (Interlocked.Read(ref handled), Interlocked.Read(ref dropped));
+
+    IDatabase Db => store.Db;
+
+    string K(string rest) => Options.KeyPrefix + rest;
+
+    /// <summary>Takes over the hub's connection events and its ordered asynchronous message handler.</summary>
+    public void Attach()
+    {
+        hub.Connected += OnConnected;
+        hub.Disconnected += OnDisconnected;
+        hub.MessageAsync = HandleAsync;
+    }
+
+    static Conn StateOf(ISocketConnection c)
+    {
+        if (c.State is Conn s) return s;
+        var fresh = new Conn();
+        c.State = fresh;
+        return fresh;
+    }
+
+    void OnConnected(ISocketConnection c) => c.State = new Conn();
+
+    void OnDisconnected(ISocketConnection c, string reason)
+    {
+        var st = StateOf(c);
+        foreach (var r in st.Rooms) RemoveMember(r, c);
+        st.Rooms.Clear();
+        chatBot.Forget(c.Id);
+        var hid = st.Hid;
+        st.Hid = null;
+        if (hid != null) _ = DetachAsync(c, hid);
+    }
+
+    /// <summary>The signed-in hid of an open connection (tests and tools).</summary>
+    public static string? HidOf(ISocketConnection c) => (c.State as Conn)?.Hid;
+
+    /// <summary>Open connections signed in as the hid, in this process.</summary>
+    public int ConnectionsOf(string hid)
+    {
+        if (!byHid.TryGetValue(hid, out var m)) return 0;
+        lock (m) return m.List.Count;
+    }
+
+    // ------------------------------------------------------------ dispatch
+
+    async Task HandleAsync(ISocketConnection c, string text)
+    {
+        var st = StateOf(c);
+        string route;
+        JsonArray args;
+        try { (route, args) = frames.Decode(text); }
+        catch (FormatException e)
+        {
+            Drop(c, "undecodable frame", e.Message);
+            return;
+        }
+        st.Frames++;
+        Interlocked.Increment(ref handled);
+        try
+        {
+            await DispatchAsync(c, st, route, args).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            Log.Error(LogTag.NET, "route", c.Id, route, "the store failed; frame dropped", e.Message);
+        }
+    }
+
+    void Drop(ISocketConnection c, string why, object? detail = null)
+    {
+        Interlocked.Increment(ref dropped);
+        Log.Warning(LogTag.NET, "route", c.Id, "dropped: " + why, detail);
+    }
+
+    Task DispatchAsync(ISocketConnection c, Conn st, string route, JsonArray args)
+    {
+        switch (route)
+        {
+            case "core/join": Join(c, st, Frames.Text(Arg(args, 0))); return Task.CompletedTask;
+            case "core/leave": Leave(c, st, Frames.Text(Arg(args, 0))); return Task.CompletedTask;
+            case "core/stamp": return StampAsync(c, st, route, Frames.Text(Arg(args, 0)));
+            case "core/hotel": Hotel(c, st, route, Frames.Text(Arg(args, 0))); return Task.CompletedTask;
+            case "core/utc": Reply(c, route, DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture)); return Task.CompletedTask;
+            case "core/ping": ReplyRaw(c, route, (Arg(args, 0)?.ToJsonString()) ?? "null"); return Task.CompletedTask;
+            case "sign/handid": return HandIdAsync(c, st, route, args);
+            case "sign/restore": return RestoreAsync(c, st, args);
+            case "sign/alive": Reply(c, route, Options.AliveSeconds); return Task.CompletedTask;
+            case "sign/auth": return AuthAsync(c, st, route, args);
+            case "sign/status": return StatusAsync(c, st, route, Arg(args, 0));
+        }
+        if (route.StartsWith("core/room/", StringComparison.Ordinal)) return RoomMessageAsync(c, st, route["core/room/".Length..], Arg(args, 0));
+        if (route.StartsWith("core/size/", StringComparison.Ordinal)) { Size(c, st, route, route["core/size/".Length..]); return Task.CompletedTask; }
+        if (route.StartsWith("core/history/", StringComparison.Ordinal)) return HistoryAsync(c, st, route, args);
+        if (route.StartsWith("core/inbox/", StringComparison.Ordinal)) return InboxAsync(c, st, route, route["core/inbox/".Length..]);
+        if (route.StartsWith("sign/hids/", StringComparison.Ordinal)) return HidsAsync(c, st, route, route["sign/hids/".Length..], Arg(args, 0));
+        if (route.StartsWith("sign/provider/", StringComparison.Ordinal)) return ProvidersAsync(c, st, route, route["sign/provider/".Length..]);
+        if (route.StartsWith("sign/authbot/", StringComparison.Ordinal)) return AuthbotAsync(c, route, route["sign/authbot/".Length..]);
+        if (route.StartsWith("redis/key/", StringComparison.Ordinal)) return StorageBatchAsync(c, st, route, args);
+        if (SearchRoutes.Handles(route)) return SearchAsync(c, st, route, args);
+        if (ChatBotRoutes.Handles(route)) return ChatBotAsync(c, route, args);
+        Drop(c, "unknown route", route);
+        return Task.CompletedTask;
+    }
+
+    static JsonNode? Arg(JsonArray args, int i) => i < args.Count ? args[i] : null;
+
+    void Reply(ISocketConnection c, string route, params object?[] values) => c.Send(frames.Encode(route, values));
+
+    void ReplyRaw(ISocketConnection c, string route, params string[] jsonItems) => c.Send(frames.EncodeRaw(route, jsonItems));
+
+    // ------------------------------------------------------------ storage, search and chat bot
+
+    /// <summary>
+    /// A storage batch "redis/key/&lt;key&gt;[/&lt;n&gt;]" with its commands as arguments, run for the
+    /// connection's hid; with a reply number answered on the same route, one result per command.
+    /// </summary>
+    async Task StorageBatchAsync(ISocketConnection c, Conn st, string route, JsonArray args)
+    {
+        var rest = route["redis/key/".Length..];
+        long? number = null;
+        var slash = rest.LastIndexOf('/');
+        if (slash > 0 && rest.Length - slash - 1 is > 0 and <= 18 &&
+            long.TryParse(rest.AsSpan(slash + 1), NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+        {
+            number = n;
+            rest = rest[..slash];
+        }
+        var results = await storage.ExecuteAsync(st.Hid, rest, number, args).ConfigureAwait(false);
+        if (results == null) return;
+        ReplyRaw(c, route, results.Select(r => r?.ToJsonString() ?? "null").ToArray());
+    }
+
+    async Task SearchAsync(ISocketConnection c, Conn st, string route, JsonArray args)
+    {
+        var reply = await search.HandleAsync(st.Hid, route, args).ConfigureAwait(false);
+        if (reply != null) c.Send(frames.Encode((string)reply[0]!, reply[1..]));
+    }
+
+    async Task ChatBotAsync(ISocketConnection c, string route, JsonArray args)
+    {
+        var reply = await chatBot.HandleAsync(c.Id, route, args, later => c.IsConnected && c.Send(frames.Encode((string)later[0]!, later[1..]))).ConfigureAwait(false);
+        if (reply != null) c.Send(frames.Encode((string)reply[0]!, reply[1..]));
+    }
+}

@@ -1,0 +1,33 @@
+namespace Sulvaret.Server.Routes;
+
+/// <summary>Settings of the route layer.</summary>
+public sealed record RouteOptions
+{
+    /// <summary>The key of every frame; the game's authentication seed by default.</summary>
+    public string Key { get; init; } = Settings.Current.AuthSeed;
+
+    /// <summary>The keep-alive period the "sign/alive" reply gives, in seconds (1 to 3600).</summary>
+    public int AliveSeconds { get; init; } = 10;
+
+    /// <summary>Entries of a hid's connection log kept (newest first).</summary>
+    public int LogLength { get; init; } = 20;
+
+    /// <summary>Messages kept per hid and room for an absent addressee.</summary>
+    public int InboxLength { get; init; } = 100;
+
+    /// <summary>Items a list argument ("sign/hids", "sign/status") may have.</summary>
+    public int MaxListItems { get; init; } = 200;
+
+    /// <summary>How long a stored stamp is remembered to keep repeats out of the history.</summary>
+    public TimeSpan StampMemory { get; init; } = TimeSpan.FromDays(30);
+
+    /// <summary>The prefix of every key and channel the route layer uses in the store.</summary>
+    public string KeyPrefix { get; init; } = "sv:";
+
+    internal void Validate()
+    {
+        if (Key.Length is not (16 or 24 or 32)) throw new ArgumentException("the frame key must be 16, 24 or 32 characters");
+        if (AliveSeconds is < 1 or > 3600) throw new ArgumentException("the keep-alive period must be 1 to 3600 seconds");
+        if (LogLength < 1 || InboxLength < 1 || MaxListItems < 1) throw new ArgumentException("route limits must be positive");
+    }
+}

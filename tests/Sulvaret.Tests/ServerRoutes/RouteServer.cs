@@ -1,0 +1,48 @@
+using System.Net;
+using System.Net.Sockets;
+using Sulvaret.Server;
+
+namespace Sulvaret.Tests.ServerRoutes;
+
+/// <summary>The real server with its route layer on a free loopback port and a temporary data folder; it can stop and start again on both.</summary>
+public sealed class RouteServer : IAsyncDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "sulvaret-tests", "routes-" + Guid.NewGuid().ToString("N"));
+
+    public ServerHost Host { get; private set; } = null!;
+    public int Port { get; }
+    public Uri Url => new("http://127.0.0.1:" + Port + "/");
+
+    RouteServer(int port) => Port = port;
+
+    public static async Task<RouteServer> StartAsync()
+    {
+        var s = new RouteServer(FreePort());
+        await s.StartAgainAsync();
+        return s;
+    }
+
+    public async Task StartAgainAsync() => Host = await ServerHost.StartAsync(new ServerOptions { Port = Port, DataDir = dir });
+
+    public Task StopAsync() => Host.StopAsync();
+
+    /// <summary>Stop and start for tests that step the frame loop on their own thread.</summary>
+    public void Stop() => StopAsync().GetAwaiter().GetResult();
+
+    public void StartAgain() => StartAgainAsync().GetAwaiter().GetResult();
+
+    static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await Host.StopAsync();
+        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
