@@ -122,6 +122,7 @@ public sealed partial class RouteLayer
         var tupleJson = tuple!.ToJsonString();
         var keeps = !a.Unstored && !action.StartsWith('_');
         var reached = Deliver(c, st.Hid!, a.Plain, a.Path, tupleJson, a.To);
+        Share(st.Hid!, a.Plain, a.Path, tupleJson, a.To);
 
         var writes = new List<Task>();
         if (keeps && a.Stamp != null && a.History > 0)
