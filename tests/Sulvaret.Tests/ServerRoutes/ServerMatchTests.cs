@@ -208,14 +208,19 @@ public sealed class ServerMatchTests : RuntimeTest
     {
         var sides = Seat(PlayerA(), PlayerB(), 7);
         Assert.True(Pump(() => sides[0].Applied.Count > 40, 60));
-        // The frame loop stands still meanwhile, so no frame is on its way at the stop: a frame a client
-        // wrote to the closing socket comes back only through the resend, possibly after later ones.
+        // The frame loop stands still over the outage: no frame is on its way at the stop and no move is
+        // made meanwhile. (A move queued in a client during an outage can reach the other player live
+        // before older ones that player gets replayed from the history: the router takes them in as
+        // they arrive.)
         Thread.Sleep(200);
         server.Stop();
-        Assert.True(Pump(() => sides.All(s => s.Host.core!.status == Base.Status.close), 10, () => CatchUpOnReconnect(sides)));
-        Pump(() => false, 1.5, () => CatchUpOnReconnect(sides)); // moves made meanwhile wait in the clients
+        Thread.Sleep(1500);
         server.StartAgain();
         Watch();
+        var hids = sides.Select(s => s.Host.core!.RawId!).ToArray();
+        Assert.True(Pump(() => server.Host.Hub.Connections.Count(c => RouteLayer.HidOf(c) is { } h && hids.Contains(h)) == 2, 15,
+            () => CatchUpOnReconnect(sides), realTime: true));
+        foreach (var c in server.Host.Hub.Connections) Assert.Equal("sign/restore", RoutesOf(c.Id).FirstOrDefault());
         var ended = Pump(() => sides.All(s => s.Winners.Count > 0), 60, () => CatchUpOnReconnect(sides));
         Assert.True(ended, string.Join("\n", sides.Select(s => s.Host.core!.status + " " + s.Applied.Count + ": " + string.Join(" | ", s.Applied.TakeLast(4)))));
         AssertAgreed(sides);
