@@ -158,10 +158,25 @@ public sealed partial class RouteLayer
     Task Tracked(string plain, Task write)
     {
         if (write.IsCompleted) return write;
-        var p = pendingWrites.GetOrAdd(plain, _ => new List<Task>());
-        lock (p) p.Add(write);
-        write.ContinueWith(_ => { lock (p) p.Remove(write); }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        return write;
+        while (true)
+        {
+            var p = pendingWrites.GetOrAdd(plain, _ => new List<Task>());
+            lock (p)
+            {
+                // A list emptied and taken out meanwhile is no longer the room's: take the new one.
+                if (!pendingWrites.TryGetValue(plain, out var current) || current != p) continue;
+                p.Add(write);
+            }
+            write.ContinueWith(_ =>
+            {
+                lock (p)
+                {
+                    p.Remove(write);
+                    if (p.Count == 0) pendingWrites.TryRemove(new KeyValuePair<string, List<Task>>(plain, p));
+                }
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            return write;
+        }
     }
 
     async Task WhenWrittenAsync(string plain)
