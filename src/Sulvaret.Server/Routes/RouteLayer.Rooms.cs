@@ -18,6 +18,8 @@ namespace Sulvaret.Server.Routes;
 public sealed partial class RouteLayer
 {
     /// <summary>One kept room message.</summary>
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, List<Task>> pendingWrites = new(StringComparer.Ordinal);
+
     sealed record Kept(string s, string p, string f, JsonNode? t, string[]? to);
 
     void Join(ISocketConnection c, Conn st, string? room)
@@ -73,6 +75,7 @@ public sealed partial class RouteLayer
     async Task StampAsync(ISocketConnection c, Conn st, string route, string? room)
     {
         if (!Policy.IsRoomName(room)) { Drop(c, "core/stamp: not a room name", room); Reply(c, route, (object?)null); return; }
+        await WhenWrittenAsync(room!).ConfigureAwait(false);
         var last = await Db.ListGetByIndexAsync(K("room:" + room), -1).ConfigureAwait(false);
         Reply(c, route, last.IsNull ? null : Parse(last)?.s);
     }
@@ -118,22 +121,12 @@ public sealed partial class RouteLayer
         var action = Frames.Text(((JsonArray)tuple!)[1])!;
         var tupleJson = tuple!.ToJsonString();
         var keeps = !a.Unstored && !action.StartsWith('_');
-        // Kept before it is relayed: whoever joins after the relay missed it finds it in the history.
-        if (keeps && a.Stamp != null && a.History > 0)
-        {
-            var fresh = await Db.StringSetAsync(K("stamp:" + a.Plain + ":" + a.Stamp), 1, Options.StampMemory, When.NotExists).ConfigureAwait(false);
-            if (fresh)
-            {
-                var key = K("room:" + a.Plain);
-                var entry = JsonSerializer.Serialize(new Kept(a.Stamp, a.Path, st.Hid!, tuple, a.To));
-                var push = Db.ListRightPushAsync(key, entry);
-                var trim = Db.ListTrimAsync(key, -a.History, -1);
-                await Task.WhenAll(push, trim).ConfigureAwait(false);
-            }
-        }
         var reached = Deliver(c, st.Hid!, a.Plain, a.Path, tupleJson, a.To);
+        Share(st.Hid!, a.Plain, a.Path, tupleJson, a.To);
 
         var writes = new List<Task>();
+        if (keeps && a.Stamp != null && a.History > 0)
+            writes.Add(Tracked(a.Plain, KeepAsync(a, st.Hid!, tuple!)));
         if (keeps && a.To != null)
         {
             foreach (var hid in a.To.Distinct(StringComparer.Ordinal))
@@ -141,11 +134,59 @@ public sealed partial class RouteLayer
                 if (hid == st.Hid || reached.Contains(hid)) continue;
                 var key = K("inbox:" + hid + ":" + a.Plain);
                 var entry = JsonSerializer.Serialize(new Kept(a.Stamp ?? "", a.Path, st.Hid!, tuple, null));
-                writes.Add(Db.ListRightPushAsync(key, entry));
-                writes.Add(Db.ListTrimAsync(key, -Options.InboxLength, -1));
+                writes.Add(Tracked(a.Plain, Task.WhenAll(Db.ListRightPushAsync(key, entry), Db.ListTrimAsync(key, -Options.InboxLength, -1))));
             }
         }
         if (writes.Count > 0) await Task.WhenAll(writes).ConfigureAwait(false);
+    }
+
+    /// <summary>Keeps a stamped message in the room's history, once per stamp.</summary>
+    async Task KeepAsync(Address a, string sender, JsonNode tuple)
+    {
+        var fresh = await Db.StringSetAsync(K("stamp:" + a.Plain + ":" + a.Stamp), 1, Options.StampMemory, When.NotExists).ConfigureAwait(false);
+        if (!fresh) return;
+        var key = K("room:" + a.Plain);
+        var entry = JsonSerializer.Serialize(new Kept(a.Stamp!, a.Path, sender, tuple, a.To));
+        await Task.WhenAll(Db.ListRightPushAsync(key, entry), Db.ListTrimAsync(key, -a.History, -1)).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Writes of a room still on their way to the store. A message is relayed before it is kept, so
+    /// whatever reads the room's history or inbox first waits for the writes begun before it: a
+    /// member who joined just after a relay finds the message there.
+    /// </summary>
+    Task Tracked(string plain, Task write)
+    {
+        if (write.IsCompleted) return write;
+        while (true)
+        {
+            var p = pendingWrites.GetOrAdd(plain, _ => new List<Task>());
+            lock (p)
+            {
+                // A list emptied and taken out meanwhile is no longer the room's: take the new one.
+                if (!pendingWrites.TryGetValue(plain, out var current) || current != p) continue;
+                p.Add(write);
+            }
+            write.ContinueWith(_ =>
+            {
+                lock (p)
+                {
+                    p.Remove(write);
+                    if (p.Count == 0) pendingWrites.TryRemove(new KeyValuePair<string, List<Task>>(plain, p));
+                }
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            return write;
+        }
+    }
+
+    async Task WhenWrittenAsync(string plain)
+    {
+        if (!pendingWrites.TryGetValue(plain, out var p)) return;
+        Task[] waiting;
+        lock (p) waiting = p.ToArray();
+        if (waiting.Length == 0) return;
+        try { await Task.WhenAll(waiting).ConfigureAwait(false); }
+        catch (Exception e) when (e is RedisException or TimeoutException) { } // logged by the writer
     }
 
     /// <summary>
@@ -187,6 +228,7 @@ public sealed partial class RouteLayer
         }
         var onlyMine = rest.Length == 2;
         var after = Frames.Text(Arg(args, 0));
+        await WhenWrittenAsync(plain).ConfigureAwait(false);
         var stored = await Db.ListRangeAsync(K("room:" + plain)).ConfigureAwait(false);
         var list = stored.Select(Parse).Where(k => k != null).Select(k => k!).ToList();
         var start = 0;
@@ -214,6 +256,7 @@ public sealed partial class RouteLayer
             Reply(c, route, 0);
             return;
         }
+        await WhenWrittenAsync(plain).ConfigureAwait(false);
         var key = K("inbox:" + st.Hid + ":" + plain);
         var tx = Db.CreateTransaction();
         var read = tx.ListRangeAsync(key);

@@ -116,10 +116,11 @@ public sealed partial class RouteLayer
         if (!last) return;
         var ticks = DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
         try { await RecordAsync(hid, "offline", ticks).ConfigureAwait(false); }
-        catch (Exception e) when (e is RedisException or TimeoutException) { Log.Error(LogTag.NET, "route", "presence not recorded", hid, e.Message); }
+        catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException) { Log.Error(LogTag.NET, "route", "presence not recorded", hid, e.Message); }
         var status = new JsonObject { ["mode"] = "Offline", ["UTC"] = ticks };
         var tuple = new JsonArray(hid, "_status", status);
         Deliver(null, ServerSender, hid + ":profile", "core/room/" + hid + ":profile", tuple.ToJsonString(), null);
+        Share(ServerSender, hid + ":profile", "core/room/" + hid + ":profile", tuple.ToJsonString(), null);
     }
 
     async Task RecordAsync(string hid, string status, string? ticks = null)

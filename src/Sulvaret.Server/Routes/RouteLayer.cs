@@ -72,6 +72,7 @@ public sealed partial class RouteLayer
         hub.Connected += OnConnected;
         hub.Disconnected += OnDisconnected;
         hub.MessageAsync = HandleAsync;
+        if (Options.ShareRooms) ShareRooms();
     }
 
     static Conn StateOf(ISocketConnection c)

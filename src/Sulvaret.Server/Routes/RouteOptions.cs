@@ -24,6 +24,12 @@ public sealed record RouteOptions
     /// <summary>The prefix of every key and channel the route layer uses in the store.</summary>
     public string KeyPrefix { get; init; } = "sv:";
 
+    /// <summary>
+    /// Room messages are also published on the store's pub/sub, so that server processes sharing one
+    /// store relay each other's rooms.
+    /// </summary>
+    public bool ShareRooms { get; init; } = true;
+
     internal void Validate()
     {
         if (Key.Length is not (16 or 24 or 32)) throw new ArgumentException("the frame key must be 16, 24 or 32 characters");

@@ -10,19 +10,45 @@ public sealed class RouteServer : IAsyncDisposable
     readonly string dir = Path.Combine(Path.GetTempPath(), "sulvaret-tests", "routes-" + Guid.NewGuid().ToString("N"));
 
     public ServerHost Host { get; private set; } = null!;
-    public int Port { get; }
+    public int Port { get; private set; }
     public Uri Url => new("http://127.0.0.1:" + Port + "/");
 
     RouteServer(int port) => Port = port;
 
+    /// <summary>Starts on a free port; another port when someone takes the chosen one first.</summary>
     public static async Task<RouteServer> StartAsync()
     {
         var s = new RouteServer(FreePort());
-        await s.StartAgainAsync();
-        return s;
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await s.StartAgainAsync();
+                return s;
+            }
+            catch (IOException) when (attempt < 5)
+            {
+                s.Port = FreePort();
+            }
+        }
     }
 
-    public async Task StartAgainAsync() => Host = await ServerHost.StartAsync(new ServerOptions { Port = Port, DataDir = dir });
+    /// <summary>Starts again on the same port and data folder (the port just freed may take a moment).</summary>
+    public async Task StartAgainAsync()
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            try
+            {
+                Host = await ServerHost.StartAsync(new ServerOptions { Port = Port, DataDir = dir });
+                return;
+            }
+            catch (IOException) when (attempt < 3 && Host != null)
+            {
+                await Task.Delay(200);
+            }
+        }
+    }
 
     public Task StopAsync() => Host.StopAsync();
 

@@ -304,4 +304,29 @@ public sealed class RouteWireTests : IAsyncLifetime
         await a.SendAsync("reds/query/names/1", "zz");
         Assert.Equal("[\"reds/query/names/1\"]", S(await a.ReceiveAsync("reds/query/")));
     }
+
+    [Fact]
+    public async Task Two_server_processes_on_one_store_relay_each_others_rooms_and_share_identities()
+    {
+        await using var second = await Sulvaret.Server.ServerHost.StartAsync(new Sulvaret.Server.ServerOptions
+        {
+            Port = 0,
+            Redis = server.Host.Store.Endpoint,
+            DataDir = Path.Combine(Path.GetTempPath(), "sulvaret-tests", "second-" + Guid.NewGuid().ToString("N")),
+        });
+        var a = await Player();
+        var b = await WireClient.ConnectAsync(second.Url);
+        clients.Add(b);
+        await b.SignInAsync(a.Hid, a.Secret); // the same player, known to the second server through the store
+        Assert.Equal(a.Hid, b.Hid);
+        var c = await WireClient.ConnectAsync(second.Url);
+        clients.Add(c);
+        await c.SignInAsync();
+        foreach (var x in new[] { a, b, c }) { await x.SendAsync("core/join", "global"); await RoundTrip(x); }
+        var stamp = Stamp();
+        await a.SendAsync("core/room/global#10#" + stamp, new object[] { a.Hid!, "chat", "across" });
+        Assert.Equal("[\"core/room/global#" + stamp + "\",[\"" + a.Hid + "\",\"chat\",\"across\"]]", S(await c.ReceiveAsync("core/room/")));
+        await b.ReceiveAsync("core/room/global#"); // another connection of the sender, on the other server
+        Assert.False(await a.GetsAsync("core/room/"));
+    }
 }
