@@ -109,13 +109,4 @@ public class ChatBot : IVrelModule
 
     /// <summary>The bot's topic is the CPU opponent's avatar name.</summary>
     public void SetChatBotTopic(string avatar) => SetTopic(avatar);
-
-    public void OnQuit() { }
-    public void OnPause(bool pauseStatus) { }
-    public void OnFocus(bool hasFocus) { }
-    public void OnPreAuth() { }
-    public void OnPosAuth(string? preHid, string? posHid) { }
-    public void OnConnect() { }
-    public void OnDisconnect() { }
-    public void OnConnectionFail() { }
 }

@@ -70,11 +70,4 @@ public sealed class PrefSyncMerges : IVrelModule
         foreach (var p in waiting.Values.ToArray())
             if (p.lost) Ask(p);
     }
-
-    public void OnQuit() { }
-    public void OnPause(bool pauseStatus) { }
-    public void OnFocus(bool hasFocus) { }
-    public void OnPreAuth() { }
-    public void OnPosAuth(string? preHid, string? posHid) { }
-    public void OnConnectionFail() { }
 }

@@ -246,15 +246,4 @@ public class RedisKey : IVrelModule
         }
         return SimpleCast.ToObject(node, t);
     }
-
-    // ------------------------------------------------------------ module hooks (never registered)
-
-    public void OnQuit() { }
-    public void OnPause(bool pauseStatus) { }
-    public void OnFocus(bool hasFocus) { }
-    public void OnPreAuth() { }
-    public void OnPosAuth(string? preHid, string? posHid) { }
-    public void OnConnect() { }
-    public void OnDisconnect() { }
-    public void OnConnectionFail() { }
 }

@@ -76,13 +76,4 @@ public class RedisSearch : IVrelModule
         });
         core.Send(route, text);
     }
-
-    public void OnQuit() { }
-    public void OnPause(bool pauseStatus) { }
-    public void OnFocus(bool hasFocus) { }
-    public void OnPreAuth() { }
-    public void OnPosAuth(string? preHid, string? posHid) { }
-    public void OnConnect() { }
-    public void OnDisconnect() { }
-    public void OnConnectionFail() { }
 }
