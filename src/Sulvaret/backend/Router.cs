@@ -281,10 +281,16 @@ public sealed partial class Router
         }
         var seen = ChecksumList();
         object? newest = seen.Count > 0 ? seen[0] : null;
+        // the room's frames wait until the reply, so that a live one cannot overtake the replayed ones
+        var asked = history > 0 ? HoldForHistory() : 0;
         vrel.OnSignOnServer(() =>
         {
             var route = "core/history/" + plainRoom + (hid ? "/" + GetId() : "");
-            Core.OnceSend(new object?[] { route, newest, history }, _ => done?.Invoke());
+            Core.OnceSend(new object?[] { route, newest, history }, _ =>
+            {
+                if (asked > 0) HistoryAnswered(asked);
+                done?.Invoke();
+            });
         });
     }
 
@@ -389,12 +395,14 @@ public sealed partial class Router
     // ----- end of use -----
 
     /// <summary>
-    /// Ends the router's use of the room: empties the queue, forgets the seen stamps, leaves, drops
+    /// Ends the router's use of the room: empties the queue (and drops the frames held for a history
+    /// reply), forgets the seen stamps, leaves, drops
     /// every callback and stops every timer. Pre-filters, kept messages, the pause state and the
     /// handler registration stay.
     /// </summary>
     public void Clear()
     {
+        DropHeld();
         MessageClear();
         ChecksumClear();
         Leave();

@@ -459,20 +459,95 @@ public sealed partial class Router
                 }
                 if (stamp.Length > 0)
                 {
-                    var seen = ChecksumList();
-                    if (seen.Contains(stamp))
+                    if (holding)
                     {
-                        if (Log.Passes(LogTag.ROUTER)) Log.Info(LogTag.ROUTER, "Message repeated", stamp);
+                        Hold(stamp, tuple);
                         return;
                     }
-                    seen.Insert(0, stamp);
-                    if (seen.Count > seenKeep) seen.RemoveRange(seenKeep, seen.Count - seenKeep);
-                    Prefs.Set(ChecksumKey, plainRoom, seen);
+                    if (!TakeStamp(stamp)) return;
                 }
             }
         }
+        if (holding)
+        {
+            Hold(null, tuple);
+            return;
+        }
         lastReceived = action;
         MessageAddLast(tuple.Length > 3 ? tuple[..3] : tuple);
+    }
+
+    // Records a stamp as seen; false (with the log line) when it was seen already.
+    bool TakeStamp(string stamp)
+    {
+        var seen = ChecksumList();
+        if (seen.Contains(stamp))
+        {
+            if (Log.Passes(LogTag.ROUTER)) Log.Info(LogTag.ROUTER, "Message repeated", stamp);
+            return false;
+        }
+        seen.Insert(0, stamp);
+        if (seen.Count > seenKeep) seen.RemoveRange(seenKeep, seen.Count - seenKeep);
+        Prefs.Set(ChecksumKey, plainRoom, seen);
+        return true;
+    }
+
+    // ----- holding the room's frames while a history request waits -----
+
+    // While a history request waits for its reply, the room's frames are held here in arrival order
+    // and their stamps are not yet recorded: a live message can come before the older ones the
+    // server replays, and its stamp would also make the next request start after it. Live and
+    // replayed frames look the same; the server replays in the order it kept the messages, so a
+    // stamp that comes again takes the later place. The reply of the newest request lets them go.
+    readonly List<(string? stamp, object?[] tuple)> held = new();
+    bool holding;
+    int historyAsked;
+
+    /// <summary>Room frames held while a history request waits for its reply.</summary>
+    public int HeldCount => held.Count;
+
+    void Hold(string? stamp, object?[] tuple)
+    {
+        if (stamp != null)
+        {
+            if (ChecksumContains(stamp))
+            {
+                if (Log.Passes(LogTag.ROUTER)) Log.Info(LogTag.ROUTER, "Message repeated", stamp);
+                return;
+            }
+            for (var i = 0; i < held.Count; i++)
+                if (held[i].stamp == stamp) { held.RemoveAt(i); break; }
+        }
+        held.Add((stamp, tuple.Length > 3 ? tuple[..3] : tuple));
+    }
+
+    // Starts holding for a history request; gives the request's number.
+    int HoldForHistory()
+    {
+        holding = true;
+        return ++historyAsked;
+    }
+
+    // The reply of request <paramref name="asked"/>: when it is the newest, the held frames join the queue.
+    void HistoryAnswered(int asked)
+    {
+        if (asked != historyAsked || !holding) return;
+        holding = false;
+        var release = held.ToArray();
+        held.Clear();
+        foreach (var (stamp, tuple) in release)
+        {
+            if (stamp != null && !TakeStamp(stamp)) continue;
+            lastReceived = (string)tuple[1]!;
+            MessageAddLast(tuple);
+        }
+    }
+
+    // Ends the hold and forgets what is held (the router's use of the room ends).
+    void DropHeld()
+    {
+        holding = false;
+        held.Clear();
     }
 }
 
