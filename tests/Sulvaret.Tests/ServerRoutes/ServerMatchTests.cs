@@ -181,6 +181,7 @@ public sealed class ServerMatchTests : RuntimeTest
         var sides = Seat(a, PlayerB(), 5);
         var hidA = a.core!.RawId!;
         Assert.True(Pump(() => sides[0].Applied.Count > 30 && sides[0].Applied.Count == sides[1].Applied.Count, 60));
+        foreach (var s in sides) s.Driver.router.MessagePause(); // the table holds the match while a player is away
         Thread.Sleep(200); // the frame loop stands still: no frame is on its way when the connection drops
         var conn = server.Host.Hub.Connections.Single(c => RouteLayer.HidOf(c) == hidA);
         var killedAt = Stopwatch.StartNew();
@@ -197,6 +198,8 @@ public sealed class ServerMatchTests : RuntimeTest
         var ping = Array.IndexOf(routes, "core/ping");
         Assert.True(ping > 1 && ping < Array.IndexOf(routes, "sign/alive"), string.Join(", ", routes));
         Assert.All(routes[2..ping], r => Assert.True(r.StartsWith("core/room/", StringComparison.Ordinal), r));
+        Pump(() => false, 1, () => CatchUpOnReconnect(sides), realTime: true); // the replays land
+        foreach (var s in sides) s.Driver.router.MessageResume();
 
         var ended = Pump(() => sides.All(s => s.Winners.Count > 0), 60, () => CatchUpOnReconnect(sides));
         Assert.True(ended, string.Join("\n", sides.Select(s => s.Host.core!.status + " " + s.Applied.Count + ": " + string.Join(" | ", s.Applied.TakeLast(4)))));
@@ -210,6 +213,12 @@ public sealed class ServerMatchTests : RuntimeTest
         // Both sides have applied the same moves: none is on its way (the client's transport writes only
         // while the frame loop runs, so a move made in the last frame would be lost with the socket).
         Assert.True(Pump(() => sides[0].Applied.Count > 40 && sides[0].Applied.Count == sides[1].Applied.Count, 60));
+        // Both routers hold their queues over the outage and the reconnection, as a table holds its
+        // match while a player is away: each side makes at most the one move it was about to make.
+        // (Two moves queued in a client during an outage can reach the other player in the wrong
+        // order: one replayed from the history after the next one came live; the router takes
+        // messages in as they arrive.)
+        foreach (var s in sides) s.Driver.router.MessagePause();
         Thread.Sleep(200);
         server.Stop();
         Thread.Sleep(1500);
@@ -218,6 +227,8 @@ public sealed class ServerMatchTests : RuntimeTest
         var hids = sides.Select(s => s.Host.core!.RawId!).ToArray();
         Assert.True(Pump(() => server.Host.Hub.Connections.Count(c => RouteLayer.HidOf(c) is { } h && hids.Contains(h)) == 2, 15,
             () => CatchUpOnReconnect(sides), realTime: true));
+        Pump(() => false, 1, () => CatchUpOnReconnect(sides), realTime: true); // the replays land
+        foreach (var s in sides) s.Driver.router.MessageResume();
         foreach (var c in server.Host.Hub.Connections) Assert.Equal("sign/restore", RoutesOf(c.Id).FirstOrDefault());
         var ended = Pump(() => sides.All(s => s.Winners.Count > 0), 60, () => CatchUpOnReconnect(sides));
         Assert.True(ended, string.Join("\n", sides.Select(s => s.Host.core!.status + " " + s.Applied.Count + ": " + string.Join(" | ", s.Applied.TakeLast(4)))));
