@@ -31,6 +31,7 @@ public sealed partial class RouteLayer
         lock (m)
         {
             if (!m.List.Contains(c)) m.List.Add(c);
+            m.Snapshot = m.List.ToArray();
         }
     }
 
@@ -46,14 +47,15 @@ public sealed partial class RouteLayer
         lock (m)
         {
             m.List.Remove(c);
+            m.Snapshot = m.List.ToArray();
             if (m.List.Count == 0) rooms.TryRemove(new KeyValuePair<string, Members>(room, m));
         }
     }
 
     ISocketConnection[] MembersOf(string room)
     {
-        if (!rooms.TryGetValue(room, out var m)) return [];
-        lock (m) return m.List.ToArray();
+        // Read on every relayed message: no lock, no copy.
+        return rooms.TryGetValue(room, out var m) ? m.Snapshot : [];
     }
 
     /// <summary>The distinct signed-in hids in the room, sorted.</summary>
@@ -181,7 +183,12 @@ public sealed partial class RouteLayer
         if (!fresh) return;
         var key = K("room:" + a.Plain);
         var entry = JsonSerializer.Serialize(new Kept(a.Stamp!, a.Path, sender, tuple, a.To));
-        await Task.WhenAll(Db.ListRightPushAsync(key, entry), Db.ListTrimAsync(key, -a.History, -1)).ConfigureAwait(false);
+        // Both commands go out together, in one write to the store's connection.
+        var batch = Db.CreateBatch();
+        var push = batch.ListRightPushAsync(key, entry);
+        var trim = batch.ListTrimAsync(key, -a.History, -1);
+        batch.Execute();
+        await Task.WhenAll(push, trim).ConfigureAwait(false);
     }
 
     /// <summary>

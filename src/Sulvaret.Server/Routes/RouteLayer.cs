@@ -36,6 +36,8 @@ public sealed partial class RouteLayer
     sealed class Members
     {
         public readonly List<ISocketConnection> List = new();
+        /// <summary>A copy of <see cref="List"/> made under the lock at each change, read without it.</summary>
+        public volatile ISocketConnection[] Snapshot = [];
     }
 
     readonly ISocketHub hub;
