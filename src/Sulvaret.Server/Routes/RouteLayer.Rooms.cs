@@ -31,6 +31,7 @@ public sealed partial class RouteLayer
         lock (m)
         {
             if (!m.List.Contains(c)) m.List.Add(c);
+            m.Snapshot = m.List.ToArray();
         }
     }
 
@@ -46,14 +47,15 @@ public sealed partial class RouteLayer
         lock (m)
         {
             m.List.Remove(c);
+            m.Snapshot = m.List.ToArray();
             if (m.List.Count == 0) rooms.TryRemove(new KeyValuePair<string, Members>(room, m));
         }
     }
 
     ISocketConnection[] MembersOf(string room)
     {
-        if (!rooms.TryGetValue(room, out var m)) return [];
-        lock (m) return m.List.ToArray();
+        // Read on every relayed message: no lock, no copy.
+        return rooms.TryGetValue(room, out var m) ? m.Snapshot : [];
     }
 
     /// <summary>The distinct signed-in hids in the room, sorted.</summary>
@@ -113,31 +115,65 @@ public sealed partial class RouteLayer
         return new Address(hashes[0], Math.Min(history, Policy.MaxRoomHistory), stamp, unstored, to);
     }
 
-    async Task RoomMessageAsync(ISocketConnection c, Conn st, string address, JsonNode? tuple)
+    Task RoomMessageAsync(ISocketConnection c, Conn st, string address, JsonNode? tuple)
     {
-        if (ParseAddress(address, out var why) is not { } a) { Drop(c, "core/room: " + why, address); return; }
+        if (ParseAddress(address, out var why) is not { } a) { Drop(c, "core/room: " + why, address); return Task.CompletedTask; }
         var refusal = Policy.RefuseRoomMessage(st.Hid, a.Plain, tuple);
-        if (refusal != null) { Drop(c, "core/room/" + address + ": " + refusal); return; }
+        if (refusal != null) { Drop(c, "core/room/" + address + ": " + refusal); return Task.CompletedTask; }
         var action = Frames.Text(((JsonArray)tuple!)[1])!;
         var tupleJson = tuple!.ToJsonString();
         var keeps = !a.Unstored && !action.StartsWith('_');
         var reached = Deliver(c, st.Hid!, a.Plain, a.Path, tupleJson, a.To);
         Share(st.Hid!, a.Plain, a.Path, tupleJson, a.To);
 
-        var writes = new List<Task>();
-        if (keeps && a.Stamp != null && a.History > 0)
-            writes.Add(Tracked(a.Plain, KeepAsync(a, st.Hid!, tuple!)));
+        var kept = keeps && a.Stamp != null && a.History > 0;
+        List<string>? inboxes = null;
         if (keeps && a.To != null)
         {
             foreach (var hid in a.To.Distinct(StringComparer.Ordinal))
             {
                 if (hid == st.Hid || reached.Contains(hid)) continue;
-                var key = K("inbox:" + hid + ":" + a.Plain);
-                var entry = JsonSerializer.Serialize(new Kept(a.Stamp ?? "", a.Path, st.Hid!, tuple, null));
-                writes.Add(Tracked(a.Plain, Task.WhenAll(Db.ListRightPushAsync(key, entry), Db.ListTrimAsync(key, -Options.InboxLength, -1))));
+                (inboxes ??= new List<string>()).Add(hid);
             }
         }
-        if (writes.Count > 0) await Task.WhenAll(writes).ConfigureAwait(false);
+        if (!kept && inboxes == null) return Task.CompletedTask;
+
+        // The writes run after this connection's earlier ones, so its messages are kept in the order
+        // it sent them, without holding up its next frame: the relay has already been done. What
+        // reads the room waits for them (Tracked), as do this connection's own storage batches.
+        var sender = st.Hid!;
+        var previous = st.WriteTail;
+        var write = previous.IsCompleted
+            ? WriteRoomAsync(a, sender, tuple!, kept, inboxes)
+            : AfterAsync(previous, () => WriteRoomAsync(a, sender, tuple!, kept, inboxes));
+        st.WriteTail = write;
+        Tracked(a.Plain, write);
+        _ = write.ContinueWith(t =>
+            Log.Error(LogTag.NET, "route", c.Id, "core/room/" + address, "the store failed; message not kept", t.Exception?.GetBaseException().Message),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return Task.CompletedTask;
+    }
+
+    static async Task AfterAsync(Task previous, Func<Task> next)
+    {
+        try { await previous.ConfigureAwait(false); }
+        catch (Exception e) when (e is RedisException or TimeoutException) { } // logged by the writer
+        await next().ConfigureAwait(false);
+    }
+
+    async Task WriteRoomAsync(Address a, string sender, JsonNode tuple, bool kept, List<string>? inboxes)
+    {
+        if (inboxes == null) { await KeepAsync(a, sender, tuple).ConfigureAwait(false); return; }
+        var writes = new List<Task>();
+        if (kept) writes.Add(KeepAsync(a, sender, tuple));
+        var entry = JsonSerializer.Serialize(new Kept(a.Stamp ?? "", a.Path, sender, tuple, null));
+        foreach (var hid in inboxes)
+        {
+            var key = K("inbox:" + hid + ":" + a.Plain);
+            writes.Add(Db.ListRightPushAsync(key, entry));
+            writes.Add(Db.ListTrimAsync(key, -Options.InboxLength, -1));
+        }
+        await Task.WhenAll(writes).ConfigureAwait(false);
     }
 
     /// <summary>Keeps a stamped message in the room's history, once per stamp.</summary>
@@ -147,7 +183,12 @@ public sealed partial class RouteLayer
         if (!fresh) return;
         var key = K("room:" + a.Plain);
         var entry = JsonSerializer.Serialize(new Kept(a.Stamp!, a.Path, sender, tuple, a.To));
-        await Task.WhenAll(Db.ListRightPushAsync(key, entry), Db.ListTrimAsync(key, -a.History, -1)).ConfigureAwait(false);
+        // Both commands go out together, in one write to the store's connection.
+        var batch = Db.CreateBatch();
+        var push = batch.ListRightPushAsync(key, entry);
+        var trim = batch.ListTrimAsync(key, -a.History, -1);
+        batch.Execute();
+        await Task.WhenAll(push, trim).ConfigureAwait(false);
     }
 
     /// <summary>

@@ -29,11 +29,15 @@ public sealed partial class RouteLayer
         public string? Hid;
         public readonly HashSet<string> Rooms = new(StringComparer.Ordinal);
         public long Frames;
+        /// <summary>The last room write this connection began; its next room writes and storage batches run after it.</summary>
+        public Task WriteTail = Task.CompletedTask;
     }
 
     sealed class Members
     {
         public readonly List<ISocketConnection> List = new();
+        /// <summary>A copy of <see cref="List"/> made under the lock at each change, read without it.</summary>
+        public volatile ISocketConnection[] Snapshot = [];
     }
 
     readonly ISocketHub hub;
@@ -190,6 +194,9 @@ public sealed partial class RouteLayer
             number = n;
             rest = rest[..slash];
         }
+        // The connection's own room writes still on their way land before what it reads or writes next.
+        if (!st.WriteTail.IsCompleted)
+            try { await st.WriteTail.ConfigureAwait(false); } catch (Exception e) when (e is RedisException or TimeoutException) { }
         var results = await storage.ExecuteAsync(st.Hid, rest, number, args).ConfigureAwait(false);
         if (results == null) return;
         ReplyRaw(c, route, results.Select(r => r?.ToJsonString() ?? "null").ToArray());
