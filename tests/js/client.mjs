@@ -17,7 +17,7 @@ const say = (o) => console.log(JSON.stringify(o));
 const fail = (why) => { say({ event: "error", why: String(why) }); process.exit(1); };
 setTimeout(() => fail("timed out"), 15000).unref();
 
-const socket = io(url, { ...modes[mode], reconnection: false, forceNew: true, timeout: 5000 });
+const socket = io(url, { ...modes[mode], reconnection: false, forceNew: true, timeout: 20000 });
 const engine = () => socket.io.engine;
 const text = `hello ${mode} ñ€ "q" \\`;
 

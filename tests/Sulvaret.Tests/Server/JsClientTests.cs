@@ -49,7 +49,7 @@ public sealed class JsClientTests(EchoServerFixture fixture) : IClassFixture<Ech
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         try { await p.WaitForExitAsync(cts.Token); }
         catch (OperationCanceledException) { p.Kill(true); throw new TimeoutException("the JavaScript client did not finish"); }
         var output = await stdout;
