@@ -17,9 +17,9 @@ namespace Sulvaret.Server.Routes;
 /// </summary>
 public sealed partial class RouteLayer
 {
-    /// <summary>One kept room message.</summary>
     readonly System.Collections.Concurrent.ConcurrentDictionary<string, List<Task>> pendingWrites = new(StringComparer.Ordinal);
 
+    /// <summary>One kept room message.</summary>
     sealed record Kept(string s, string p, string f, JsonNode? t, string[]? to);
 
     void Join(ISocketConnection c, Conn st, string? room)
@@ -123,35 +123,52 @@ public sealed partial class RouteLayer
         var action = Frames.Text(((JsonArray)tuple!)[1])!;
         var tupleJson = tuple!.ToJsonString();
         var keeps = !a.Unstored && !action.StartsWith('_');
-        var reached = Deliver(c, st.Hid!, a.Plain, a.Path, tupleJson, a.To);
-        Share(st.Hid!, a.Plain, a.Path, tupleJson, a.To);
-
         var kept = keeps && a.Stamp != null && a.History > 0;
-        List<string>? inboxes = null;
-        if (keeps && a.To != null)
-        {
-            foreach (var hid in a.To.Distinct(StringComparer.Ordinal))
-            {
-                if (hid == st.Hid || reached.Contains(hid)) continue;
-                (inboxes ??= new List<string>()).Add(hid);
-            }
-        }
-        if (!kept && inboxes == null) return Task.CompletedTask;
+        var sender = st.Hid!;
 
         // The writes run after this connection's earlier ones, so its messages are kept in the order
-        // it sent them, without holding up its next frame: the relay has already been done. What
-        // reads the room waits for them (Tracked), as do this connection's own storage batches.
-        var sender = st.Hid!;
+        // it sent them, without holding up its next frame. What reads the room waits for them
+        // (Tracked), as do this connection's own storage batches. A write is noted before the relay,
+        // so a replay that begins meanwhile either finds the message or defers the live frame.
+        if (keeps && a.To != null)
+        {
+            // Who gets an inbox entry depends on whom the relay reached: the write follows it.
+            var noted = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            Tracked(a.Plain, noted.Task);
+            Interlocked.MemoryBarrier();
+            var reached = Deliver(c, sender, a.Plain, a.Path, tupleJson, a.To);
+            Share(sender, a.Plain, a.Path, tupleJson, a.To);
+            List<string>? inboxes = null;
+            foreach (var hid in a.To.Distinct(StringComparer.Ordinal))
+            {
+                if (hid == sender || reached.Contains(hid)) continue;
+                (inboxes ??= new List<string>()).Add(hid);
+            }
+            if (!kept && inboxes == null) { noted.SetResult(); return Task.CompletedTask; }
+            var write = ChainWrite(c, st, address, () => WriteRoomAsync(a, sender, tuple!, kept, inboxes));
+            _ = write.ContinueWith(_ => noted.SetResult(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            return Task.CompletedTask;
+        }
+        if (kept)
+        {
+            Tracked(a.Plain, ChainWrite(c, st, address, () => KeepAsync(a, sender, tuple!)));
+            Interlocked.MemoryBarrier();
+        }
+        Deliver(c, sender, a.Plain, a.Path, tupleJson, null);
+        Share(sender, a.Plain, a.Path, tupleJson, null);
+        return Task.CompletedTask;
+    }
+
+    // Starts a room write after the connection's earlier ones; a failure is logged.
+    static Task ChainWrite(ISocketConnection c, Conn st, string address, Func<Task> writeAsync)
+    {
         var previous = st.WriteTail;
-        var write = previous.IsCompleted
-            ? WriteRoomAsync(a, sender, tuple!, kept, inboxes)
-            : AfterAsync(previous, () => WriteRoomAsync(a, sender, tuple!, kept, inboxes));
+        var write = previous.IsCompleted ? writeAsync() : AfterAsync(previous, writeAsync);
         st.WriteTail = write;
-        Tracked(a.Plain, write);
         _ = write.ContinueWith(t =>
             Log.Error(LogTag.NET, "route", c.Id, "core/room/" + address, "the store failed; message not kept", t.Exception?.GetBaseException().Message),
             CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        return Task.CompletedTask;
+        return write;
     }
 
     static async Task AfterAsync(Task previous, Func<Task> next)
@@ -163,7 +180,7 @@ public sealed partial class RouteLayer
 
     async Task WriteRoomAsync(Address a, string sender, JsonNode tuple, bool kept, List<string>? inboxes)
     {
-        if (inboxes == null) { await KeepAsync(a, sender, tuple).ConfigureAwait(false); return; }
+        if (inboxes == null) { if (kept) await KeepAsync(a, sender, tuple).ConfigureAwait(false); return; }
         var writes = new List<Task>();
         if (kept) writes.Add(KeepAsync(a, sender, tuple));
         var entry = JsonSerializer.Serialize(new Kept(a.Stamp ?? "", a.Path, sender, tuple, null));
@@ -245,7 +262,8 @@ public sealed partial class RouteLayer
             if (hid == null) continue;
             if (to != null && Array.IndexOf(to, hid) < 0) continue;
             frame ??= frames.EncodeRaw(path, tupleJson);
-            if (m.Send(frame)) reached.Add(hid);
+            if (m.State is Conn { Replaying: not null } ms && ms.Defer(plain, frame)) reached.Add(hid);
+            else if (m.Send(frame)) reached.Add(hid);
         }
         return reached;
     }
@@ -269,24 +287,31 @@ public sealed partial class RouteLayer
         }
         var onlyMine = rest.Length == 2;
         var after = Frames.Text(Arg(args, 0));
-        await WhenWrittenAsync(plain).ConfigureAwait(false);
-        var stored = await Db.ListRangeAsync(K("room:" + plain)).ConfigureAwait(false);
-        var list = stored.Select(Parse).Where(k => k != null).Select(k => k!).ToList();
-        var start = 0;
-        if (after != null)
+        // Live frames of the room wait until the replay and its reply are out: the client takes the
+        // replayed (older) messages first.
+        st.BeginReplay(plain);
+        try
         {
-            var i = list.FindIndex(k => k.s == after);
-            if (i >= 0) start = i + 1;
+            await WhenWrittenAsync(plain).ConfigureAwait(false);
+            var stored = await Db.ListRangeAsync(K("room:" + plain)).ConfigureAwait(false);
+            var list = stored.Select(Parse).Where(k => k != null).Select(k => k!).ToList();
+            var start = 0;
+            if (after != null)
+            {
+                var i = list.FindIndex(k => k.s == after);
+                if (i >= 0) start = i + 1;
+            }
+            var sent = 0;
+            foreach (var k in list.Skip(start))
+            {
+                if (k.f == me) continue;
+                if (onlyMine ? k.to == null || Array.IndexOf(k.to, me) < 0 : k.to != null && Array.IndexOf(k.to, me) < 0) continue;
+                c.Send(frames.EncodeRaw(k.p, k.t?.ToJsonString() ?? "null"));
+                sent++;
+            }
+            Reply(c, route, sent);
         }
-        var sent = 0;
-        foreach (var k in list.Skip(start))
-        {
-            if (k.f == me) continue;
-            if (onlyMine ? k.to == null || Array.IndexOf(k.to, me) < 0 : k.to != null && Array.IndexOf(k.to, me) < 0) continue;
-            c.Send(frames.EncodeRaw(k.p, k.t?.ToJsonString() ?? "null"));
-            sent++;
-        }
-        Reply(c, route, sent);
+        finally { st.EndReplay(plain, c); }
     }
 
     async Task InboxAsync(ISocketConnection c, Conn st, string route, string plain)
@@ -297,20 +322,25 @@ public sealed partial class RouteLayer
             Reply(c, route, 0);
             return;
         }
-        await WhenWrittenAsync(plain).ConfigureAwait(false);
-        var key = K("inbox:" + st.Hid + ":" + plain);
-        var tx = Db.CreateTransaction();
-        var read = tx.ListRangeAsync(key);
-        _ = tx.KeyDeleteAsync(key);
-        await tx.ExecuteAsync().ConfigureAwait(false);
-        var items = await read.ConfigureAwait(false);
-        var sent = 0;
-        foreach (var v in items)
+        st.BeginReplay(plain);
+        try
         {
-            if (Parse(v) is not { } k) continue;
-            c.Send(frames.EncodeRaw(k.p, k.t?.ToJsonString() ?? "null"));
-            sent++;
+            await WhenWrittenAsync(plain).ConfigureAwait(false);
+            var key = K("inbox:" + st.Hid + ":" + plain);
+            var tx = Db.CreateTransaction();
+            var read = tx.ListRangeAsync(key);
+            _ = tx.KeyDeleteAsync(key);
+            await tx.ExecuteAsync().ConfigureAwait(false);
+            var items = await read.ConfigureAwait(false);
+            var sent = 0;
+            foreach (var v in items)
+            {
+                if (Parse(v) is not { } k) continue;
+                c.Send(frames.EncodeRaw(k.p, k.t?.ToJsonString() ?? "null"));
+                sent++;
+            }
+            Reply(c, route, sent);
         }
-        Reply(c, route, sent);
+        finally { st.EndReplay(plain, c); }
     }
 }

@@ -31,6 +31,48 @@ public sealed partial class RouteLayer
         public long Frames;
         /// <summary>The last room write this connection began; its next room writes and storage batches run after it.</summary>
         public Task WriteTail = Task.CompletedTask;
+
+        /// <summary>
+        /// Rooms whose kept messages are being replayed to this connection, each with the live frames
+        /// that wait for the replay's end, so that none lands in the middle of it or before it.
+        /// Changed under the lock of this object; null while nothing is replayed.
+        /// </summary>
+        public volatile Dictionary<string, List<string>>? Replaying;
+
+        /// <summary>Keeps a live frame for after the replay of the room; false when the room is not being replayed.</summary>
+        public bool Defer(string plain, string frame)
+        {
+            lock (this)
+            {
+                if (Replaying == null || !Replaying.TryGetValue(plain, out var waiting)) return false;
+                waiting.Add(frame);
+                return true;
+            }
+        }
+
+        public void BeginReplay(string plain)
+        {
+            lock (this)
+            {
+                var map = Replaying ?? new Dictionary<string, List<string>>(StringComparer.Ordinal);
+                map.TryAdd(plain, new List<string>());
+                Replaying = map;
+            }
+            // Against the relay's order (write noted, then this flag read): either the replay waits for
+            // that write or the relay sees the flag and defers its frame.
+            Interlocked.MemoryBarrier();
+        }
+
+        /// <summary>Ends the replay of the room: the frames that waited go out now, in their order, before any later one.</summary>
+        public void EndReplay(string plain, ISocketConnection c)
+        {
+            lock (this)
+            {
+                if (Replaying == null || !Replaying.Remove(plain, out var waiting)) return;
+                if (Replaying.Count == 0) Replaying = null;
+                foreach (var f in waiting) c.Send(f);
+            }
+        }
     }
 
     sealed class Members

@@ -40,6 +40,18 @@ public class Base
 
     public Action? onOpen, onClose, onFail;
 
+    /// <summary>
+    /// Raised on the main thread when the socket has closed, after the status change (the restore
+    /// and the re-joins already wait for the next opening). Any number of listeners.
+    /// </summary>
+    public event Action? Closed;
+
+    /// <summary>
+    /// Raised on the main thread when the socket has opened, after the waiting frames went out and
+    /// after <see cref="onOpen"/>: what a listener sends now follows them. Any number of listeners.
+    /// </summary>
+    public event Action? Opened;
+
     /// <summary>The session key of every frame of this client.</summary>
     public string skey = Settings.Current.DefaultSessionKey;
 
@@ -124,12 +136,14 @@ public class Base
         SetStatus(Status.open);
         PurgeQueue();
         onOpen?.Invoke();
+        Opened?.Invoke();
     });
 
     protected void OnSocketClose() => OnMain(() =>
     {
         SetStatus(Status.close);
         onClose?.Invoke();
+        Closed?.Invoke();
     });
 
     protected void OnSocketError(string text) => Log.Warning(LogTag.NET, "onError", status, text);

@@ -83,9 +83,11 @@ public class Client : Base
         else Log.Error(LogTag.NET, "Client.RoomSize", room, "reply is not a count");
     });
 
+    /// <summary>Asks the room's last stored stamp; "" when the room keeps nothing yet.</summary>
     public void Stamp(string room, Action<string> callback) => OnceSend(["core/stamp", room], reply =>
     {
         if (reply.Length > 0 && reply[0] is string s) callback(s);
+        else if (reply.Length > 0 && reply[0] == null) callback("");
         else Log.Error(LogTag.NET, "Client.Stamp", room, "reply is not a stamp");
     });
 

@@ -96,11 +96,16 @@ public sealed partial class Router
 
     // ----- joining -----
 
-    /// <summary>Registers the room handler on the client (a newer router of the same plain room replaces an older one's) and joins.</summary>
+    /// <summary>
+    /// Registers the room handler on the client (a newer router of the same plain room replaces an
+    /// older one's) and joins. A room with history is from now on caught up after every
+    /// reconnection of the client (see <see cref="CatchUp"/>).
+    /// </summary>
     public void RoomJoin()
     {
         Core.On(handlerRoute, OnRoomMessage);
         Core.Join(plainRoom);
+        Follow();
     }
 
     /// <summary>Joins when the client has not joined the plain room; registers no handler.</summary>
@@ -139,7 +144,18 @@ public sealed partial class Router
             stamp = NewStamp();
             target = room + "#" + stamp;
             sent.Add(new SentMsg { stamp = stamp, room = target, data = tuple });
-            if (sent.Count > SentKeep) sent.RemoveRange(0, sent.Count - SentKeep);
+            if (followed != null && (resending || !followed.IsConnected()))
+            {
+                // Kept for the resend after the reconnection, which sends everything the server lacks
+                // in the order it was published: queued on the connection, this message could reach
+                // the server before one lost with the old connection.
+                resending = true;
+                unsent++;
+                TrimSent();
+                lastSent = act;
+                return stamp;
+            }
+            TrimSent();
             target = "core/room/" + target;
         }
         else
@@ -340,15 +356,97 @@ public sealed partial class Router
     /// </summary>
     public void Retrans()
     {
-        if (sent.Count == 0) return;   // nothing kept, nothing to resend: no need to ask
+        if (sent.Count == 0)
+        {
+            // nothing kept, nothing to resend: no need to ask
+            resending = false;
+            return;
+        }
         vrel.OnSignOnServer(() => Core.Stamp(plainRoom, last =>
         {
             var from = 0;
             for (var i = 0; i < sent.Count; i++)
                 if (sent[i].stamp == last) { from = i + 1; break; }
+            // what was published while the resend was due goes out now, after what the server lacks
+            from = Math.Min(from, sent.Count - unsent);
+            resending = false;
+            unsent = 0;
             var resend = sent.GetRange(from, sent.Count - from);
             foreach (var m in resend) Core.Send(new object?[] { "core/room/" + m.room, m.data });
+            TrimSent();
         }));
+    }
+
+    void TrimSent()
+    {
+        var keep = Math.Max(SentKeep, unsent);
+        if (sent.Count > keep) sent.RemoveRange(0, sent.Count - keep);
+    }
+
+    // ----- reconnection -----
+
+    // The client whose reconnections this router follows, and for each client the router that
+    // handles each room now: a newer router of a room takes the following over from an older one.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Base, Dictionary<string, Router>> following = new();
+    Base? followed;
+    Action? onClosed, onOpened;
+    bool resending;   // stamped publishes wait for the resend after the reconnection
+    int unsent;       // how many of the last kept messages were never handed to the connection
+
+    /// <summary>Whether published messages wait for the resend that follows the reconnection.</summary>
+    public bool Resending => resending;
+
+    void Follow()
+    {
+        if (history == 0) return;
+        var core = Core;
+        var byRoute = following.GetOrCreateValue(core);
+        if (byRoute.TryGetValue(handlerRoute, out var older) && older != this) older.Unfollow();
+        byRoute[handlerRoute] = this;
+        if (followed == core) return;
+        Unfollow();
+        followed = core;
+        core.Closed += onClosed ??= OnConnectionClosed;
+        core.Opened += onOpened ??= OnConnectionOpened;
+    }
+
+    void Unfollow()
+    {
+        if (followed == null) return;
+        followed.Closed -= onClosed;
+        followed.Opened -= onOpened;
+        if (following.TryGetValue(followed, out var byRoute) && byRoute.TryGetValue(handlerRoute, out var r) && r == this)
+            byRoute.Remove(handlerRoute);
+        followed = null;
+    }
+
+    // The connection is gone. What this side publishes from now on waits for the resend, and what
+    // comes in from the room waits for the catch-up's replay: the first frames of the next connection
+    // can be newer than messages the room kept while this side was away.
+    void OnConnectionClosed()
+    {
+        resending = true;
+        if (IsJoined()) holding = true;
+    }
+
+    // Runs after what the host sends on every opening (the keep-alive among it).
+    void OnConnectionOpened() => vrel.Enqueue(CatchUp);
+
+    /// <summary>
+    /// The catch-up after a reconnection: resends what the server lacks (<see cref="Retrans"/>),
+    /// then replays what was missed (<see cref="History"/>), holding the room's frames until the
+    /// replay is in. Nothing when the client has closed again (the next opening does it).
+    /// </summary>
+    void CatchUp()
+    {
+        if (followed == null || !followed.IsConnected()) return;
+        if (!IsJoined())
+        {
+            DropHeld();
+            Retrans();
+            return;
+        }
+        History(null, false, true);
     }
 
     /// <summary>Asks the hids of the room's members.</summary>
@@ -395,13 +493,22 @@ public sealed partial class Router
     // ----- end of use -----
 
     /// <summary>
-    /// Ends the router's use of the room: empties the queue (and drops the frames held for a history
-    /// reply), forgets the seen stamps, leaves, drops
+    /// Ends the router's use of the room: stops following the client's reconnections (a message
+    /// still waiting for the resend goes out on the connection's queue), empties the queue (and drops
+    /// the frames held for a history reply), forgets the seen stamps, leaves, drops
     /// every callback and stops every timer. Pre-filters, kept messages, the pause state and the
     /// handler registration stay.
     /// </summary>
     public void Clear()
     {
+        Unfollow();
+        if (unsent > 0)
+        {
+            // what never went out still goes, on the connection's own queue
+            foreach (var m in sent.GetRange(sent.Count - unsent, unsent)) Core.Send(new object?[] { "core/room/" + m.room, m.data });
+            unsent = 0;
+        }
+        resending = false;
         DropHeld();
         MessageClear();
         ChecksumClear();

@@ -163,5 +163,20 @@ public sealed class LoopbackClient : Client
 
     public override bool IsConnected() => Live;
 
+    /// <summary>The connection drops: nothing more reaches either side until <see cref="Reopen"/>.</summary>
+    public void Drop()
+    {
+        if (status != Status.open) SetStatus(Status.open); // it was connected from the start
+        Live = false;
+        OnSocketClose();
+    }
+
+    /// <summary>A new connection: what waited goes out, then the opening is announced.</summary>
+    public void Reopen()
+    {
+        Live = true;
+        OnSocketOpen();
+    }
+
     public override void SendString(string data) => server.Receive(this, data);
 }

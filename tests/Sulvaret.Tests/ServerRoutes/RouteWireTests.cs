@@ -113,6 +113,49 @@ public sealed class RouteWireTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_live_message_never_comes_before_the_older_ones_a_history_replay_sends()
+    {
+        for (var round = 0; round < 8; round++)
+        {
+            // a new pair each round: the burst stays within one connection's rate limit
+            var a = await Player();
+            var b = await Player();
+            var room = "race" + round;
+            await a.SendAsync("core/join", room);
+            var stamps = Enumerable.Range(0, 90).Select(_ => Stamp()).ToArray();   // the room keeps them all
+            for (var i = 0; i < 45; i++) await a.SendAsync("core/room/" + room + "#100#" + stamps[i], new object[] { a.Hid!, "move", i });
+            await RoundTrip(a);
+
+            await b.SendAsync("core/join", room);
+            await RoundTrip(b);
+            // a goes on moving while b asks for what it missed: live frames race the replay
+            var moving = Task.Run(async () =>
+            {
+                for (var i = 45; i < 90; i++) await a.SendAsync("core/room/" + room + "#100#" + stamps[i], new object[] { a.Hid!, "move", i });
+            });
+            var first = await b.ReceiveAsync("core/room/");
+            await b.SendAsync("core/history/" + room, null, 100);
+
+            // As the client takes them in, holding from the join to the reply: until the reply a stamp
+            // that comes again takes the later place, after it a repeat is dropped.
+            var order = new List<string> { ((string)first[0]!).Split('#')[1] };
+            var replied = false;
+            while (!replied || order.Count < stamps.Length)
+            {
+                var f = await b.ReceiveAsync("core/");
+                var route = (string)f[0]!;
+                if (route.StartsWith("core/history/", StringComparison.Ordinal)) { replied = true; continue; }
+                var stamp = route.Split('#')[1];
+                if (!replied) order.Remove(stamp);
+                else if (order.Contains(stamp)) continue;
+                order.Add(stamp);
+            }
+            await moving;
+            Assert.Equal(stamps, order);
+        }
+    }
+
+    [Fact]
     public async Task A_tuple_must_come_from_its_sender_but_for_matchAway_naming_a_member_of_the_table()
     {
         var a = await Player();

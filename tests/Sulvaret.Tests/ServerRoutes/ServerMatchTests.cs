@@ -117,7 +117,7 @@ public sealed class ServerMatchTests : RuntimeTest
         return sides;
     }
 
-    /// <summary>What the game does on every reopening: resend what the server lacks, replay what was missed.</summary>
+    /// <summary>What the away logic does when a player is back, on top of the router's own catch-up: resend and replay again.</summary>
     static void CatchUpOnReconnect(List<Side> sides)
     {
         foreach (var s in sides)
@@ -180,28 +180,23 @@ public sealed class ServerMatchTests : RuntimeTest
         var a = PlayerA();
         var sides = Seat(a, PlayerB(), 5);
         var hidA = a.core!.RawId!;
-        Assert.True(Pump(() => sides[0].Applied.Count > 30 && sides[0].Applied.Count == sides[1].Applied.Count, 60));
-        foreach (var s in sides) s.Driver.router.MessagePause(); // the table holds the match while a player is away
-        Thread.Sleep(200); // the frame loop stands still: no frame is on its way when the connection drops
+        Assert.True(Pump(() => sides[0].Applied.Count > 30, 60)); // moves may be on their way when the connection drops
         var conn = server.Host.Hub.Connections.Single(c => RouteLayer.HidOf(c) == hidA);
         var killedAt = Stopwatch.StartNew();
         conn.Close();
-        Assert.True(Pump(() => a.core.status == Base.Status.close, 10, () => CatchUpOnReconnect(sides), realTime: true));
+        Assert.True(Pump(() => a.core.status == Base.Status.close, 10, realTime: true));
         a.core.Send("core/ping", "meanwhile");
-        Assert.True(Pump(() => server.Host.Hub.Connections.Any(c => RouteLayer.HidOf(c) == hidA && c.Id != conn.Id), 10, () => CatchUpOnReconnect(sides), realTime: true));
+        Assert.True(Pump(() => server.Host.Hub.Connections.Any(c => RouteLayer.HidOf(c) == hidA && c.Id != conn.Id), 10, realTime: true));
         Assert.InRange(killedAt.Elapsed.TotalMilliseconds, 500, 3000);
         var again = server.Host.Hub.Connections.Single(c => RouteLayer.HidOf(c) == hidA && c.Id != conn.Id);
-        Assert.True(Pump(() => RoutesOf(again.Id).Contains("sign/alive"), 10, () => CatchUpOnReconnect(sides)));
+        Assert.True(Pump(() => RoutesOf(again.Id).Contains("sign/alive"), 10));
         var routes = RoutesOf(again.Id);
         Assert.Equal("sign/restore", routes[0]);
         Assert.Equal("core/join", routes[1]);
         var ping = Array.IndexOf(routes, "core/ping");
         Assert.True(ping > 1 && ping < Array.IndexOf(routes, "sign/alive"), string.Join(", ", routes));
         Assert.All(routes[2..ping], r => Assert.True(r.StartsWith("core/room/", StringComparison.Ordinal), r));
-        Pump(() => false, 1, () => CatchUpOnReconnect(sides), realTime: true); // the replays land
-        foreach (var s in sides) s.Driver.router.MessageResume();
-
-        var ended = Pump(() => sides.All(s => s.Winners.Count > 0), 60, () => CatchUpOnReconnect(sides));
+        var ended = Pump(() => sides.All(s => s.Winners.Count > 0), 60);
         Assert.True(ended, string.Join("\n", sides.Select(s => s.Host.core!.status + " " + s.Applied.Count + ": " + string.Join(" | ", s.Applied.TakeLast(4)))));
         AssertAgreed(sides);
     }
@@ -210,16 +205,7 @@ public sealed class ServerMatchTests : RuntimeTest
     public void A_server_restart_mid_match_loses_no_move_and_applies_none_twice()
     {
         var sides = Seat(PlayerA(), PlayerB(), 7);
-        // Both sides have applied the same moves: none is on its way (the client's transport writes only
-        // while the frame loop runs, so a move made in the last frame would be lost with the socket).
-        Assert.True(Pump(() => sides[0].Applied.Count > 40 && sides[0].Applied.Count == sides[1].Applied.Count, 60));
-        // Both routers hold their queues over the outage and the reconnection, as a table holds its
-        // match while a player is away: each side makes at most the one move it was about to make.
-        // (Two moves queued in a client during an outage can reach the other player in the wrong
-        // order: one replayed from the history after the next one came live; the router takes
-        // messages in as they arrive.)
-        foreach (var s in sides) s.Driver.router.MessagePause();
-        Thread.Sleep(200);
+        Assert.True(Pump(() => sides[0].Applied.Count > 40, 60));
         server.Stop();
         Thread.Sleep(1500);
         server.StartAgain();
@@ -227,8 +213,6 @@ public sealed class ServerMatchTests : RuntimeTest
         var hids = sides.Select(s => s.Host.core!.RawId!).ToArray();
         Assert.True(Pump(() => server.Host.Hub.Connections.Count(c => RouteLayer.HidOf(c) is { } h && hids.Contains(h)) == 2, 15,
             () => CatchUpOnReconnect(sides), realTime: true));
-        Pump(() => false, 1, () => CatchUpOnReconnect(sides), realTime: true); // the replays land
-        foreach (var s in sides) s.Driver.router.MessageResume();
         foreach (var c in server.Host.Hub.Connections) Assert.Equal("sign/restore", RoutesOf(c.Id).FirstOrDefault());
         var ended = Pump(() => sides.All(s => s.Winners.Count > 0), 60, () => CatchUpOnReconnect(sides));
         Assert.True(ended, string.Join("\n", sides.Select(s => s.Host.core!.status + " " + s.Applied.Count + ": " + string.Join(" | ", s.Applied.TakeLast(4)))));

@@ -1,0 +1,98 @@
+using Sulvaret.Backend;
+using RoomRouter = Sulvaret.Backend.Router;
+
+namespace Sulvaret.Tests.Router;
+
+/// <summary>
+/// Over a dropped connection the room's stream stays one ordered stream: a move lost with the old
+/// connection reaches the others before the moves made while away, and what the room kept meanwhile
+/// is applied before anything that comes live on the new connection.
+/// </summary>
+public sealed class RouterReconnectTests : RouterTestBase
+{
+    readonly LoopbackServer server = new();
+
+    sealed class Peer
+    {
+        public required RoomRouter Router;
+        public required LoopbackClient Client;
+        public readonly List<int> Got = new();
+    }
+
+    Peer Join(string hid)
+    {
+        var host = LoopHost(server, hid);
+        var peer = new Peer { Router = new RoomRouter(host, "tm_r#7"), Client = (LoopbackClient)host.core! };
+        peer.Router.OnMessage<int>("move", (_, n) => peer.Got.Add(n));
+        peer.Router.RoomJoin();
+        return peer;
+    }
+
+    [Fact]
+    public void A_move_lost_in_the_drop_reaches_the_others_before_the_moves_made_while_away()
+    {
+        var a = Join("a");
+        var b = Join("b");
+        a.Router.PublishSync("move", 1);
+        Assert.True(Until(() => b.Got.Count == 1));
+
+        server.LoseRoomMessages = true;     // written to a socket that is already dead
+        a.Router.PublishSync("move", 2);
+        server.LoseRoomMessages = false;
+        a.Client.Drop();
+        a.Router.PublishSync("move", 3);    // made while away
+        a.Router.PublishSync("move", 4);
+        Frames(10);
+        Assert.True(a.Router.Resending);
+        Assert.Equal(new[] { 1 }, b.Got);
+
+        a.Client.Reopen();
+        Assert.True(Until(() => b.Got.Count == 4));
+        Frames(10);
+        Assert.Equal(new[] { 1, 2, 3, 4 }, b.Got);
+        Assert.Equal(a.Router.Sent.Select(m => m.stamp), server.KeptStamps("tm_r"));
+        Assert.False(a.Router.Resending);
+
+        // the catch-up goes after what waited for the connection: the restore and the joins first
+        var after = server.Frames.SkipWhile(f => f.Route != "sign/restore").Select(f => f.Route).ToList();
+        Assert.Equal("core/join", after[1]);
+        Assert.True(after.IndexOf("core/stamp") > 1 && after.IndexOf("core/history/tm_r") > 1, string.Join(", ", after));
+    }
+
+    [Fact]
+    public void What_the_room_kept_while_away_is_applied_before_a_move_that_comes_live_after_the_reopening()
+    {
+        var a = Join("a");
+        var b = Join("b");
+        b.Client.Drop();
+        a.Router.PublishSync("move", 1);    // kept by the room, b is not there
+        a.Router.PublishSync("move", 2);
+        Frames(10);
+
+        b.Client.Reopen();                  // b's joins went out: the next move reaches it live
+        a.Router.PublishSync("move", 3);
+        Assert.True(Until(() => b.Got.Count == 3));
+        Frames(10);
+        Assert.Equal(new[] { 1, 2, 3 }, b.Got);
+        Assert.Equal(0, b.Router.HeldCount);
+
+        a.Router.PublishSync("move", 4);    // after the catch-up, straight to the queue
+        Assert.True(Until(() => b.Got.Count == 4));
+    }
+
+    [Fact]
+    public void A_cleared_router_stops_following_and_sends_what_waited_on_the_connection()
+    {
+        var a = Join("a");
+        var b = Join("b");
+        a.Client.Drop();
+        a.Router.PublishSync("move", 1);
+        a.Router.Clear();
+        Assert.False(a.Router.Resending);
+        a.Client.Reopen();
+        Assert.True(Until(() => b.Got.Count == 1));
+        Frames(30);
+        Assert.DoesNotContain(server.Frames, f => f.From == "a" && f.Route == "core/stamp");
+        Assert.Equal(new[] { 1 }, b.Got);
+    }
+}
