@@ -15,7 +15,7 @@ namespace Sulvaret.Bench;
 /// connections held, the relayed messages per second and the relay latency. Bounded in clients,
 /// rate and time, and loopback only.
 /// Run: dotnet run -c Release --project bench/Sulvaret.Bench -- load --url http://127.0.0.1:3336 [--key KEY]
-///      [--clients 2000] [--seconds 10] [--rate 10]
+///      [--clients 2000] [--seconds 10] [--rate 10] [--warmup 3] [--procs 4]
 /// </summary>
 public static class LoadTest
 {
@@ -23,7 +23,9 @@ public static class LoadTest
     public const int MaxSeconds = 120;
     public const int MaxRate = 50;
 
-    sealed record Options(Uri Url, string Key, int Clients, int Seconds, int Rate);
+    public const int MaxProcs = 16;
+
+    sealed record Options(Uri Url, string Key, int Clients, int Seconds, int Rate, int Warmup, int Procs, bool Worker);
 
     public static int Run(string[] args)
     {
@@ -32,26 +34,27 @@ public static class LoadTest
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("usage: load --url http://127.0.0.1:PORT [--key KEY] [--clients N<=" + MaxClients + "] [--seconds S<=" + MaxSeconds + "] [--rate R<=" + MaxRate + " per client per second]");
+            Console.Error.WriteLine("usage: load --url http://127.0.0.1:PORT [--key KEY] [--clients N<=" + MaxClients + "] [--seconds S<=" + MaxSeconds + "] [--rate R<=" + MaxRate + " per client per second] [--warmup S, not counted] [--procs P<=" + MaxProcs + " client processes]");
             return 2;
         }
-        return RunAsync(o).GetAwaiter().GetResult();
+        return (o.Worker ? WorkerAsync(o) : RunAsync(o)).GetAwaiter().GetResult();
     }
 
     static Options Parse(string[] args)
     {
         Uri? url = null;
         var key = Settings.Current.AuthSeed;
-        int clients = 2000, seconds = 10, rate = 10;
+        int clients = 2000, seconds = 10, rate = 10, warmup = 3, procs = 4;
+        var worker = false;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
-            int Int(int max)
+            int Int(int max, int min = 1)
             {
                 var name = args[i];
                 var v = Next();
-                if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1 || n > max)
-                    throw new ArgumentException(name + " must be a whole number from 1 to " + max + ": " + v);
+                if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < min || n > max)
+                    throw new ArgumentException(name + " must be a whole number from " + min + " to " + max + ": " + v);
                 return n;
             }
             switch (args[i])
@@ -69,25 +72,147 @@ public static class LoadTest
                 case "--clients": clients = Int(MaxClients); break;
                 case "--seconds": seconds = Int(MaxSeconds); break;
                 case "--rate": rate = Int(MaxRate); break;
+                case "--procs": procs = Int(MaxProcs); break;
+                case WorkerFlag: worker = true; break;
+                case "--warmup": warmup = Int(MaxSeconds, 0); break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
         if (url == null) throw new ArgumentException("--url is needed");
         if (clients % 2 == 1) clients++;
-        return new Options(url, key, Math.Min(clients, MaxClients), seconds, rate);
+        return new Options(url, key, Math.Min(clients, MaxClients), seconds, rate, warmup, Math.Min(procs, clients / 2), worker);
     }
 
+    // ------------------------------------------------------------ coordinator
+
+    // The clients run in several worker processes: one process of 2,000 sockets becomes the
+    // bottleneck itself (its thread pool and collections would show up as relay latency).
+    // Workers pair their own clients; all start and stop counting at the same moment (the
+    // monotonic clock is the same for every process of the machine).
     static async Task<int> RunAsync(Options o)
     {
-        Console.WriteLine($"load: {o.Clients} clients in {o.Clients / 2} rooms, {o.Rate} moves/s each, {o.Seconds} s, on {o.Url}");
+        Console.WriteLine($"load: {o.Clients} clients in {o.Clients / 2} rooms, {o.Rate} moves/s each, {o.Seconds} s after {o.Warmup} s of warm-up, " +
+                          $"{o.Procs} client processes, on {o.Url}");
+        var shares = Enumerable.Range(0, o.Procs).Select(i => o.Clients / 2 / o.Procs * 2 + (i < o.Clients / 2 % o.Procs ? 2 : 0)).Where(n => n > 0).ToArray();
+        var workers = shares.Select(n => Worker.Start(o, n)).ToList();
+        try
+        {
+            var connectWatch = Stopwatch.StartNew();
+            var ready = await Task.WhenAll(workers.Select(w => w.ReadyAsync()));
+            var up = ready.Sum();
+            Console.WriteLine($"connected and signed in: {up} of {o.Clients} in {connectWatch.Elapsed.TotalSeconds:F1} s");
+            if (up < 2)
+            {
+                Console.Error.WriteLine("too few connections: " + string.Join("; ", workers.Select(w => w.Error).Where(e => e != null)));
+                return 1;
+            }
+            var f = Stopwatch.Frequency;
+            var begin = Stopwatch.GetTimestamp() + f / 2;              // every worker has the word by then
+            var countFrom = begin + o.Warmup * f;
+            var stopAt = countFrom + o.Seconds * f;
+            var results = await Task.WhenAll(workers.Select(w => w.RunAsync(begin, countFrom, stopAt)));
+
+            var held = results.Sum(r => r.Held);
+            var sent = results.Sum(r => r.Sent);
+            var received = results.Sum(r => r.Received);
+            var latencies = results.SelectMany(r => r.Latencies).ToArray();
+            Array.Sort(latencies);
+            double Pct(double p) => latencies.Length == 0 ? double.NaN : latencies[Math.Min(latencies.Length - 1, (int)(p * latencies.Length))] * 1000.0 / f;
+            var perSecond = received / (double)o.Seconds;
+            Console.WriteLine($"connections held: {held} of {up}");
+            Console.WriteLine($"moves sent: {sent}, relayed and received: {received} ({(sent == 0 ? 0 : 100.0 * received / sent):F2} %)");
+            Console.WriteLine($"relayed messages per second: {perSecond:F0}");
+            Console.WriteLine($"relay latency ms: p50 {Pct(0.50):F2}, p90 {Pct(0.90):F2}, p99 {Pct(0.99):F2}, max {Pct(1.0):F2}");
+            var goals = held >= 2000 && perSecond >= 20_000 && Pct(0.99) < 20;
+            Console.WriteLine("goals (2,000 connections, 20,000 msg/s, p99 < 20 ms): " + (goals ? "met" : "not met"));
+            return 0;
+        }
+        finally
+        {
+            foreach (var w in workers) w.Dispose();
+        }
+    }
+
+    sealed record WorkerResult(int Held, long Sent, long Received, long[] Latencies);
+
+    /// <summary>One client process, driven over its standard streams (the key never on a command line).</summary>
+    sealed class Worker : IDisposable
+    {
+        readonly Process process;
+        readonly string resultFile = Path.Combine(Path.GetTempPath(), "sulvaret-load-" + Guid.NewGuid().ToString("N") + ".bin");
+
+        Worker(Process p) => process = p;
+
+        public string? Error { get; private set; }
+
+        public static Worker Start(Options o, int clients)
+        {
+            var exe = Environment.ProcessPath ?? throw new InvalidOperationException("no path of this program");
+            var psi = new ProcessStartInfo(exe) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+            // Hundreds of sockets per process: the server collector keeps their pauses out of the figures.
+            if (Environment.GetEnvironmentVariable("DOTNET_gcServer") == null) psi.Environment["DOTNET_gcServer"] = "1";
+            // Run through the dotnet host: the program is its first argument.
+            if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(LoadTest).Assembly.Location);
+            foreach (var a in new[] { "load", WorkerFlag, "--url", o.Url.ToString(), "--clients", clients.ToString(CultureInfo.InvariantCulture),
+                                      "--rate", o.Rate.ToString(CultureInfo.InvariantCulture) })
+                psi.ArgumentList.Add(a);
+            var p = Process.Start(psi) ?? throw new InvalidOperationException("a client process did not start");
+            p.StandardInput.WriteLine(o.Key);
+            p.StandardInput.Flush();
+            return new Worker(p);
+        }
+
+        async Task<string> LineAsync()
+        {
+            var line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(120));
+            return line ?? throw new IOException("a client process ended early (exit code " + (process.HasExited ? process.ExitCode : -1) + ")");
+        }
+
+        public async Task<int> ReadyAsync()
+        {
+            var parts = (await LineAsync()).Split(' ', 3);
+            if (parts.Length > 2) Error = parts[2];
+            return int.Parse(parts[1], CultureInfo.InvariantCulture);
+        }
+
+        public async Task<WorkerResult> RunAsync(long begin, long countFrom, long stopAt)
+        {
+            await process.StandardInput.WriteLineAsync(string.Join(' ', begin, countFrom, stopAt, resultFile));
+            await process.StandardInput.FlushAsync();
+            var parts = (await LineAsync()).Split(' ');
+            var bytes = await File.ReadAllBytesAsync(resultFile);
+            var latencies = new long[bytes.Length / 8];
+            Buffer.BlockCopy(bytes, 0, latencies, 0, latencies.Length * 8);
+            return new WorkerResult(int.Parse(parts[1], CultureInfo.InvariantCulture), long.Parse(parts[2], CultureInfo.InvariantCulture),
+                                    long.Parse(parts[3], CultureInfo.InvariantCulture), latencies);
+        }
+
+        public void Dispose()
+        {
+            try { if (!process.WaitForExit(5000)) process.Kill(true); }
+            catch (InvalidOperationException) { }
+            process.Dispose();
+            try { File.Delete(resultFile); } catch (IOException) { }
+        }
+    }
+
+    // ------------------------------------------------------------ worker
+
+    const string WorkerFlag = "--worker";
+
+    // Reads the key, connects and pairs its clients, says "ready <n> [error]", waits for
+    // "<begin> <countFrom> <stopAt> <file>", sends from begin to stopAt, writes the latencies of
+    // the moves sent from countFrom on to the file and says "done <held> <sent> <received>".
+    static async Task<int> WorkerAsync(Options o)
+    {
+        var key = Console.ReadLine() ?? "";
         var clients = new LoadClient[o.Clients];
-        var connectWatch = Stopwatch.StartNew();
         using (var gate = new SemaphoreSlim(64))
         {
             await Task.WhenAll(Enumerable.Range(0, o.Clients).Select(async i =>
             {
                 await gate.WaitAsync();
-                try { clients[i] = await LoadClient.ConnectAsync(o.Url, o.Key, "load" + (i / 2)); }
+                try { clients[i] = await LoadClient.ConnectAsync(o.Url, key, "load" + Environment.ProcessId + "-" + (i / 2)); }
                 catch (Exception e) when (e is WebSocketException or IOException or TimeoutException or HttpRequestException)
                 {
                     clients[i] = LoadClient.Failed(e.Message);
@@ -95,35 +220,33 @@ public static class LoadTest
                 finally { gate.Release(); }
             }));
         }
-        var up = clients.Count(c => c.Connected);
-        Console.WriteLine($"connected and signed in: {up} of {o.Clients} in {connectWatch.Elapsed.TotalSeconds:F1} s");
-        if (up < 2) { Console.Error.WriteLine("too few connections: " + clients.FirstOrDefault(c => !c.Connected)?.Error); return 1; }
+        var live = clients.Where(c => c.Connected).ToArray();
+        // Both of a pair join before any move: a join is answered by nothing, so a short pause.
+        foreach (var c in live) await c.JoinAsync();
+        await Task.Delay(300);
+        var error = clients.FirstOrDefault(c => !c.Connected)?.Error;
+        Console.WriteLine("ready " + live.Length + (error != null ? " " + error.Replace('\n', ' ') : ""));
 
-        // Every client joins its room, then both of a pair wait until the other is in.
-        foreach (var c in clients.Where(c => c.Connected)) await c.JoinAsync();
-        await Task.Delay(500);
-
-        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(o.Seconds));
-        var watch = Stopwatch.StartNew();
-        var senders = clients.Where(c => c.Connected).Select(c => c.SendLoopAsync(o.Rate, stop.Token)).ToArray();
-        await Task.WhenAll(senders);
-        var elapsed = watch.Elapsed.TotalSeconds;
+        var go = (Console.ReadLine() ?? "").Split(' ');
+        if (go.Length != 4) return 2;
+        var begin = long.Parse(go[0], CultureInfo.InvariantCulture);
+        Volatile.Write(ref LoadClient.CountFrom, long.Parse(go[1], CultureInfo.InvariantCulture));
+        var stopAt = long.Parse(go[2], CultureInfo.InvariantCulture);
+        await Task.Delay(Remaining(begin));
+        using var stop = new CancellationTokenSource(Remaining(stopAt));
+        await Task.WhenAll(live.Select(c => c.SendLoopAsync(o.Rate, stop.Token)));
         await Task.Delay(500); // the last relays land
-        var held = clients.Count(c => c.Connected && c.Open);
-        var sent = clients.Sum(c => c.Sent);
-        var received = clients.Sum(c => c.Received);
-        var latencies = clients.SelectMany(c => c.Latencies).ToArray();
-        Array.Sort(latencies);
-        double Pct(double p) => latencies.Length == 0 ? double.NaN : latencies[Math.Min(latencies.Length - 1, (int)(p * latencies.Length))] * 1000.0 / Stopwatch.Frequency;
-        Console.WriteLine($"connections held: {held} of {up}");
-        Console.WriteLine($"moves sent: {sent}, relayed and received: {received} ({(sent == 0 ? 0 : 100.0 * received / sent):F2} %)");
-        Console.WriteLine($"relayed messages per second: {received / elapsed:F0}");
-        Console.WriteLine($"relay latency ms: p50 {Pct(0.50):F2}, p90 {Pct(0.90):F2}, p99 {Pct(0.99):F2}, max {Pct(1.0):F2}");
-        var goals = held >= 2000 && received / elapsed >= 20_000 && Pct(0.99) < 20;
-        Console.WriteLine("goals (2,000 connections, 20,000 msg/s, p99 < 20 ms): " + (goals ? "met" : "not met"));
-        await Task.WhenAll(clients.Where(c => c.Connected).Select(c => c.CloseAsync()));
+
+        var latencies = live.SelectMany(c => c.Latencies).ToArray();
+        var bytes = new byte[latencies.Length * 8];
+        Buffer.BlockCopy(latencies, 0, bytes, 0, bytes.Length);
+        await File.WriteAllBytesAsync(go[3], bytes);
+        Console.WriteLine(string.Join(' ', "done", live.Count(c => c.Open), live.Sum(c => c.Sent), live.Sum(c => c.Received)));
+        await Task.WhenAll(live.Select(c => c.CloseAsync()));
         return 0;
     }
+
+    static TimeSpan Remaining(long timestamp) => TimeSpan.FromTicks(Math.Max(0, (long)((timestamp - Stopwatch.GetTimestamp()) * (double)TimeSpan.TicksPerSecond / Stopwatch.Frequency)));
 
     /// <summary>One load client: a bare Socket.IO connection over WebSocket speaking the game's frames.</summary>
     sealed class LoadClient
@@ -137,11 +260,16 @@ public static class LoadTest
         string hid = "";
         long sent, received;
 
+        /// <summary>Moves sent before this moment (the warm-up) are not counted, on either side.</summary>
+        public static long CountFrom;
+
         LoadClient(ClientWebSocket ws, string key, string room)
         {
             this.ws = ws;
             this.key = key;
             this.room = room;
+            sendCipher = Cipher(key);
+            readCipher = Cipher(key);
         }
 
         LoadClient(string error) => Error = error;
@@ -190,17 +318,53 @@ public static class LoadTest
                 while (await timer.WaitForNextTickAsync(stop))
                 {
                     var stamp = Guid.NewGuid().ToString("D");
+                    var now = Stopwatch.GetTimestamp();
                     var frame = "[\"core/room/" + room + "#7#" + stamp + "\",[\"" + hid + "\",\"cardDrop\",{\"t\":" +
-                                Stopwatch.GetTimestamp().ToString(CultureInfo.InvariantCulture) + ",\"n\":" + n++ + "}]]";
+                                now.ToString(CultureInfo.InvariantCulture) + ",\"n\":" + n++ + "}]]";
                     await SendAsync(frame);
-                    Interlocked.Increment(ref sent);
+                    if (now >= Volatile.Read(ref CountFrom)) Interlocked.Increment(ref sent);
                 }
             }
             catch (OperationCanceledException) { }
             catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException) { }
         }
 
-        Task SendAsync(string json) => SendRawAsync("42" + JsonSerializer.Serialize(new[] { "message", AES.Encrypt(json, key) }));
+        // Frames are written and read in buffers of the client's own: the client must not add
+        // pauses of its own collector to what it measures.
+        readonly System.Security.Cryptography.Aes sendCipher = null!, readCipher = null!;
+        byte[] plainOut = new byte[1024], cipherOut = new byte[1040], packetOut = new byte[1500];
+        byte[] cipherIn = new byte[2048], plainIn = new byte[2048];
+
+        static System.Security.Cryptography.Aes Cipher(string key)
+        {
+            var aes = System.Security.Cryptography.Aes.Create();
+            aes.Key = Encoding.UTF8.GetBytes(key);
+            return aes;
+        }
+
+        static ReadOnlySpan<byte> EventHead => "42[\"message\",\""u8;
+        static ReadOnlySpan<byte> EventTail => "\"]"u8;
+
+        async Task SendAsync(string json)
+        {
+            await sendLock.WaitAsync();
+            try
+            {
+                var n = Encoding.UTF8.GetByteCount(json);
+                if (plainOut.Length < n) plainOut = new byte[n * 2];
+                Encoding.UTF8.GetBytes(json, plainOut);
+                var blocks = (n / 16 + 1) * 16;
+                if (cipherOut.Length < blocks) cipherOut = new byte[blocks * 2];
+                var c = sendCipher.EncryptEcb(plainOut.AsSpan(0, n), cipherOut, System.Security.Cryptography.PaddingMode.PKCS7);
+                var size = EventHead.Length + System.Buffers.Text.Base64.GetMaxEncodedToUtf8Length(c) + EventTail.Length;
+                if (packetOut.Length < size) packetOut = new byte[size * 2];
+                EventHead.CopyTo(packetOut);
+                System.Buffers.Text.Base64.EncodeToUtf8(cipherOut.AsSpan(0, c), packetOut.AsSpan(EventHead.Length), out _, out var written);
+                EventTail.CopyTo(packetOut.AsSpan(EventHead.Length + written));
+                await ws!.SendAsync(packetOut.AsMemory(0, EventHead.Length + written + EventTail.Length), WebSocketMessageType.Text, true, CancellationToken.None);
+            }
+            finally { sendLock.Release(); }
+        }
 
         async Task SendRawAsync(string packet)
         {
@@ -213,37 +377,78 @@ public static class LoadTest
         {
             try
             {
-                while (await ReadAsync(CancellationToken.None) is { } packet)
+                while (true)
                 {
-                    if (packet == "2") { await SendRawAsync("3"); continue; }
-                    if (!packet.StartsWith("42", StringComparison.Ordinal)) continue;
-                    var ev = JsonNode.Parse(packet.AsSpan(2).ToString())!.AsArray();
-                    var frame = JsonNode.Parse(AES.DecryptBytes((string)ev[1]!, key))!.AsArray();
-                    var route = (string)frame[0]!;
-                    if (route == "sign/handid") { signIn?.TrySetResult(frame); continue; }
-                    if (!route.StartsWith("core/room/", StringComparison.Ordinal)) continue;
-                    var t = (long)frame[1]![2]!["t"]!;
+                    var packet = await ReadBytesAsync(CancellationToken.None);
+                    if (packet.IsEmpty) return;
+                    if (packet.Length == 1 && packet.Span[0] == (byte)'2') { await SendRawAsync("3"); continue; }
+                    if (!Frame(packet.Span, out var length)) continue;
+                    var text = plainIn.AsSpan(0, length);
+                    if (text.StartsWith("[\"sign/handid\""u8))
+                    {
+                        signIn?.TrySetResult(JsonNode.Parse(text)!.AsArray());
+                        continue;
+                    }
+                    if (!text.StartsWith("[\"core/room/"u8) || StampOf(text) is not { } t) continue;
+                    if (t < Volatile.Read(ref CountFrom)) continue;
                     var latency = Stopwatch.GetTimestamp() - t;
                     lock (latencies) latencies.Add(latency);
                     Interlocked.Increment(ref received);
                 }
             }
-            catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or JsonException or FormatException or InvalidOperationException) { }
+            catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or JsonException or FormatException or InvalidOperationException or System.Security.Cryptography.CryptographicException) { }
+        }
+
+        // The plain frame of a "message" event packet 42["message","..."], into plainIn.
+        bool Frame(ReadOnlySpan<byte> packet, out int length)
+        {
+            length = 0;
+            if (!packet.StartsWith(EventHead) || !packet.EndsWith(EventTail)) return false;
+            var data = packet[EventHead.Length..^EventTail.Length];
+            if (data.IndexOf((byte)'\\') >= 0)
+            {
+                // An escaped text (another server may escape what needs none): read it as JSON.
+                var reader = new Utf8JsonReader(packet[2..]);
+                if (!reader.Read() || !reader.Read() || !reader.Read() || reader.TokenType != JsonTokenType.String) return false;
+                data = Encoding.UTF8.GetBytes(reader.GetString()!);
+            }
+            if (cipherIn.Length < data.Length) cipherIn = new byte[data.Length * 2];
+            if (System.Buffers.Text.Base64.DecodeFromUtf8(data, cipherIn, out _, out var n) != System.Buffers.OperationStatus.Done) return false;
+            if (plainIn.Length < n) plainIn = new byte[n * 2];
+            length = readCipher.DecryptEcb(cipherIn.AsSpan(0, n), plainIn, System.Security.Cryptography.PaddingMode.PKCS7);
+            return true;
+        }
+
+        // The send time a move carries: the number after "t": in its payload.
+        static long? StampOf(ReadOnlySpan<byte> frame)
+        {
+            var at = frame.IndexOf("\"t\":"u8);
+            if (at < 0) return null;
+            var rest = frame[(at + 4)..];
+            var end = rest.IndexOfAnyExceptInRange((byte)'0', (byte)'9');
+            return System.Buffers.Text.Utf8Parser.TryParse(end < 0 ? rest : rest[..end], out long t, out _) ? t : null;
         }
 
         readonly byte[] buffer = new byte[4096];
         readonly MemoryStream message = new();
 
-        async Task<string?> ReadAsync(CancellationToken ct)
+        // One whole websocket message, valid until the next read; empty once the peer closed.
+        async Task<ReadOnlyMemory<byte>> ReadBytesAsync(CancellationToken ct)
         {
             message.SetLength(0);
             while (true)
             {
                 var r = await ws!.ReceiveAsync(buffer, ct);
-                if (r.MessageType == WebSocketMessageType.Close) return null;
+                if (r.MessageType == WebSocketMessageType.Close) return ReadOnlyMemory<byte>.Empty;
                 message.Write(buffer, 0, r.Count);
-                if (r.EndOfMessage) return Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length);
+                if (r.EndOfMessage) return message.GetBuffer().AsMemory(0, (int)message.Length);
             }
+        }
+
+        async Task<string?> ReadAsync(CancellationToken ct)
+        {
+            var bytes = await ReadBytesAsync(ct);
+            return bytes.IsEmpty ? null : Encoding.UTF8.GetString(bytes.Span);
         }
 
         public async Task CloseAsync()
@@ -251,6 +456,8 @@ public static class LoadTest
             try { await ws!.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None); }
             catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException) { }
             ws!.Dispose();
+            sendCipher?.Dispose();
+            readCipher?.Dispose();
         }
     }
 }

@@ -18,31 +18,37 @@ public sealed class Frames(string key)
     public (string route, JsonArray args) Decode(string data)
     {
         byte[] plain;
-        try { plain = AES.DecryptBytes(data, Key); }
+        int length;
+        try { plain = AES.DecryptRented(data, Key, out length); }
         catch (CryptographicException e) { throw new FormatException("does not decrypt: " + e.Message); }
         JsonNode? node;
-        try { node = JsonNode.Parse(plain); }
+        try { node = JsonNode.Parse(plain.AsSpan(0, length)); }
         catch (JsonException e) { throw new FormatException("not JSON: " + e.Message); }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(plain, clearArray: true); }
         if (node is not JsonArray arr || arr.Count == 0) throw new FormatException("not a non-empty JSON array");
         if (arr[0] is not JsonValue v || !v.TryGetValue(out string? route) || route.Length == 0) throw new FormatException("does not start with its route");
-        var args = new JsonArray();
-        while (arr.Count > 1)
-        {
-            var item = arr[1];
-            arr.RemoveAt(1);
-            args.Add(item);
-        }
-        return (route, args);
+        arr.RemoveAt(0); // what is left are the arguments
+        return (route, arr);
     }
+
+    [ThreadStatic] static System.Buffers.ArrayBufferWriter<byte>? scratch;
+    [ThreadStatic] static Utf8JsonWriter? writer;
 
     /// <summary>Encodes [route, items...]; items are JSON texts already written.</summary>
     public string EncodeRaw(string route, params string[] jsonItems)
     {
-        var sb = new StringBuilder(route.Length + 16);
-        sb.Append('[').Append(JsonSerializer.Serialize(route));
-        foreach (var item in jsonItems) sb.Append(',').Append(item);
-        sb.Append(']');
-        return AES.Encrypt(sb.ToString(), Key);
+        var buffer = scratch ??= new System.Buffers.ArrayBufferWriter<byte>(1024);
+        buffer.ResetWrittenCount();
+        var w = writer ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true });
+        w.Reset(buffer);
+        w.WriteStartArray();
+        w.WriteStringValue(route);
+        foreach (var item in jsonItems) w.WriteRawValue(item, skipInputValidation: true);
+        w.WriteEndArray();
+        w.Flush();
+        var text = AES.EncryptUtf8(buffer.WrittenSpan, Key);
+        if (buffer.Capacity > 64 * 1024) scratch = null; // a rare large frame does not stay with the thread
+        return text;
     }
 
     /// <summary>Encodes [route, values...] with the game's JSON mapping.</summary>

@@ -141,17 +141,17 @@ public sealed partial class RouteLayer
             List<string>? inboxes = null;
             foreach (var hid in a.To.Distinct(StringComparer.Ordinal))
             {
-                if (hid == sender || reached.Contains(hid)) continue;
+                if (hid == sender || reached!.Contains(hid)) continue;
                 (inboxes ??= new List<string>()).Add(hid);
             }
             if (!kept && inboxes == null) { noted.SetResult(); return Task.CompletedTask; }
-            var write = ChainWrite(c, st, address, () => WriteRoomAsync(a, sender, tuple!, kept, inboxes));
+            var write = ChainWrite(c, st, address, () => WriteRoomAsync(a, sender, tupleJson, kept, inboxes));
             _ = write.ContinueWith(_ => noted.SetResult(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
             return Task.CompletedTask;
         }
         if (kept)
         {
-            Tracked(a.Plain, ChainWrite(c, st, address, () => KeepAsync(a, sender, tuple!)));
+            Tracked(a.Plain, ChainWrite(c, st, address, () => KeepAsync(a, sender, tupleJson)));
             Interlocked.MemoryBarrier();
         }
         Deliver(c, sender, a.Plain, a.Path, tupleJson, null);
@@ -178,12 +178,12 @@ public sealed partial class RouteLayer
         await next().ConfigureAwait(false);
     }
 
-    async Task WriteRoomAsync(Address a, string sender, JsonNode tuple, bool kept, List<string>? inboxes)
+    async Task WriteRoomAsync(Address a, string sender, string tupleJson, bool kept, List<string>? inboxes)
     {
-        if (inboxes == null) { if (kept) await KeepAsync(a, sender, tuple).ConfigureAwait(false); return; }
+        if (inboxes == null) { if (kept) await KeepAsync(a, sender, tupleJson).ConfigureAwait(false); return; }
         var writes = new List<Task>();
-        if (kept) writes.Add(KeepAsync(a, sender, tuple));
-        var entry = JsonSerializer.Serialize(new Kept(a.Stamp ?? "", a.Path, sender, tuple, null));
+        if (kept) writes.Add(KeepAsync(a, sender, tupleJson));
+        var entry = KeptText(a.Stamp ?? "", a.Path, sender, tupleJson, null);
         foreach (var hid in inboxes)
         {
             var key = K("inbox:" + hid + ":" + a.Plain);
@@ -193,13 +193,38 @@ public sealed partial class RouteLayer
         await Task.WhenAll(writes).ConfigureAwait(false);
     }
 
+    /// <summary>The stored form of a kept message (what <see cref="Kept"/> reads), written without a document.</summary>
+    static string KeptText(string stamp, string path, string sender, string tupleJson, string[]? to)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256 + tupleJson.Length * 2);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("s", stamp);
+            w.WriteString("p", path);
+            w.WriteString("f", sender);
+            w.WritePropertyName("t");
+            w.WriteRawValue(tupleJson, skipInputValidation: true);
+            w.WritePropertyName("to");
+            if (to == null) w.WriteNullValue();
+            else
+            {
+                w.WriteStartArray();
+                foreach (var h in to) w.WriteStringValue(h);
+                w.WriteEndArray();
+            }
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
     /// <summary>Keeps a stamped message in the room's history, once per stamp.</summary>
-    async Task KeepAsync(Address a, string sender, JsonNode tuple)
+    async Task KeepAsync(Address a, string sender, string tupleJson)
     {
         var fresh = await Db.StringSetAsync(K("stamp:" + a.Plain + ":" + a.Stamp), 1, Options.StampMemory, When.NotExists).ConfigureAwait(false);
         if (!fresh) return;
         var key = K("room:" + a.Plain);
-        var entry = JsonSerializer.Serialize(new Kept(a.Stamp!, a.Path, sender, tuple, a.To));
+        var entry = KeptText(a.Stamp!, a.Path, sender, tupleJson, a.To);
         // Both commands go out together, in one write to the store's connection.
         var batch = Db.CreateBatch();
         var push = batch.ListRightPushAsync(key, entry);
@@ -251,9 +276,10 @@ public sealed partial class RouteLayer
     /// Sends one room frame to the room's connections but <paramref name="from"/>, only to those of
     /// the listed hids when <paramref name="to"/> is given; gives the hids it reached.
     /// </summary>
-    HashSet<string> Deliver(ISocketConnection? from, string sender, string plain, string path, string tupleJson, string[]? to)
+    HashSet<string>? Deliver(ISocketConnection? from, string sender, string plain, string path, string tupleJson, string[]? to)
     {
-        var reached = new HashSet<string>(StringComparer.Ordinal);
+        // Only an addressed send needs to know whom it reached (the inbox keeps it for the others).
+        var reached = to != null ? new HashSet<string>(StringComparer.Ordinal) : null;
         string? frame = null;
         foreach (var m in MembersOf(plain))
         {
@@ -262,8 +288,7 @@ public sealed partial class RouteLayer
             if (hid == null) continue;
             if (to != null && Array.IndexOf(to, hid) < 0) continue;
             frame ??= frames.EncodeRaw(path, tupleJson);
-            if (m.State is Conn { Replaying: not null } ms && ms.Defer(plain, frame)) reached.Add(hid);
-            else if (m.Send(frame)) reached.Add(hid);
+            if ((m.State is Conn { Replaying: not null } ms && ms.Defer(plain, frame)) || m.Send(frame)) reached?.Add(hid);
         }
         return reached;
     }

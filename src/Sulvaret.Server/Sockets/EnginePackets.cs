@@ -32,9 +32,13 @@ internal static class EnginePackets
     /// <summary>The engine message carrying a Socket.IO EVENT ["message", text].</summary>
     public static string MessageEvent(string text)
     {
-        var escaped = JsonEncodedText.Encode(text, Encoder).ToString();
+        // Frames are Base64, which needs no escaping in a JSON string: one copy, not three.
+        var escaped = text.AsSpan().IndexOfAnyExcept(Base64Chars) < 0 ? text : JsonEncodedText.Encode(text, Encoder).ToString();
         return string.Concat("42[\"message\",\"", escaped, "\"]");
     }
+
+    static readonly System.Buffers.SearchValues<char> Base64Chars =
+        System.Buffers.SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/=");
 
     public static string ConnectAccepted(string socketSid) => "40{\"sid\":\"" + socketSid + "\"}";
 

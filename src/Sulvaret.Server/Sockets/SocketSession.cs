@@ -502,6 +502,42 @@ internal sealed class SocketSession : ISocketConnection
     /// <summary>One incoming Engine.IO packet; <paramref name="bytes"/> is its UTF-8 size when known.</summary>
     internal void OnPacket(string packet, int bytes)
     {
+        Inline inline = default;
+        OnPacketLocked(packet, bytes, ref inline);
+        if (inline.Handler != null) RunInline(inline);
+    }
+
+    // A message whose handler runs on the thread that read it, once the lock is released: no hop
+    // to another thread when nothing of this connection is still being handled.
+    struct Inline
+    {
+        public Func<ISocketConnection, string, Task>? Handler;
+        public string Text;
+        public TaskCompletionSource Done;
+    }
+
+    void RunInline(Inline inline)
+    {
+        Task t;
+        try { t = inline.Handler!(this, inline.Text); }
+        catch (Exception e) { t = Task.FromException(e); }
+        if (t.IsCompleted) HandlerEnded(t, inline.Done);
+        else
+        {
+            var done = inline.Done;
+            t.ContinueWith(x => HandlerEnded(x, done), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
+    }
+
+    void HandlerEnded(Task t, TaskCompletionSource done)
+    {
+        if (t.IsFaulted) Log.Error(LogTag.NET, "socket", Id, "MessageAsync handler failed", t.Exception!.GetBaseException().GetType().Name + ": " + t.Exception.GetBaseException().Message);
+        Interlocked.Decrement(ref asyncPending);
+        done.TrySetResult();
+    }
+
+    void OnPacketLocked(string packet, int bytes, ref Inline inline)
+    {
         lock (inGate)
         {
             if (IsClosed) return;
@@ -518,7 +554,7 @@ internal sealed class SocketSession : ISocketConnection
                 {
                     case EnginePackets.Pong: OnPong(); break;
                     case EnginePackets.Ping: Enqueue(EnginePackets.Pong + packet[1..]); break;
-                    case EnginePackets.Message: OnSocketPacket(packet); break;
+                    case EnginePackets.Message: OnSocketPacket(packet, ref inline); break;
                     case EnginePackets.Close:
                         CloseWith("transport close", null);
                         break;
@@ -535,7 +571,7 @@ internal sealed class SocketSession : ISocketConnection
     }
 
     /// <summary>A Socket.IO packet inside an engine message ("4..."), the engine type still in front.</summary>
-    void OnSocketPacket(string packet)
+    void OnSocketPacket(string packet, ref Inline inline)
     {
         var p = packet[1..];
         if (p.Length == 0) { NoteMalformed("empty message", 0); return; }
@@ -566,8 +602,14 @@ internal sealed class SocketSession : ISocketConnection
                 return;
             case EnginePackets.IoEvent:
                 if (!ioConnected || header.Namespace != "/") { NoteMalformed("event outside the namespace", p.Length); return; }
-                var json = Encoding.UTF8.GetBytes(p, header.DataStart, p.Length - header.DataStart);
-                if (!EnginePackets.TryReadEvent(json, out var name, out var text)) { NoteMalformed("event data is not a JSON array", p.Length); return; }
+                var data = p.AsSpan(header.DataStart);
+                var json = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(data.Length));
+                string name;
+                string? text;
+                bool read;
+                try { read = EnginePackets.TryReadEvent(json.AsSpan(0, Encoding.UTF8.GetBytes(data, json)), out name, out text); }
+                finally { ArrayPool<byte>.Shared.Return(json); }
+                if (!read) { NoteMalformed("event data is not a JSON array", p.Length); return; }
                 if (name != EnginePackets.EventName) { NoteMalformed("unknown event", p.Length); return; }
                 if (text == null) { NoteMalformed("\"message\" without one string", p.Length); return; }
                 if (header.AckId >= 0) Enqueue("43" + header.AckId + "[]");
@@ -580,7 +622,13 @@ internal sealed class SocketSession : ISocketConnection
                         return;
                     }
                     Interlocked.Increment(ref asyncPending);
-                    tail = RunHandlerAsync(tail, handler, text);
+                    if (tail.IsCompleted)
+                    {
+                        // The disconnect chains on this message's end as on any other's.
+                        inline = new Inline { Handler = handler, Text = text, Done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously) };
+                        tail = inline.Done.Task;
+                    }
+                    else tail = RunHandlerAsync(tail, handler, text);
                 }
                 return;
             case EnginePackets.IoAck:
@@ -593,7 +641,7 @@ internal sealed class SocketSession : ISocketConnection
 
     async Task RunHandlerAsync(Task previous, Func<ISocketConnection, string, Task> handler, string text)
     {
-        if (previous.IsCompleted) await Task.Yield(); // never on the reading thread, never under its lock
+        if (previous.IsCompleted) await Task.Yield(); // never under the reading lock
         else await previous.ConfigureAwait(false);
         try
         {
