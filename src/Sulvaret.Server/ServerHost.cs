@@ -148,6 +148,9 @@ public sealed class ServerHost : IAsyncDisposable
         try
         {
             await Hub.ShutdownAsync(Options.ShutdownGrace).ConfigureAwait(false);
+            // Messages relayed just before the stop are still being kept: they reach the store first.
+            if (Routes != null && await Routes.DrainWritesAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false) is > 0 and var left)
+                Log.Warning(LogTag.NET, "server stop", "room writes still on their way were given up", left);
             try { await app.StopAsync().ConfigureAwait(false); }
             catch (Exception e) { Log.Warning(LogTag.NET, "server stop", e.Message); }
             await app.DisposeAsync().ConfigureAwait(false);

@@ -262,6 +262,22 @@ public sealed partial class RouteLayer
         }
     }
 
+    /// <summary>
+    /// Waits until every room write begun so far has reached the store (at most <paramref name="limit"/>):
+    /// a server that stops keeps what it relayed. Gives how many were still on their way at the end.
+    /// </summary>
+    public async Task<int> DrainWritesAsync(TimeSpan limit)
+    {
+        var waiting = new List<Task>();
+        foreach (var p in pendingWrites.Values)
+            lock (p) waiting.AddRange(p);
+        if (waiting.Count == 0) return 0;
+        try { await Task.WhenAll(waiting).WaitAsync(limit).ConfigureAwait(false); }
+        catch (TimeoutException) { }
+        catch (Exception e) when (e is RedisException) { } // logged by the writer
+        return waiting.Count(t => !t.IsCompleted);
+    }
+
     async Task WhenWrittenAsync(string plain)
     {
         if (!pendingWrites.TryGetValue(plain, out var p)) return;

@@ -156,6 +156,27 @@ public sealed class RouteWireTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_stop_right_after_a_burst_keeps_every_message_it_relayed()
+    {
+        var a = await Player();
+        var b = await Player();
+        await a.SendAsync("core/join", "burst");
+        await b.SendAsync("core/join", "burst");
+        await RoundTrip(a);
+        await RoundTrip(b);
+        var stamps = Enumerable.Range(0, 100).Select(_ => Stamp()).ToArray();
+        foreach (var s in stamps) await a.SendAsync("core/room/burst#100#" + s, new object[] { a.Hid!, "move" });
+        var relayed = new List<string>();
+        for (var i = 0; i < 20; i++) relayed.Add(((string)(await b.ReceiveAsync("core/room/"))[0]!).Split('#')[1]);
+        await server.StopAsync();    // while the rest of the burst is still being relayed and kept
+        await server.StartAgainAsync();
+
+        var kept = (await server.Host.Store.Db.ListRangeAsync("sv:room:burst")).Select(v => JsonNode.Parse((string)v!)!["s"]!.GetValue<string>()).ToList();
+        Assert.Equal(stamps[..kept.Count], kept);   // in order, none missing before the last kept
+        Assert.True(kept.Count >= relayed.Count, kept.Count + " kept, " + relayed.Count + " relayed");
+    }
+
+    [Fact]
     public async Task A_tuple_must_come_from_its_sender_but_for_matchAway_naming_a_member_of_the_table()
     {
         var a = await Player();
