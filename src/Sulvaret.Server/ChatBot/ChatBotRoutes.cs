@@ -178,8 +178,10 @@ public sealed class ChatBotRoutes
                 if (closed) return;
                 tail = tail.ContinueWith(async _ =>
                 {
-                    var wait = due - DateTime.UtcNow;
-                    if (wait > TimeSpan.Zero) await Task.Delay(wait).ConfigureAwait(false);
+                    // A timer may end a fraction of a millisecond early: never answer before the due time.
+                    TimeSpan wait;
+                    while ((wait = due - DateTime.UtcNow) > TimeSpan.Zero)
+                        await Task.Delay(TimeSpan.FromMilliseconds(Math.Ceiling(wait.TotalMilliseconds))).ConfigureAwait(false);
                     lock (gate) if (closed) return;
                     try { deliver(); }
                     catch (Exception e) { Log.Error(LogTag.MSG, "chat bot answer not sent", e.Message); }

@@ -117,7 +117,8 @@ internal sealed class SocketSession : ISocketConnection
                     return list;
                 }
                 if (closed) return null;
-                waiter ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                // The writer goes on in the thread that queued the packet (no hop): it only takes what is queued and writes it.
+                waiter ??= new TaskCompletionSource();
                 wait = waiter.Task;
             }
             try
