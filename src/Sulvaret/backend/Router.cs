@@ -105,19 +105,34 @@ public sealed partial class Router
     {
         Core.On(handlerRoute, OnRoomMessage);
         Core.Join(plainRoom);
+        ownsHandler = true;
         Follow();
     }
 
-    /// <summary>Joins when the client has not joined the plain room; registers no handler.</summary>
+    /// <summary>
+    /// Joins when the client has not joined the plain room; registers no handler. A router whose
+    /// handler is still the room's follows the client's reconnections again.
+    /// </summary>
     public void Join()
     {
         if (!Core.IsJoined(plainRoom)) Core.Join(plainRoom);
+        if (ownsHandler) Follow();
     }
 
-    /// <summary>Leaves when the client has joined the plain room; the handler stays registered.</summary>
+    /// <summary>
+    /// Leaves when the client has joined the plain room; the handler stays registered. With nothing
+    /// left to resend, the router stops following the client's reconnections (a new
+    /// <see cref="RoomJoin"/> follows them again).
+    /// </summary>
     public void Leave()
     {
         if (Core.IsJoined(plainRoom)) Core.Leave(plainRoom);
+        if (unsent == 0)
+        {
+            Unfollow();
+            resending = false;
+            DropHeld();
+        }
     }
 
     /// <summary>Whether the client counts the plain room as joined.</summary>
@@ -389,6 +404,7 @@ public sealed partial class Router
     // handles each room now: a newer router of a room takes the following over from an older one.
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Base, Dictionary<string, Router>> following = new();
     Base? followed;
+    bool ownsHandler; // this router registered the room's handler and no newer router has replaced it
     Action? onClosed, onOpened;
     bool resending;   // stamped publishes wait for the resend after the reconnection
     int unsent;       // how many of the last kept messages were never handed to the connection
@@ -401,7 +417,11 @@ public sealed partial class Router
         if (history == 0) return;
         var core = Core;
         var byRoute = following.GetOrCreateValue(core);
-        if (byRoute.TryGetValue(handlerRoute, out var older) && older != this) older.Unfollow();
+        if (byRoute.TryGetValue(handlerRoute, out var older) && older != this)
+        {
+            older.Unfollow();
+            older.ownsHandler = false;   // its handler was replaced by this router's
+        }
         byRoute[handlerRoute] = this;
         if (followed == core) return;
         Unfollow();
@@ -442,7 +462,9 @@ public sealed partial class Router
         if (followed == null || !followed.IsConnected()) return;
         if (!IsJoined())
         {
+            // left while the connection was down: send what never went out, then stop following
             DropHeld();
+            Unfollow();
             Retrans();
             return;
         }

@@ -22,6 +22,7 @@ public sealed class AwayOverServerTests : Support.RuntimeTest
 {
     readonly RouteServer server = RouteServer.StartAsync().GetAwaiter().GetResult();
     readonly ConcurrentQueue<(string hid, string route, string text)> frames = new();
+    readonly ConcurrentDictionary<string, string> connectionHids = new();
     TimeSpan lead;
     AwaySide A = null!, B = null!;
 
@@ -36,7 +37,11 @@ public sealed class AwayOverServerTests : Support.RuntimeTest
             try
             {
                 var all = (object?[])SimpleCast.ReadPlain(AES.DecryptBytes(text, Settings.Current.AuthSeed), false)!;
-                frames.Enqueue((RouteLayer.HidOf(c) ?? "", (string)all[0]!, SimpleCast.Write(all[1..])!));
+                // A frame is seen as it arrives, before the ones ahead of it (the restore) are handled:
+                // a connection's hid is the one it restored, or the one the server gave it.
+                var hid = RouteLayer.HidOf(c) ?? ((string)all[0]! == "sign/restore" && all.Length > 1 ? all[1] as string : null) ?? connectionHids.GetValueOrDefault(c.Id) ?? "";
+                if (hid.Length > 0) connectionHids[c.Id] = hid;
+                frames.Enqueue((hid, (string)all[0]!, SimpleCast.Write(all[1..])!));
             }
             catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException or InvalidCastException) { }
         };

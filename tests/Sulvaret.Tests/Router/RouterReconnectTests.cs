@@ -95,4 +95,22 @@ public sealed class RouterReconnectTests : RouterTestBase
         Assert.DoesNotContain(server.Frames, f => f.From == "a" && f.Route == "core/stamp");
         Assert.Equal(new[] { 1 }, b.Got);
     }
+
+    [Fact]
+    public void A_router_that_left_is_not_caught_up_until_it_joins_again()
+    {
+        var a = Join("a");
+        Join("b");
+        a.Router.PublishSync("move", 1);
+        a.Router.Leave();
+        a.Client.Drop();
+        a.Client.Reopen();
+        Frames(30);
+        Assert.DoesNotContain(server.Frames, f => f.From == "a" && f.Route.StartsWith("core/history/", StringComparison.Ordinal));
+
+        a.Router.Join();
+        a.Client.Drop();
+        a.Client.Reopen();
+        Assert.True(Until(() => server.Frames.Any(f => f.From == "a" && f.Route == "core/history/tm_r")));
+    }
 }
