@@ -121,18 +121,7 @@ public sealed class AwayOverServerTests : Support.RuntimeTest
 
     AwaySide Side(OfflineVrelInit host, int seat, string[] hids, string room, Sulvaret.Engine.Match match)
     {
-        var hid = host.core!.RawId!;
-        var driver = new DriverBase(host, room);
-        var rules = new DriverRules(match, new Player(hid, seat), new Rand(seat + 1));
-        rules.SetMembers(hids);
-        var away = new DriverAwaySolo { clock = Now };
-        driver.Use(rules).Use(away);
-        var side = new AwaySide { hid = hid, host = host, driver = driver, rules = rules, away = away };
-        driver.router.Subscribe((from, action, payload) => side.processed.Add(from + " " + action + (payload == null ? "" : " " + payload)));
-        driver.router.OnMessage<DriverRules.MsgMatchExpire>(Msg.Act.matchExpire, (_, why) => side.expiries.Add(why), 1);
-        away.statusPause = list => side.pauses.Add(list);
-        away.statusWarning = () => side.warnings++;
-        return side;
+        return AwaySide.Seat(host, host.core!.RawId!, seat, hids, room, match, Now);
     }
 
     bool Joined(string hid, string room) =>

@@ -114,6 +114,22 @@ public sealed class ServerPump : Component
 /// <summary>One phone of an online match: host, driver, rules engine and tracker, with what it saw.</summary>
 public sealed class AwaySide
 {
+    /// <summary>A player at the table: a match driver on the room with the rules and the away tracker, and what it records.</summary>
+    public static AwaySide Seat(OfflineVrelInit host, string hid, int seat, string[] members, string room, Sulvaret.Engine.Match match, Func<DateTime> clock)
+    {
+        var driver = new DriverBase(host, room);
+        var rules = new DriverRules(match, new Player(hid, seat), new Rand(seat + 1));
+        rules.SetMembers(members);
+        var away = new DriverAwaySolo { clock = clock };
+        driver.Use(rules).Use(away);
+        var side = new AwaySide { hid = hid, host = host, driver = driver, rules = rules, away = away };
+        driver.router.Subscribe((from, action, payload) => side.processed.Add(from + " " + action + (payload == null ? "" : " " + payload)));
+        driver.router.OnMessage<DriverRules.MsgMatchExpire>(Msg.Act.matchExpire, (_, why) => side.expiries.Add(why), 1);
+        away.statusPause = list => side.pauses.Add(list);
+        away.statusWarning = () => side.warnings++;
+        return side;
+    }
+
     public required string hid;
     public required OfflineVrelInit host;
     public required DriverBase driver;
@@ -170,17 +186,7 @@ public abstract class AwayTest : Support.RuntimeTest
         var host = OfflineVrelInit.Factory(hid);
         host.core = Server.Connect(hid);
         foreach (var who in new[] { "a", "b" }) User.Instance(who, host);
-        var driver = new DriverBase(host, Room);
-        var rules = new DriverRules(match, new Player(hid, seat), new Rand(seat + 1));
-        rules.SetMembers(["a", "b"]);
-        var away = new DriverAwaySolo { clock = () => AwayServer.Now };
-        driver.Use(rules).Use(away);
-        var side = new AwaySide { hid = hid, host = host, driver = driver, rules = rules, away = away };
-        driver.router.Subscribe((from, action, payload) => side.processed.Add(from + " " + action + (payload == null ? "" : " " + payload)));
-        driver.router.OnMessage<DriverRules.MsgMatchExpire>(Msg.Act.matchExpire, (_, why) => side.expiries.Add(why), 1);
-        away.statusPause = list => side.pauses.Add(list);
-        away.statusWarning = () => side.warnings++;
-        return side;
+        return AwaySide.Seat(host, hid, seat, ["a", "b"], Room, match, () => AwayServer.Now);
     }
 
     /// <summary>Steps until the condition holds; returns the seconds it took, or null after <paramref name="max"/> seconds.</summary>

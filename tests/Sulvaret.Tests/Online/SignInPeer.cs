@@ -1,3 +1,4 @@
+using Sulvaret.Tests.Support;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
@@ -42,18 +43,10 @@ public sealed class SignInPeer : IDisposable
 
     public SignInPeer()
     {
-        Port = FreePort();
+        Port = LoopbackPort.Free();
         Start();
     }
 
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     public long NowMs => clock.ElapsedMilliseconds;
 

@@ -1,3 +1,4 @@
+using Sulvaret.Tests.Support;
 using System.Net;
 using System.Net.Sockets;
 using Sulvaret.Server;
@@ -18,7 +19,7 @@ public sealed class RouteServer : IAsyncDisposable
     /// <summary>Starts on a free port; another port when someone takes the chosen one first.</summary>
     public static async Task<RouteServer> StartAsync()
     {
-        var s = new RouteServer(FreePort());
+        var s = new RouteServer(LoopbackPort.Free());
         for (var attempt = 1; ; attempt++)
         {
             try
@@ -28,7 +29,7 @@ public sealed class RouteServer : IAsyncDisposable
             }
             catch (IOException) when (attempt < 5)
             {
-                s.Port = FreePort();
+                s.Port = LoopbackPort.Free();
             }
         }
     }
@@ -57,14 +58,6 @@ public sealed class RouteServer : IAsyncDisposable
 
     public void StartAgain() => StartAgainAsync().GetAwaiter().GetResult();
 
-    static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
 
     public async ValueTask DisposeAsync()
     {

@@ -23,20 +23,12 @@ sealed class TimeService : IDisposable
 
     public TimeService()
     {
-        Port = FreePort();
+        Port = LoopbackPort.Free();
         listener.Prefixes.Add(BaseUrl + "/");
         listener.Start();
         _ = Task.Run(Serve);
     }
 
-    static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 
     async Task Serve()
     {
