@@ -7,8 +7,9 @@ namespace Sulvaret.Server.Storage;
 
 /// <summary>
 /// A Garnet store running inside this process on a loopback port. Its data live under one folder:
-/// an append-only file committed on every write and checkpoints taken at stop, recovered at start,
-/// so a restart loses nothing. One process at a time may own a folder (a lock file guards it).
+/// an append-only file that every write reaches before the store replies, and checkpoints taken at
+/// stop, recovered at start, so neither a restart nor a killed process loses an acknowledged write.
+/// One process at a time may own a folder (a lock file guards it).
 /// </summary>
 public sealed class EmbeddedGarnet : IDisposable
 {
@@ -28,8 +29,12 @@ public sealed class EmbeddedGarnet : IDisposable
     public string Directory { get; }
     public string Endpoint => "127.0.0.1:" + Port;
 
-    /// <summary>Starts Garnet on 127.0.0.1 (port 0: a free one) with its data under <paramref name="dataDir"/>.</summary>
-    public static EmbeddedGarnet Start(string dataDir, int port = 0)
+    /// <summary>
+    /// Starts Garnet on 127.0.0.1 (port 0: a free one) with its data under <paramref name="dataDir"/>.
+    /// <paramref name="commitWait"/> false lets the store reply before the append-only file is written
+    /// (faster, but a killed process may lose the last acknowledged writes): for measurements only.
+    /// </summary>
+    public static EmbeddedGarnet Start(string dataDir, int port = 0, bool commitWait = true)
     {
         var dir = Path.GetFullPath(Path.Combine(dataDir, "store"));
         System.IO.Directory.CreateDirectory(dir);
@@ -48,20 +53,22 @@ public sealed class EmbeddedGarnet : IDisposable
             for (var attempt = 1; ; attempt++)
             {
                 var p = port == 0 ? FreePort() : port;
-                var server = new GarnetServer(Arguments(dir, p), null, false);
+                GarnetServer? server = null;
                 try
                 {
+                    server = new GarnetServer(Arguments(dir, p, commitWait), null, false);
                     server.Start();
                 }
                 catch (Exception e) when (port == 0 && attempt < 5 && e.InnerException is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse })
                 {
-                    server.Dispose(false);
+                    server?.Dispose(false);
                     continue;
                 }
-                catch
+                catch (Exception e)
                 {
-                    server.Dispose(false);
-                    throw;
+                    server?.Dispose(false);
+                    if (e is InvalidOperationException) throw;
+                    throw new InvalidOperationException("the store in " + dir + " could not start: " + e.Message, e);
                 }
                 Log.Info(LogTag.REDIS, "embedded store started", "127.0.0.1:" + p, dir);
                 return new EmbeddedGarnet(server, lockFile, p, dir);
@@ -74,7 +81,7 @@ public sealed class EmbeddedGarnet : IDisposable
         }
     }
 
-    static string[] Arguments(string dir, int port) =>
+    static string[] Arguments(string dir, int port, bool commitWait) =>
     [
         "--bind", "127.0.0.1",
         "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -83,15 +90,28 @@ public sealed class EmbeddedGarnet : IDisposable
         "--storage-tier", "true",
         // Plain .NET file I/O: the native device needs libaio, which a machine may lack.
         "--device-type", "RandomAccess",
-        // Every write goes to the append-only file at once; recovery replays it over the last checkpoint.
+        // Sized for one machine's traffic: a small hash index that grows when the keys need it (a
+        // checkpoint writes the whole index), small pages, and small files on disk, so a checkpoint
+        // frees the append-only file it covers (the file is truncated a whole segment at a time).
+        "--index", "1m",
+        "--index-max-size", "64m",
+        "--memory", "64m",
+        "--page", "256k",
+        "--segment", "1m",
+        "--object-log-segment", "4m",
+        "--aof-page-size", "1m",
+        "--aof-memory", "8m",
+        "--aof-segment-size", "1m",
+        // Every write goes to the append-only file at once, and the reply waits until it is written:
+        // what a client was told is stored survives a kill. Recovery replays it over the last checkpoint.
         "--aof", "true",
         "--aof-commit-freq", "0",
+        "--aof-commit-wait", commitWait ? "true" : "false",
         "--recover", "true",
         "--disable-console-logger", "true",
         "--logger-level", "Warning",
         "-q", // no banner on the console
     ];
-
     static int FreePort()
     {
         using var l = new TcpListener(IPAddress.Loopback, 0);

@@ -41,20 +41,38 @@ public sealed class ServerProgramTests : IDisposable
     }
 
     [Fact]
-    public async Task A_killed_server_loses_no_stored_write()
+    public async Task A_killed_server_loses_no_acknowledged_write()
     {
+        // Each kind of write the server stores: kept room messages, profile fields, ranking members
+        // and hid records, all in flight at once (as under load), every one acknowledged before the kill.
+        const int n = 10_000;
         await using (var first = await ServerProcess.StartAsync(dir))
         {
             await using var store = await Store.ConnectAsync(first.StoreEndpoint);
-            for (var i = 0; i < 100; i++) await store.Db.ListRightPushAsync("room:global#10", "m" + i);
-            await store.Db.StringSetAsync("hid:LAST1", "written just before the kill");
+            var db = store.Db;
+            var writes = new List<Task>(4 * n);
+            for (var i = 0; i < n; i++)
+            {
+                writes.Add(db.ListRightPushAsync("sv:room:global", "m" + i));
+                writes.Add(db.HashSetAsync("H" + (i % 100) + ":profile", "field" + i, i));
+                writes.Add(db.SortedSetAddAsync("WeeklyRanking", "H" + i, i));
+                writes.Add(db.StringSetAsync("sv:hid:H" + i, "digest" + i));
+            }
+            await Task.WhenAll(writes);
             first.Process.Kill(true); // no shutdown, no checkpoint
             first.Process.WaitForExit();
         }
         await using var second = await ServerProcess.StartAsync(dir);
         await using var again = await Store.ConnectAsync(second.StoreEndpoint);
-        Assert.Equal(100, await again.Db.ListLengthAsync("room:global#10"));
-        Assert.Equal("written just before the kill", (string?)await again.Db.StringGetAsync("hid:LAST1"));
+        var back = again.Db;
+        Assert.Equal(n, await back.ListLengthAsync("sv:room:global"));
+        long fields = 0;
+        for (var k = 0; k < 100; k++) fields += await back.HashLengthAsync("H" + k + ":profile");
+        Assert.Equal(n, fields);
+        Assert.Equal(n, await back.SortedSetLengthAsync("WeeklyRanking"));
+        var hids = await Task.WhenAll(Enumerable.Range(0, n).Select(i => back.StringGetAsync("sv:hid:H" + i)));
+        Assert.Equal(n, hids.Count(h => h.HasValue));
+        Assert.Equal("digest" + (n - 1), (string?)hids[^1]);
     }
 
     /// <summary>The server program run as its own process on a free port.</summary>

@@ -45,6 +45,26 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public async Task The_store_folder_stays_small_over_ten_starts_and_stops()
+    {
+        for (var round = 0; round < 10; round++)
+        {
+            using var garnet = EmbeddedGarnet.Start(dir);
+            await using var store = await Store.ConnectAsync(garnet.Endpoint);
+            var writes = new List<Task>();
+            for (var i = 0; i < 200; i++)
+            {
+                writes.Add(store.Db.ListRightPushAsync("sv:room:global", "message " + round + "/" + i));
+                writes.Add(store.Db.HashSetAsync("H" + i + ":profile", "coins", round));
+            }
+            await Task.WhenAll(writes);
+            Assert.True(await store.SaveAsync()); // what a server's stop does
+        }
+        var bytes = new DirectoryInfo(dir).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length);
+        Assert.True(bytes < 20 * 1024 * 1024, "the store folder holds " + bytes / 1024 + " KB after ten starts");
+    }
+
+    [Fact]
     public void A_second_process_cannot_take_the_same_store_folder()
     {
         using var garnet = EmbeddedGarnet.Start(dir);
