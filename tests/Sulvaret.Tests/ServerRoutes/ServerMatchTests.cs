@@ -3,6 +3,7 @@ using System.Diagnostics;
 using Sulvaret.Backend;
 using Sulvaret.Engine;
 using Sulvaret.Platform;
+using Sulvaret.Server;
 using Sulvaret.Server.Routes;
 using Sulvaret.Social;
 using Sulvaret.Tests.Support;
@@ -63,19 +64,19 @@ public sealed class ServerMatchTests : RuntimeTest
         return done();
     }
 
-    VrelInit PlayerA()
+    VrelInit PlayerA(Uri? url = null)
     {
-        VrelInit.url = server.Url.ToString();
+        VrelInit.url = (url ?? server.Url).ToString();
         var host = VrelInit.Instance;
         Assert.True(Pump(() => host.signed, 10));
         return host;
     }
 
-    OfflineVrelInit PlayerB()
+    OfflineVrelInit PlayerB(Uri? url = null)
     {
         OfflineVrelInit.Factory("spare"); // host index 0 is the single host's: its seen stamps are its own
         var host = OfflineVrelInit.Factory("second");
-        var client = new Client(server.Url.ToString(), Settings.Current.AuthSeed);
+        var client = new Client((url ?? server.Url).ToString(), Settings.Current.AuthSeed);
         host.core = client;
         var signed = false;
         client.SignHandId(() => signed = true, "");
@@ -218,4 +219,41 @@ public sealed class ServerMatchTests : RuntimeTest
         Assert.True(ended, string.Join("\n", sides.Select(s => s.Host.core!.status + " " + s.Applied.Count + ": " + string.Join(" | ", s.Applied.TakeLast(4)))));
         AssertAgreed(sides);
     }
+
+    [Fact]
+    public void The_hosting_window_quits_mid_match_and_the_other_window_takes_over_on_the_same_store()
+    {
+        // Two windows on one machine: the first hosts the server, the second watches the endpoint.
+        var shared = Path.Combine(DataDir, "shared-server");
+        var endpoint = "http://127.0.0.1:" + LoopbackPort.Free();
+        var first = LocalServer.Start(endpoint, shared)!;
+        var second = LocalServer.Start(endpoint, shared, checkPeriod: TimeSpan.FromMilliseconds(200))!;
+        try
+        {
+            Assert.NotNull(first.Host);
+            Assert.Null(second.Host);
+            var sides = Seat(PlayerA(first.Url), PlayerB(first.Url), 11);
+            var room = sides[0].Driver.router.GetRoom();
+            Assert.True(Pump(() => sides[0].Applied.Count > 40, 60));
+            var keptBefore = first.Host!.Store.Db.ListLength("sv:room:" + room);
+            Assert.True(keptBefore > 0);
+
+            Quit(first); // the hosting window quits
+            var hids = sides.Select(s => s.Host.core!.RawId!).ToArray();
+            Assert.True(Pump(() => second.Host?.Hub.Connections.Count(c => RouteLayer.HidOf(c) is { } h && hids.Contains(h)) == 2, 15,
+                () => CatchUpOnReconnect(sides), realTime: true), "the second window did not take over");
+            Assert.True(second.Host!.Store.Db.ListLength("sv:room:" + room) >= keptBefore);
+            var ended = Pump(() => sides.All(s => s.Winners.Count > 0), 60, () => CatchUpOnReconnect(sides));
+            Assert.True(ended, string.Join("\n", sides.Select(s => s.Host.core!.status + " " + s.Applied.Count + ": " + string.Join(" | ", s.Applied.TakeLast(4)))));
+            AssertAgreed(sides);
+        }
+        finally
+        {
+            Quit(first);
+            Quit(second);
+        }
+    }
+
+    // A window's quit, for tests that step the frame loop on their own thread.
+    static void Quit(LocalServer window) => window.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }
