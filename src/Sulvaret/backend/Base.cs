@@ -248,7 +248,11 @@ public class Base
     /// <summary>Sends [route, args...]; true when written to the socket now, false when queued.</summary>
     public bool Send(params object?[] args)
     {
-        if (Log.Passes(LogTag.MSG)) Log.Info(LogTag.MSG, "--->", ForLog(args));
+        if (Log.Passes(LogTag.MSG))
+        {
+            if (args.Length > 0 && args[0] is Signed.AliveRoute) Log.Debug(LogTag.MSG, "--->", ForLog(args));
+            else Log.Info(LogTag.MSG, "--->", ForLog(args));
+        }
         onSend?.Invoke(args);
         var data = SimpleCast.WriteWith(args, skey, EncryptFrame) ?? AES.Encrypt("[]", skey);
         if (IsConnected())
@@ -334,7 +338,11 @@ public class Base
                 var hash = path.IndexOf('#');
                 route = hash < 0 ? path : path[..hash];
                 if (Log.Passes(LogTag.MSG))
-                    Log.Info(LogTag.MSG, "<---", _id ?? "", route, IsSecretRoute(route) ? SimpleCast.Write(ForLog([path, .. rest])) : Encoding.UTF8.GetString(text));
+                {
+                    var line = new object?[] { "<---", _id ?? "", route, IsSecretRoute(route) ? SimpleCast.Write(ForLog([path, .. rest])) : Encoding.UTF8.GetString(text) };
+                    if (route == Signed.AliveRoute) Log.Debug(LogTag.MSG, line);
+                    else Log.Info(LogTag.MSG, line);
+                }
             }
             finally { System.Buffers.ArrayPool<byte>.Shared.Return(plain, clearArray: true); }
 

@@ -23,17 +23,23 @@ public static class Log
     /// <summary>Turns a non-text argument into its JSON text (the game's JSON mapping).</summary>
     public static Func<object, string?> Formatter { get; set; } = SimpleCast.Write;
 
+    /// <summary>A routine line (e.g. every keep-alive): kept from the console unless its level is lowered.</summary>
+    public static void Debug(LogTag tag, params object?[] args)
+    {
+        if (Passes(tag)) Platform.Debug.Write(LogLevel.Debug, Line(tag, args));
+    }
+
     public static void Info(LogTag tag, params object?[] args)
     {
-        if (Passes(tag)) Debug.Write(LogLevel.Info, Line(tag, args));
+        if (Passes(tag)) Platform.Debug.Write(LogLevel.Info, Line(tag, args));
     }
 
     public static void Warning(LogTag tag, params object?[] args)
     {
-        if (Passes(tag)) Debug.Write(LogLevel.Warning, Line(tag, args));
+        if (Passes(tag)) Platform.Debug.Write(LogLevel.Warning, Line(tag, args));
     }
 
-    public static void Error(LogTag tag, params object?[] args) => Debug.Write(LogLevel.Error, Line(tag, args));
+    public static void Error(LogTag tag, params object?[] args) => Platform.Debug.Write(LogLevel.Error, Line(tag, args));
 
     public static void Test(params object?[] args) => Info(LogTag.TEST, args);
 

@@ -11,6 +11,9 @@ namespace Sulvaret.Backend;
 /// </summary>
 public class Signed
 {
+    /// <summary>The keep-alive route; its lines are logged at the debug level, so an idle log stays quiet.</summary>
+    public const string AliveRoute = "sign/alive";
+
     public const int DefaultFrequency = 5;
     public const float ReplySeconds = 2.0f;
 
@@ -59,7 +62,7 @@ public class Signed
     /// <summary>Listens for the keep-alive reply and sends the first keep-alive at once.</summary>
     public void AliveStart()
     {
-        vrel.On("sign/alive", OnAlive);
+        vrel.On(AliveRoute, OnAlive);
         AliveSend(0);
     }
 
@@ -72,7 +75,7 @@ public class Signed
             AliveStoInStop();
             timerIndexIn = TimerId(Qline.SetTimeOut(AliveTimeout, ReplySeconds));
         }
-        vrel.Send("sign/alive");
+        vrel.Send(AliveRoute);
     }
 
     void AliveTimeout()

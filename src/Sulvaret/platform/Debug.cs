@@ -2,7 +2,8 @@ using System.Text;
 
 namespace Sulvaret.Platform;
 
-public enum LogLevel { Info, Warning, Error }
+/// <summary>How much a line matters; <see cref="Debug"/> lines (routine chatter such as keep-alives) stay off the console by default.</summary>
+public enum LogLevel { Debug, Info, Warning, Error }
 
 /// <summary>One line written to the platform log.</summary>
 public readonly record struct LogEntry(LogLevel Level, string Text, DateTime Utc);
@@ -48,10 +49,10 @@ public static class Debug
             try { l(entry); } catch { /* a broken listener must not break logging */ }
         }
         if (!ConsoleEnabled || level < ConsoleLevel) return;
-        var prefix = level switch { LogLevel.Warning => "W ", LogLevel.Error => "E ", _ => "I " };
+        var prefix = level switch { LogLevel.Warning => "W ", LogLevel.Error => "E ", LogLevel.Debug => "D ", _ => "I " };
         lock (Gate)
         {
-            if (level == LogLevel.Info) Console.Out.WriteLine(prefix + text);
+            if (level <= LogLevel.Info) Console.Out.WriteLine(prefix + text);
             else Console.Error.WriteLine(prefix + text);
         }
     }

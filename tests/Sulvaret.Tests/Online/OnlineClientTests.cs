@@ -64,6 +64,11 @@ public sealed class OnlineClientTests : RuntimeTest
         host.core.Send("test/two", 2);
         Assert.True(RealTime.StepUntil(() => Saw(0, "sign/alive")));
         Assert.Equal(["sign/handid", "core/join", "test/one", "test/two", "sign/alive"], Routes(peer.Connects[0].conn));
+        // The keep-alive is routine: its lines stay below the console's level, the other frames' do not.
+        Assert.True(RealTime.StepUntil(() => Logs.Entries.Any(e => e.Text.Contains("<---") && e.Text.Contains("sign/alive"))));
+        var alive = Logs.Entries.Where(e => e.Text.Contains("sign/alive")).ToArray();
+        Assert.All(alive, e => Assert.Equal(LogLevel.Debug, e.Level));
+        Assert.Contains(Logs.Entries, e => e.Level == LogLevel.Info && e.Text.Contains("---> / [\"test/one\""));
     }
 
     [Fact]
