@@ -1,6 +1,12 @@
 using System.Runtime.InteropServices;
 using Sulvaret.Server;
 
+if (args.Any(a => a is "--help" or "-h"))
+{
+    Console.WriteLine(ServerOptions.Usage);
+    return 0;
+}
+
 ServerOptions options;
 try
 {
@@ -9,7 +15,7 @@ try
 catch (ArgumentException e)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine("usage: Sulvaret.Server [--urls URLS | --port N] [--redis HOST:PORT] [--data DIR]");
+    Console.Error.WriteLine(ServerOptions.Usage);
     return 2;
 }
 

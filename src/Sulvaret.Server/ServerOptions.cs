@@ -39,13 +39,16 @@ public sealed record ServerOptions
 
     public string EffectiveUrls => Urls ?? "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
 
+    public const string Usage = "usage: Sulvaret.Server [--urls URLS | --port N] [--redis HOST:PORT] [--data DIR] [--help]";
+
     /// <summary>
     /// Reads "--urls URLS", "--port N", "--redis HOST:PORT", "--data DIR" (also "--name=value").
-    /// Throws an argument error naming the bad option.
+    /// Throws an argument error naming the bad option; "--urls" and "--port" exclude each other.
     /// </summary>
     public static ServerOptions Parse(string[] args, ServerOptions? defaults = null)
     {
         var o = defaults ?? new ServerOptions();
+        bool urlsGiven = false, portGiven = false;
         for (var i = 0; i < args.Length; i++)
         {
             var a = args[i];
@@ -61,13 +64,17 @@ public sealed record ServerOptions
             switch (a)
             {
                 case "--urls":
-                    o = o with { Urls = Value() };
+                    var u = Value();
+                    CheckUrls(u);
+                    o = o with { Urls = u };
+                    urlsGiven = true;
                     break;
                 case "--port":
                     var p = Value();
                     if (!int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
                         throw new ArgumentException("--port must be a number from 0 to 65535: " + p);
                     o = o with { Port = port };
+                    portGiven = true;
                     break;
                 case "--redis":
                     var r = Value();
@@ -83,6 +90,25 @@ public sealed record ServerOptions
                     throw new ArgumentException("unknown option: " + a);
             }
         }
+        if (urlsGiven && portGiven) throw new ArgumentException("--urls and --port cannot be given together: the URLs carry their ports");
         return o;
+    }
+
+    /// <summary>
+    /// Checks a ";"-separated list of listening URLs as the web server takes them: absolute http or
+    /// https URLs with a host (a name, an address, or "*" / "+" for every address) and no path.
+    /// </summary>
+    static void CheckUrls(string urls)
+    {
+        var parts = urls.Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) throw new ArgumentException("--urls needs at least one URL");
+        foreach (var part in parts)
+        {
+            // The wildcard hosts are the web server's own spelling, not a URL's: check the rest.
+            var probe = part.Replace("://*", "://wildcard", StringComparison.Ordinal).Replace("://+", "://wildcard", StringComparison.Ordinal);
+            if (!Uri.TryCreate(probe, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+                || uri.Host.Length == 0 || uri.AbsolutePath != "/" || uri.Query.Length > 0 || uri.UserInfo.Length > 0)
+                throw new ArgumentException("--urls takes http or https URLs such as http://127.0.0.1:3336, separated by \";\": " + part);
+        }
     }
 }

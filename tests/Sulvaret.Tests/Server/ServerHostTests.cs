@@ -100,10 +100,30 @@ public sealed class ServerHostTests : IDisposable
     [InlineData("--redis", "host:0")]
     [InlineData("--data", "")]
     [InlineData("--bogus", "1")]
+    [InlineData("--urls", "127.0.0.1:5000")]
+    [InlineData("--urls", "ftp://127.0.0.1:21")]
+    [InlineData("--urls", "http://")]
+    [InlineData("--urls", "http://127.0.0.1:5000/path")]
+    [InlineData("--urls", "http://127.0.0.1:99999")]
+    [InlineData("--urls", "http://127.0.0.1:5000;nonsense")]
+    [InlineData("--urls", ";")]
     public void Bad_options_are_refused_with_their_name(string name, string value)
     {
         var e = Assert.Throws<ArgumentException>(() => ServerOptions.Parse([name, value]));
         Assert.Contains(name, e.Message);
+    }
+
+    [Theory]
+    [InlineData("http://*:5000")]
+    [InlineData("http://+:5000;https://localhost:5001")]
+    [InlineData("http://[::1]:5000/")]
+    public void The_web_servers_own_url_spellings_are_taken(string urls) => Assert.Equal(urls, ServerOptions.Parse(["--urls", urls]).Urls);
+
+    [Fact]
+    public void Urls_and_port_together_are_refused()
+    {
+        var e = Assert.Throws<ArgumentException>(() => ServerOptions.Parse(["--urls", "http://127.0.0.1:5000", "--port", "5001"]));
+        Assert.Contains("--urls and --port", e.Message);
     }
 
     [Fact]

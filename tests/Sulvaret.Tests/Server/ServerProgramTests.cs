@@ -15,13 +15,27 @@ public sealed class ServerProgramTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    [Fact]
-    public void Bad_options_print_the_usage_and_exit_2()
+    [Theory]
+    [InlineData(new[] { "--redis", "nohostport" }, "--redis must be HOST:PORT")]
+    [InlineData(new[] { "--urls", "not a url" }, "--urls takes http or https URLs")]
+    [InlineData(new[] { "--urls", "http://127.0.0.1:5000", "--port", "5001" }, "--urls and --port")]
+    public void Bad_options_print_one_line_and_the_usage_and_exit_2(string[] args, string message)
     {
-        var r = ProgramRunner.Run("Sulvaret.Server", ["--redis", "nohostport"], timeoutSeconds: 60);
+        var r = ProgramRunner.Run("Sulvaret.Server", args, timeoutSeconds: 60);
         Assert.Equal(2, r.ExitCode);
-        Assert.Contains("--redis must be HOST:PORT", r.Error);
-        Assert.Contains("usage:", r.Error);
+        var lines = r.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.Contains(message, lines[0]);
+        Assert.StartsWith("usage:", lines[1]);
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_exits_0()
+    {
+        var r = ProgramRunner.Run("Sulvaret.Server", ["--help"], timeoutSeconds: 60);
+        Assert.Equal(0, r.ExitCode);
+        Assert.StartsWith("usage: Sulvaret.Server", r.Output);
+        Assert.Equal("", r.Error);
     }
 
     [SkippableFact]
