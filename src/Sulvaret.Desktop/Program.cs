@@ -12,6 +12,8 @@ catch (ArgumentException e)
 }
 
 if (options.DataDir != null) Application.PersistentDataPath = options.DataDir;
+// One window per data folder, held until the process ends.
+if (!DataFolder.TryLock(out var folderBusy)) { Console.Error.WriteLine(folderBusy); return 1; }
 if (options.ServerUrl != null)
 {
     if (!Uri.TryCreate(options.ServerUrl, UriKind.Absolute, out var given))

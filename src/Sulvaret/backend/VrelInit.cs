@@ -117,6 +117,7 @@ public class VrelInit : Component
             }
             url = endpoint;
         }
+        identityEndpoint = url;
         if (isSingle)
         {
             var baseName = GameObject.Name == GameObject.DefaultName ? CarrierBaseName : GameObject.Name;
@@ -134,7 +135,7 @@ public class VrelInit : Component
             core = CreateClient("", Settings.Current.AuthSeed);
         }
         core.id = GetHID();
-        core.secret = GetSecret(index);
+        core.secret = GetSecret(index, IdentityEndpoint);
         core.onOpen = () => Enqueue(OnConnectionOpen);
         core.onClose = () => Enqueue(OnConnectionClose);
         core.onFail = () => Enqueue(OnConnectionFail);
@@ -302,30 +303,98 @@ public class VrelInit : Component
 
     // ------------------------------------------------------------ stored hid
 
-    /// <summary>The preference key of a host's stored hid; off phones it carries the data folder, so installations do not share an identity.</summary>
-    public static string GetHIDKey(int index)
+    /// <summary>
+    /// The endpoint whose identity existing players kept under the key without an endpoint: the
+    /// built-in backend (the game's own server in the window).
+    /// </summary>
+    internal static string DefaultEndpoint { get; set; } = new Settings().BackendUrl;
+
+    // The endpoint this host signs in with (settled in Initialize); the stored identity is that server's.
+    string? identityEndpoint;
+
+    string IdentityEndpoint => identityEndpoint ?? url;
+
+    /// <summary>
+    /// A backend endpoint as part of a key: scheme, host and port in lower case, nothing else, so
+    /// "http://Host:80/" and "http://host" are one server. A text that is not an absolute URL is kept trimmed.
+    /// </summary>
+    public static string NormaliseEndpoint(string? endpoint)
     {
-        var key = "hid:" + index.ToString(CultureInfo.InvariantCulture);
+        var text = (endpoint ?? "").Trim();
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var u) || string.IsNullOrEmpty(u.Host)) return text.TrimEnd('/');
+        return u.Scheme + "://" + u.Host.ToLowerInvariant() + ":" + u.Port.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// The preference key of a host's stored hid and secret on the current endpoint (<see cref="url"/>):
+    /// one per host index and backend server and, off phones, data folder, so installations do not
+    /// share an identity and each server keeps its own.
+    /// </summary>
+    public static string GetHIDKey(int index) => GetHIDKey(index, url);
+
+    public static string GetHIDKey(int index, string? endpoint)
+    {
+        var key = "hid:" + index.ToString(CultureInfo.InvariantCulture) + ":" + NormaliseEndpoint(endpoint);
         return Tools.IsMobile ? key : key + ":" + Application.PersistentDataPath;
     }
 
-    public static string GetHID(int index) => Prefs.Get(GetHIDKey(index), "hid", "") ?? "";
-
-    public string GetHID() => GetHID(index);
-
-    public void SetHID(string hid) => Prefs.Set(GetHIDKey(index), "hid", hid);
-
-    /// <summary>The secret kept beside a host's stored hid (in the encrypted preferences); null when none.</summary>
-    public static string? GetSecret(int index)
+    /// <summary>The keys earlier versions kept a host's identity under, without the endpoint: one per spelling of the data folder.</summary>
+    static IEnumerable<string> FormerHIDKeys(int index)
     {
-        var s = Prefs.Get<string?>(GetHIDKey(index), "secret", null);
+        var key = "hid:" + index.ToString(CultureInfo.InvariantCulture);
+        if (Tools.IsMobile) { yield return key; yield break; }
+        foreach (var spelling in Application.DataPathSpellings) yield return key + ":" + spelling;
+    }
+
+    /// <summary>
+    /// The key of the identity on <paramref name="endpoint"/>. The identity of the built-in
+    /// backend that earlier versions kept without an endpoint moves to its key on first use, so
+    /// an existing player keeps his hid; other servers never see it.
+    /// </summary>
+    static string IdentityKey(int index, string? endpoint)
+    {
+        var key = GetHIDKey(index, endpoint);
+        var normal = NormaliseEndpoint(endpoint);
+        if (normal != NormaliseEndpoint(DefaultEndpoint) || !string.IsNullOrEmpty(Prefs.Get(key, "hid", "") ?? "")) return key;
+        foreach (var former in FormerHIDKeys(index))
+        {
+            if (former == key) continue;
+            var hid = Prefs.Get(former, "hid", "") ?? "";
+            if (hid.Length == 0) continue;
+            Prefs.Set(key, "hid", hid);
+            var secret = Prefs.Get<string?>(former, "secret", null);
+            if (!string.IsNullOrEmpty(secret)) Prefs.Set(key, "secret", secret);
+            else Prefs.UnSet(key, "secret");
+            Prefs.UnSet(former);
+            Log.Info(LogTag.AUTH, "the stored identity moved to its server's key", normal);
+            break;
+        }
+        return key;
+    }
+
+    /// <summary>The stored hid of a host on the current endpoint; "" when none.</summary>
+    public static string GetHID(int index) => GetHID(index, url);
+
+    public static string GetHID(int index, string? endpoint) => Prefs.Get(IdentityKey(index, endpoint), "hid", "") ?? "";
+
+    public string GetHID() => GetHID(index, IdentityEndpoint);
+
+    public void SetHID(string hid) => Prefs.Set(IdentityKey(index, IdentityEndpoint), "hid", hid);
+
+    /// <summary>The secret kept beside a host's stored hid (in the encrypted preferences) on the current endpoint; null when none.</summary>
+    public static string? GetSecret(int index) => GetSecret(index, url);
+
+    public static string? GetSecret(int index, string? endpoint)
+    {
+        var s = Prefs.Get<string?>(IdentityKey(index, endpoint), "secret", null);
         return string.IsNullOrEmpty(s) ? null : s;
     }
 
     public void SetSecret(string? secret)
     {
-        if (string.IsNullOrEmpty(secret)) Prefs.UnSet(GetHIDKey(index), "secret");
-        else Prefs.Set(GetHIDKey(index), "secret", secret);
+        var key = IdentityKey(index, IdentityEndpoint);
+        if (string.IsNullOrEmpty(secret)) Prefs.UnSet(key, "secret");
+        else Prefs.Set(key, "secret", secret);
     }
 
     // ------------------------------------------------------------ identity requests

@@ -6,13 +6,71 @@ namespace Sulvaret.Platform;
 /// </summary>
 public static class Application
 {
-    static string? dataPath;
+    /// <summary>The environment variable that moves <see cref="SharedServerDataPath"/> elsewhere.</summary>
+    public const string ServerDataVariable = "SULVARET_SERVER_DATA";
 
-    /// <summary>The player's data folder: set by the program (--data DIR); defaults to the XDG data folder.</summary>
+    static string? dataPath;
+    static string[] spellings = [];
+
+    /// <summary>
+    /// The player's data folder: set by the program (--data DIR); defaults to <see cref="DataRoot"/>.
+    /// Every spelling of one folder is kept as one path (<see cref="DataFolder.Normalise"/>), so
+    /// the folder lock, the preferences file and the stored identity agree.
+    /// </summary>
     public static string PersistentDataPath
     {
-        get => dataPath ??= DefaultDataPath();
-        set => dataPath = Path.GetFullPath(value);
+        get
+        {
+            if (dataPath == null) Take(DefaultDataPath());
+            return dataPath!;
+        }
+        set => Take(value);
+    }
+
+    /// <summary>
+    /// The user's data root, under which every default folder lives: $XDG_DATA_HOME/sulvaret, or
+    /// ~/.local/share/sulvaret. The default player folder.
+    /// </summary>
+    public static string DataRoot => DataFolder.Normalise(DefaultDataPath());
+
+    /// <summary>
+    /// The user-wide data folder of the server a game window runs itself: &lt;data root&gt;/server,
+    /// or the folder named by SULVARET_SERVER_DATA.
+    /// </summary>
+    public static string SharedServerDataPath
+    {
+        get
+        {
+            var given = Environment.GetEnvironmentVariable(ServerDataVariable);
+            return DataFolder.Normalise(string.IsNullOrEmpty(given) ? Path.Combine(DefaultDataPath(), "server") : given);
+        }
+    }
+
+    /// <summary>
+    /// The spellings the current data folder may have had in earlier versions of the game, for
+    /// data stored under the folder's name: <see cref="PersistentDataPath"/> first, then the path
+    /// as given (and its full path), with and without a trailing separator.
+    /// </summary>
+    internal static IReadOnlyList<string> DataPathSpellings
+    {
+        get
+        {
+            _ = PersistentDataPath;
+            return spellings;
+        }
+    }
+
+    static void Take(string given)
+    {
+        var normal = DataFolder.Normalise(given);
+        string asGiven;
+        try { asGiven = Path.GetFullPath(given); }
+        catch (ArgumentException) { asGiven = normal; }
+        var sep = Path.DirectorySeparatorChar.ToString();
+        var trimmed = Path.TrimEndingDirectorySeparator(asGiven);
+        spellings = new[] { normal, normal + sep, given, asGiven, trimmed, trimmed + sep }
+            .Distinct(StringComparer.Ordinal).ToArray();
+        dataPath = normal;
     }
 
     /// <summary>Read-only files shipped with the game (language files, art).</summary>

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -6,7 +8,9 @@ namespace Sulvaret.Platform;
 /// <summary>
 /// The flat key/value store of the player's preferences: texts, integers and floats by text key,
 /// kept in memory and written to "prefs.json" in the data folder on <see cref="Save"/> (and at quit).
-/// Writing goes through a temporary file and a rename, so a crash never leaves half a file.
+/// Writing goes through a temporary file of the writer's own, flushed to disk, and a rename, so a
+/// crash or a second process writing at the same time never leaves half a file; temporary files
+/// a dead writer left are ignored and removed once they are old.
 /// A file that cannot be read is logged, set aside as "prefs.json.bad" and the store starts empty.
 /// </summary>
 public static class PlayerPrefs
@@ -31,6 +35,7 @@ public static class PlayerPrefs
         floats = new(StringComparer.Ordinal);
         loadedFrom = path;
         dirty = false;
+        RemoveLeftovers(path);
         if (!File.Exists(path)) return;
         try
         {
@@ -102,10 +107,7 @@ public static class PlayerPrefs
             };
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                var tmp = path + ".tmp";
-                File.WriteAllText(tmp, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-                File.Move(tmp, path, true);
+                WriteWhole(path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
                 dirty = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -113,6 +115,61 @@ public static class PlayerPrefs
                 Debug.LogError("Could not write preferences to " + path + ": " + e.Message);
             }
         }
+    }
+
+    /// <summary>
+    /// Replaces the file at <paramref name="path"/> with <paramref name="text"/> as one piece: the
+    /// text goes to a temporary file of this writer's own (its process id and a random part in
+    /// the name, beside the target), is flushed to the disk, then renamed over the target. Any
+    /// number of writers, in this process or others, leave the file whole: it is always the
+    /// complete text of one of them. A failed write removes its temporary file and throws.
+    /// </summary>
+    internal static void WriteWhole(string path, string text)
+    {
+        var dir = Path.GetDirectoryName(path)!;
+        Directory.CreateDirectory(dir);
+        var tmp = Path.Combine(dir, Path.GetFileName(path) + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture)
+                                    + "." + Guid.NewGuid().ToString("N")[..12] + TempSuffix);
+        try
+        {
+            using (var f = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                var bytes = new UTF8Encoding(false).GetBytes(text);
+                f.Write(bytes);
+                f.Flush(true);
+            }
+            File.Move(tmp, path, true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    const string TempSuffix = ".tmp";
+
+    /// <summary>A temporary file older than this is a leftover of a writer that died; younger ones may still be written.</summary>
+    internal static readonly TimeSpan LeftoverAge = TimeSpan.FromMinutes(10);
+
+    /// <summary>Removes leftover temporary files of <paramref name="path"/> (written by a writer that died before its rename).</summary>
+    internal static void RemoveLeftovers(string path)
+    {
+        var dir = Path.GetDirectoryName(path)!;
+        var name = Path.GetFileName(path);
+        try
+        {
+            if (!Directory.Exists(dir)) return;
+            var now = DateTime.UtcNow;
+            // "prefs.json.tmp" is the one temporary name of earlier versions.
+            foreach (var file in Directory.EnumerateFiles(dir, name + ".*" + TempSuffix).Append(Path.Combine(dir, name + TempSuffix)))
+            {
+                if (!File.Exists(file)) continue;
+                try { if (now - File.GetLastWriteTimeUtc(file) > LeftoverAge) File.Delete(file); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>Drops the in-memory store so the next access reads the file again (a process restart).</summary>

@@ -55,9 +55,9 @@ public sealed class VrelInitTests : RuntimeTest
     }
 
     [Fact]
-    public void The_stored_hid_key_carries_the_data_folder_and_survives_a_restart()
+    public void The_stored_hid_key_carries_the_server_and_the_data_folder_and_survives_a_restart()
     {
-        Assert.Equal("hid:0:" + DataDir, VrelInit.GetHIDKey(0));
+        Assert.Equal("hid:0:http://127.0.0.1:9:" + DataDir, VrelInit.GetHIDKey(0)); // the tests' quiet endpoint
         Assert.Equal("", VrelInit.GetHID(0));
         VrelInit.Instance.SetHID("h-42");
         Restart();

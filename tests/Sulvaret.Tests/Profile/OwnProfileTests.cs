@@ -77,8 +77,8 @@ public sealed class OwnProfileTests : ProfileTestBase
     [Fact]
     public void Without_any_way_to_the_server_a_known_hid_loads_its_profile_from_the_local_store()
     {
-        Prefs.Set(VrelInit.GetHIDKey(0), "hid", "z");          // signed in on an earlier run
         VrelInit.url = "";                                     // no backend endpoint at all
+        Prefs.Set(VrelInit.GetHIDKey(0), "hid", "z");          // signed in on an earlier run (with this endpoint)
         User? me = null;
         VrelInit.Instance.GetUser(u => me = u);                // a client without a socket
         Assert.True(Until(() => me != null, 5));
