@@ -30,7 +30,8 @@ if (options.ServerUrl != null)
 }
 VrelInit.url = Sulvaret.Settings.Current.BackendUrl;
 
-// Nothing answering on a loopback endpoint: this window runs the server itself, its data beside the player's.
+// The windows of this user share one server on the loopback endpoint: the first window that finds
+// nothing answering there runs it, the others play through it and take over when that window quits.
 var local = StartLocalServer(Sulvaret.Settings.Current.BackendUrl);
 
 Sulvaret.Shell.DeveloperScenes.Register();
@@ -40,25 +41,18 @@ finally
 {
     if (local != null)
     {
-        try { local.StopAsync().GetAwaiter().GetResult(); }
+        try { local.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
         catch (Exception e) { Log.Error(LogTag.NET, "the local server did not stop cleanly", e.Message); }
     }
 }
 return code;
 
-static ServerHost? StartLocalServer(string endpoint)
+static LocalServer? StartLocalServer(string endpoint)
 {
-    if (!Uri.TryCreate(endpoint, UriKind.Absolute, out var url) || !url.IsLoopback || url.Scheme != Uri.UriSchemeHttp) return null;
     try
     {
-        if (ServerHost.IsAnsweringAsync(url, TimeSpan.FromSeconds(1)).GetAwaiter().GetResult()) return null;
-        var host = ServerHost.StartAsync(new ServerOptions
-        {
-            Port = url.Port,
-            DataDir = Path.Combine(Application.PersistentDataPath, "server"),
-        }).GetAwaiter().GetResult();
-        Console.WriteLine("I server started in this window on " + host.Url);
-        return host;
+        return LocalServer.Start(endpoint, Application.SharedServerDataPath,
+            host => Console.WriteLine("I server started in this window on " + host.Url));
     }
     catch (Exception e)
     {

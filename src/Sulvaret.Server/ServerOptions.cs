@@ -34,8 +34,8 @@ public sealed record ServerOptions
     /// <summary>How long a stop waits for connections to close.</summary>
     public TimeSpan ShutdownGrace { get; init; } = TimeSpan.FromSeconds(3);
 
-    public static string DefaultDataDir() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Sulvaret", "server");
+    /// <summary>The user's server folder, the one the game's windows use for the server they run (SULVARET_SERVER_DATA moves it).</summary>
+    public static string DefaultDataDir() => Sulvaret.Platform.Application.SharedServerDataPath;
 
     public string EffectiveUrls => Urls ?? "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
 

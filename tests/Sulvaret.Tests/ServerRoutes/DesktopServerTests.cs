@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Sulvaret.Server;
 using Sulvaret.Tests.Support;
 
@@ -17,33 +15,36 @@ public sealed class DesktopServerTests
     }
 
     [SkippableFact]
-    public async Task The_first_window_starts_the_server_and_a_second_window_signs_in_through_it()
+    public async Task The_first_window_starts_the_server_a_second_plays_through_it_and_takes_it_over_when_the_first_quits()
     {
         Skip.If(VirtualDisplay.Name == null, VirtualDisplay.WhyMissing);
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        var port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        var url = "http://127.0.0.1:" + port;
+        var url = "http://127.0.0.1:" + LoopbackPort.Free();
+        var root = Directory.CreateTempSubdirectory("sulvaret-xdg").FullName; // both windows belong to one user
         var first = Directory.CreateTempSubdirectory("sulvaret-first").FullName;
         var second = Directory.CreateTempSubdirectory("sulvaret-second").FullName;
-        var env = new Dictionary<string, string> { ["DISPLAY"] = VirtualDisplay.Name! };
-        var one = Task.Run(() => ProgramRunner.Run("Sulvaret.Desktop", ["--data", first, "--server", url, "--frames", "600", "--mute"], env));
+        var env = new Dictionary<string, string> { ["DISPLAY"] = VirtualDisplay.Name!, ["XDG_DATA_HOME"] = root };
+        var one = Task.Run(() => ProgramRunner.Run("Sulvaret.Desktop", ["--data", first, "--server", url, "--frames", "300", "--mute"], env));
         var until = DateTime.UtcNow.AddSeconds(30);
         while (!await ServerHost.IsAnsweringAsync(new Uri(url), TimeSpan.FromSeconds(1)) && DateTime.UtcNow < until) await Task.Delay(100);
-        var two = ProgramRunner.Run("Sulvaret.Desktop", ["--data", second, "--server", url, "--frames", "120", "--mute"], env);
+        // The second window outlives the first by several seconds: time to take over and sign in again.
+        var two = Task.Run(() => ProgramRunner.Run("Sulvaret.Desktop", ["--data", second, "--server", url, "--frames", "1200", "--mute"], env));
         var r1 = await one;
         Assert.True(r1.ExitCode == 0, r1.Output + r1.Error);
-        Assert.True(two.ExitCode == 0, two.Output + two.Error);
         Assert.Contains("server started in this window", r1.Output);
-        Assert.DoesNotContain("server started in this window", two.Output);
+        var r2 = await two;
+        Assert.True(r2.ExitCode == 0, r2.Output + r2.Error);
+        Assert.Contains("server started in this window", r2.Output);
 
-        // The first window's server kept both players: two hids issued, each signed in online.
-        await using var host = await ServerHost.StartAsync(new ServerOptions { Port = 0, DataDir = Path.Combine(first, "server") });
+        // One store for both windows, in the user's folder and not in either player's: two hids, and
+        // the second window's player came back online through its own server after the first quit.
+        Assert.False(Directory.Exists(Path.Combine(first, "server")));
+        await using var host = await ServerHost.StartAsync(new ServerOptions { Port = 0, DataDir = Path.Combine(root, "sulvaret", "server") });
         var redis = host.Store.Connection.GetServer(host.Store.Endpoint);
         var hids = redis.Keys(pattern: "sv:hid:*").Select(k => k.ToString()["sv:hid:".Length..]).ToArray();
         Assert.Equal(2, hids.Length);
+        var onlines = new List<int>();
         foreach (var hid in hids)
-            Assert.Contains("\"online\"", (string?)await host.Store.Db.ListGetByIndexAsync("sv:log:" + hid, -1) ?? "");
+            onlines.Add((await host.Store.Db.ListRangeAsync("sv:log:" + hid)).Count(e => ((string?)e ?? "").Contains("\"online\"")));
+        Assert.Equal([1, 2], onlines.Order());
     }
 }

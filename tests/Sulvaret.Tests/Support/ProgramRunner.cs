@@ -8,14 +8,33 @@ public static class ProgramRunner
 {
     public sealed record Result(int ExitCode, string Output, string Error);
 
+    /// <summary>
+    /// Runs the program to its end. Unless <paramref name="env"/> names one, the program gets a data
+    /// root of its own (XDG_DATA_HOME, removed afterwards), so no test touches the user's folders.
+    /// </summary>
     public static Result Run(string assemblyName, IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutSeconds = 120)
+    {
+        if (env != null && env.ContainsKey("XDG_DATA_HOME")) return RunIn(assemblyName, args, env, timeoutSeconds);
+        var root = Directory.CreateTempSubdirectory("sulvaret-xdg").FullName;
+        try
+        {
+            var withRoot = new Dictionary<string, string>(env ?? new Dictionary<string, string>()) { ["XDG_DATA_HOME"] = root };
+            return RunIn(assemblyName, args, withRoot, timeoutSeconds);
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    static Result RunIn(string assemblyName, IEnumerable<string> args, IDictionary<string, string> env, int timeoutSeconds)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, assemblyName + ".dll");
         if (!File.Exists(dll)) throw new FileNotFoundException("program not built beside the tests", dll);
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        if (env != null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        foreach (var (k, v) in env) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var output = new StringBuilder();
         var error = new StringBuilder();
