@@ -54,11 +54,7 @@ public static class PrefsVerb
         {
             return ToolArgs.Fail(error, Usage, "not a usable path: " + dir);
         }
-        if (!File.Exists(path))
-        {
-            error.WriteLine("prefs: no preferences file at " + path);
-            return 2;
-        }
+        if (!File.Exists(path)) return ToolArgs.Fail(error, Usage, "no preferences file at " + path);
         JsonObject root;
         try
         {
