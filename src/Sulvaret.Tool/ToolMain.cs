@@ -3,7 +3,8 @@ namespace Sulvaret.Tool;
 /// <summary>
 /// The maintainers' console tool: one verb per job. <c>--help</c>, <c>-h</c> or <c>help</c> prints
 /// the usage of every verb; <c>VERB --help</c> (or <c>help VERB</c>) prints that verb's. A refused
-/// argument is one line on standard error naming the verb, and the exit code 2.
+/// argument or an output that cannot be written is one line on standard error naming the verb, and
+/// the exit code 2; a fault of the tool itself is one line too, and the exit code 1.
 /// </summary>
 public static class ToolMain
 {
@@ -40,6 +41,13 @@ public static class ToolMain
             try { error.WriteLine(name + ": " + e.Message.ReplaceLineEndings(" ").Trim()); }
             catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
             return 2;
+        }
+        catch (Exception e)
+        {
+            // A fault of the tool itself still ends in one line, never a stack trace.
+            try { error.WriteLine(name + ": failed: " + e.GetType().Name + ": " + e.Message.ReplaceLineEndings(" ").Trim()); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            return 1;
         }
     }
 
