@@ -9,6 +9,14 @@ namespace Sulvaret.Tool;
 /// </summary>
 public static class AnalyseVerb
 {
+    public const string Usage = "analyse [--no-eights] [--no-joker] [--to 50|100] CARD...";
+
+    public const string Help =
+        "  Analyses one hand (at most 8 cards, given by CardId names such as CardGolds5, any letter case)\n" +
+        "  as the rules engine does: straights, sets, unmatched cards, the leftover and what each joker stands for.\n" +
+        "  --no-eights / --no-joker: a deck without 8s and 9s / without jokers; --to: a match to 50 or 100 points.\n" +
+        "  Exit code: 0, or 2 for refused arguments.";
+
     public const int MaxCards = 8;
     const string Player = "player";
 
@@ -84,9 +92,5 @@ public static class AnalyseVerb
     static string Join(List<Card> cards) =>
         string.Join(" ", cards.Select(c => c.IsJoker() && c.simulatedCard != null ? c + "=" + c.simulatedCard : c.ToString()));
 
-    static int Fail(TextWriter error, string message)
-    {
-        error.WriteLine("analyse: " + message + "\nusage:\n" + EngineVerbs.Usage);
-        return 2;
-    }
+    static int Fail(TextWriter error, string message) => ToolArgs.Fail(error, Usage, message);
 }

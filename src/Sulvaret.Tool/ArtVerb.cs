@@ -5,25 +5,45 @@ namespace Sulvaret.Tool;
 
 /// <summary>
 /// "art build [--out DIR] [--sheet FILE]": draws the game's pictures (cards, avatars, icons, emoji)
-/// into DIR/Images (DIR defaults to the repository's assets folder); --sheet also writes a contact
-/// sheet of every card for looking at them.
+/// into DIR/Images (DIR defaults to the repository's assets folder, found from the tool's own
+/// location); --sheet also writes a contact sheet of every card for looking at them.
 /// </summary>
 public static class ArtVerb
 {
-    public const string Usage = "  art build [--out DIR] [--sheet FILE]";
+    public const string Usage = "art build [--out DIR] [--sheet FILE]";
+
+    public const string Help =
+        "  Draws the game's pictures (cards, avatars, map icons, emoji) into DIR/Images. Without --out, DIR is\n" +
+        "  the assets folder of the repository the tool was built in (never the current folder).\n" +
+        "  --sheet FILE: also contact sheets of the cards (FILE) and of the rest (FILE-avatars.png, ...).\n" +
+        "  Exit code: 0, or 2 for refused arguments, a folder that cannot be written or no repository found.";
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        if (args.Length == 0 || args[0] != "build") { error.WriteLine("usage:\n" + Usage); return 2; }
+        if (args.Length == 0) return ToolArgs.Fail(error, Usage, "build what? (build)");
+        if (args[0] != "build") return ToolArgs.Fail(error, Usage, "unknown action " + args[0] + " (build)");
         string? outDir = null, sheet = null;
         for (int i = 1; i < args.Length; i++)
         {
-            if (args[i] == "--out" && i + 1 < args.Length) outDir = args[++i];
-            else if (args[i] == "--sheet" && i + 1 < args.Length) sheet = args[++i];
-            else { error.WriteLine("unknown option " + args[i] + "\nusage:\n" + Usage); return 2; }
+            switch (args[i])
+            {
+                case "--out":
+                    outDir = ToolArgs.Value(args, ref i);
+                    if (outDir == null) return ToolArgs.Fail(error, Usage, "--out needs a folder");
+                    break;
+                case "--sheet":
+                    sheet = ToolArgs.Value(args, ref i);
+                    if (sheet == null) return ToolArgs.Fail(error, Usage, "--sheet needs a file");
+                    break;
+                default: return ToolArgs.Fail(error, Usage, "unknown option " + args[i]);
+            }
         }
-        outDir ??= AssetsFolder.Find();
+        outDir ??= AssetsFolder.Find(AppContext.BaseDirectory);
+        if (outDir == null) return ToolArgs.Fail(error, Usage, AssetsFolder.NotFound);
         var images = Path.Combine(outDir, "Images");
+        if (sheet != null && ToolArgs.CheckWritableFolder(Path.GetDirectoryName(Path.GetFullPath(sheet))!) is { } sheetProblem)
+            return ToolArgs.Fail(error, Usage, sheetProblem);
+        if (ToolArgs.CheckWritableFolder(images) is { } problem) return ToolArgs.Fail(error, Usage, problem);
         var files = new List<string>();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         void Step(string what) { output.WriteLine($"art: {what} in {clock.Elapsed.TotalSeconds:0.0} s"); clock.Restart(); }
@@ -44,13 +64,20 @@ public static class ArtVerb
     }
 }
 
-/// <summary>The repository's assets folder: the first "assets" beside a Sulvaret.sln above the working folder.</summary>
+/// <summary>
+/// The repository's assets folder: "assets" in the first folder at or above a start folder (the
+/// tool's own location) that holds both Sulvaret.sln and assets/. The working folder plays no part.
+/// </summary>
 public static class AssetsFolder
 {
-    public static string Find()
+    public const string NotFound = "cannot find the repository (a folder with Sulvaret.sln and assets/) above the tool; give --out DIR";
+
+    /// <summary>The assets folder found from <paramref name="start"/> upwards; null when there is none.</summary>
+    public static string? Find(string start)
     {
-        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Sulvaret.sln"))) return Path.Combine(d.FullName, "assets");
-        return Path.GetFullPath("assets");
+        for (var d = new DirectoryInfo(Path.GetFullPath(start)); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Sulvaret.sln")) && Directory.Exists(Path.Combine(d.FullName, "assets")))
+                return Path.Combine(d.FullName, "assets");
+        return null;
     }
 }

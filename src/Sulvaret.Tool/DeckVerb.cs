@@ -9,6 +9,13 @@ namespace Sulvaret.Tool;
 /// </summary>
 public static class DeckVerb
 {
+    public const string Usage = "deck [--rules eights,joker|none] [--seed S]";
+
+    public const string Help =
+        "  Prints the deck of a match with those rules (default eights,joker) after one shuffle, one card a line.\n" +
+        "  The same seed prints the same deck; without --seed a fresh seed is used and printed.\n" +
+        "  Exit code: 0, or 2 for refused arguments.";
+
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         var withEights = true;
@@ -19,7 +26,7 @@ public static class DeckVerb
             switch (args[i])
             {
                 case "--rules":
-                    if (i + 1 >= args.Length) return Fail(error, "--rules takes a list");
+                    if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return Fail(error, "--rules takes a list");
                     withEights = withJoker = false;
                     foreach (var rule in args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                     {
@@ -50,9 +57,5 @@ public static class DeckVerb
         return 0;
     }
 
-    static int Fail(TextWriter error, string message)
-    {
-        error.WriteLine("deck: " + message + "\nusage:\n" + EngineVerbs.Usage);
-        return 2;
-    }
+    static int Fail(TextWriter error, string message) => ToolArgs.Fail(error, Usage, message);
 }

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Sulvaret.Backend;
@@ -13,26 +14,37 @@ namespace Sulvaret.Tool;
 /// </summary>
 public static class FrameVerb
 {
-    public const string Usage = "usage: frame decode|encode --key K   (reads standard input, one item per line)";
+    public const string Usage = "frame decode|encode --key K";
+
+    public const string Help =
+        "  Reads standard input, one item a line (blank lines are skipped), and prints one result a line.\n" +
+        "  decode: a wire frame to its JSON text [route, args...]; encode: a JSON array to its frame.\n" +
+        "  K is the session key: 16, 24 or 32 bytes.\n" +
+        "  A line that cannot be turned is reported on standard error as \"line N: reason\" and the others\n" +
+        "  are still turned; a frame under another key, or damaged, reads\n" +
+        "  \"line N: " + CannotDecrypt + "\".\n" +
+        "  Exit code: 0 when every line turned, 1 when any line failed, 2 for refused arguments.";
+
+    /// <summary>What a frame that does not decrypt to JSON text gets: it was sealed under another key, or it was damaged.</summary>
+    public const string CannotDecrypt = "cannot decrypt: wrong key or damaged frame";
 
     public static int Run(string[] args, TextReader input, TextWriter output, TextWriter error)
     {
-        if (args.Length == 0 || (args[0] != "decode" && args[0] != "encode"))
+        if (args.Length == 0) return ToolArgs.Fail(error, Usage, "decode or encode?");
+        if (args[0] != "decode" && args[0] != "encode") return ToolArgs.Fail(error, Usage, "unknown action " + args[0] + " (decode or encode)");
+        string? key = null;
+        for (var i = 1; i < args.Length; i++)
         {
-            error.WriteLine(Usage);
-            return 2;
+            if (args[i] == "--key")
+            {
+                key = ToolArgs.Value(args, ref i);
+                if (key == null) return ToolArgs.Fail(error, Usage, "--key needs a value");
+            }
+            else return ToolArgs.Fail(error, Usage, "unknown option " + args[i]);
         }
-        var key = BackendVerbs.Option(args, "--key", out var problem);
-        if (problem != null || key == null)
-        {
-            error.WriteLine((problem ?? "--key is required") + "\n" + Usage);
-            return 2;
-        }
+        if (key == null) return ToolArgs.Fail(error, Usage, "--key is required");
         if (System.Text.Encoding.UTF8.GetByteCount(key) is not (16 or 24 or 32))
-        {
-            error.WriteLine("the key must be 16, 24 or 32 bytes");
-            return 2;
-        }
+            return ToolArgs.Fail(error, Usage, "the key must be 16, 24 or 32 bytes");
         var decode = args[0] == "decode";
         var failed = false;
         var lineNo = 0;
@@ -57,10 +69,23 @@ public static class FrameVerb
     /// <summary>The JSON text inside a frame; the frame must hold [route, args...].</summary>
     public static string Decode(string frame, string key)
     {
-        var json = AES.Decrypt(frame, key);
+        string json;
+        try
+        {
+            // A wrong key fails the padding check most of the time; when it passes by chance the
+            // plain bytes are noise: not UTF-8 text, or not JSON.
+            json = StrictUtf8.GetString(AES.DecryptBytes(frame, key));
+            using var _ = JsonDocument.Parse(json);
+        }
+        catch (Exception e) when (e is FormatException or CryptographicException or DecoderFallbackException or JsonException)
+        {
+            throw new CryptographicException(CannotDecrypt, e);
+        }
         CheckFrame(json);
         return json;
     }
+
+    static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
     /// <summary>The frame of a JSON array [route, args...], written compactly as the game writes it.</summary>
     public static string Encode(string json, string key)

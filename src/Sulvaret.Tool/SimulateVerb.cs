@@ -11,12 +11,23 @@ namespace Sulvaret.Tool;
 /// <c>simulate --matches N --seed S [--difficulty D] [--rules eights,colado,joker,toFifty|none] [--cpu-vs-cpu] [--no-pacing]</c>:
 /// plays whole offline matches against the CPU on the stepped clock as fast as they go (the
 /// player's seat by the table's unattended player, or by a second CPU), prints each match's totals
-/// and winner as both rules engines hold them, and the CPU's statistics.
+/// and winner as both rules engines hold them, and the CPU's statistics. The run has a data folder
+/// of its own (<see cref="DataWorld"/>), so the player's preferences never change its results.
 /// </summary>
 public static class SimulateVerb
 {
     public const string Usage =
-        "  simulate --matches N --seed S [--difficulty D] [--rules eights,colado,joker,toFifty|none] [--cpu-vs-cpu] [--no-pacing] [--quiet] [--hands]";
+        "simulate --matches N --seed S [--difficulty D] [--rules eights,colado,joker,toFifty|none] [--cpu-vs-cpu] [--no-pacing] [--quiet] [--hands] [--data DIR]";
+
+    public const string Help =
+        "  Plays N whole offline matches against the CPU without a screen, as fast as they go, and reports\n" +
+        "  each match's totals and winner, whether both rules engines agree, and the CPU's statistics.\n" +
+        "  The same seed replays the same run. D is the CPU's difficulty, 7 to 20 (default 10).\n" +
+        "  --cpu-vs-cpu: a second CPU takes the player's seat; --hands: every hand as both engines scored it;\n" +
+        "  --quiet: only matches where the engines differ; --no-pacing: without the table's pacing.\n" +
+        "  The run has a data folder of its own: a fresh temporary folder with empty preferences, deleted at\n" +
+        "  the end (the player's data folder is never read or written); --data DIR runs on DIR instead.\n" +
+        "  Exit code: 0 when every match ended and the engines agree, 1 otherwise, 2 for refused arguments.";
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
@@ -24,9 +35,10 @@ public static class SimulateVerb
         var matches = 1;
         var quiet = false;
         var hands = false;
+        string? dataDir = null;
         for (var i = 0; i < args.Length; i++)
         {
-            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            string? Next() => ToolArgs.Value(args, ref i);
             switch (args[i])
             {
                 case "--matches":
@@ -65,10 +77,16 @@ public static class SimulateVerb
                 case "--no-pacing": options.paced = false; break;
                 case "--quiet": quiet = true; break;
                 case "--hands": hands = true; break;
+                case "--data":
+                    dataDir = Next();
+                    if (dataDir == null) return Fail(error, "--data needs a folder");
+                    if (!Directory.Exists(dataDir)) return Fail(error, "no such folder: " + dataDir);
+                    break;
                 default: return Fail(error, "unknown argument " + args[i]);
             }
         }
 
+        using var world = DataWorld.Enter(dataDir);
         var consoleWas = Debug.ConsoleEnabled;
         var tagsWere = Log.enabled;
         Debug.ConsoleEnabled = false;
@@ -185,9 +203,5 @@ public static class SimulateVerb
         return string.Join(",", parts);
     }
 
-    static int Fail(TextWriter error, string message)
-    {
-        error.WriteLine("simulate: " + message + "\nusage:\n" + Usage);
-        return 2;
-    }
+    static int Fail(TextWriter error, string message) => ToolArgs.Fail(error, Usage, message);
 }

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Sulvaret.Tests.Support;
 using Sulvaret.Tool;
@@ -87,5 +88,127 @@ public class EngineVerbTests
         Assert.NotEqual("", seed);
         Assert.Equal(first, Run("deck", "--seed", seed).output);
         Assert.NotEqual(first, Run("deck", "--seed", seed + "1").output);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("help")]
+    public void Help_prints_every_verb_and_exits_0(string flag)
+    {
+        var (code, output, error) = Run(flag);
+        Assert.Equal(0, code);
+        Assert.Equal("", error);
+        Assert.StartsWith("usage: sulvaret-tool <verb>", output);
+        foreach (var verb in ToolMain.Verbs) Assert.Contains("  " + verb.Usage + "\n", output.ReplaceLineEndings("\n"));
+    }
+
+    [Theory]
+    [InlineData("frame --help", "frame")]
+    [InlineData("frame decode --key -h", "frame")]
+    [InlineData("help frame", "frame")]
+    [InlineData("prefs dump --help", "prefs")]
+    [InlineData("analyse -h", "analyse")]
+    [InlineData("deck --help", "deck")]
+    [InlineData("simulate --matches 5 --help", "simulate")]
+    [InlineData("art build --help", "art")]
+    [InlineData("sound --help", "sound")]
+    public void A_verbs_help_prints_that_verbs_usage_only_and_exits_0(string line, string name)
+    {
+        var (code, output, error) = Run(line.Split(' '));
+        Assert.Equal(0, code);
+        Assert.Equal("", error);
+        var verb = ToolMain.Verbs.Single(v => v.Name == name);
+        Assert.StartsWith("usage: " + verb.Usage + "\n", output.ReplaceLineEndings("\n"));
+        Assert.Contains("Exit code:", output);
+        foreach (var other in ToolMain.Verbs.Where(v => v != verb)) Assert.DoesNotContain(other.Usage, output);
+    }
+
+    [Fact]
+    public void The_assets_folder_is_found_from_the_tools_own_location()
+    {
+        var assets = AssetsFolder.Find(AppContext.BaseDirectory);
+        Assert.NotNull(assets);
+        Assert.Equal("assets", Path.GetFileName(assets));
+        Assert.True(File.Exists(Path.Combine(assets, "..", "Sulvaret.sln")));
+        Assert.Null(AssetsFolder.Find(Path.GetTempPath()));
+    }
+
+    [Fact]
+    public void Without_a_repository_above_it_art_and_sound_build_refuse_in_one_line_whatever_the_working_folder()
+    {
+        // The tool copied out of the repository, run from a working folder inside it (the test's
+        // own): it must not take the working folder's repository for its own.
+        Assert.NotNull(AssetsFolder.Find(Directory.GetCurrentDirectory()));
+        var dir = Path.Combine(Path.GetTempPath(), "sulvaret-lone-tool-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            Assert.Null(AssetsFolder.Find(dir));
+            var deps = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "sulvaret-tool.deps.json")))!;
+            var files = deps["targets"]!.AsObject().SelectMany(t => t.Value!.AsObject())
+                .SelectMany(lib => lib.Value!["runtime"]?.AsObject().Select(r => Path.GetFileName(r.Key)) ?? [])
+                .Concat(["sulvaret-tool.deps.json", "sulvaret-tool.runtimeconfig.json"]).Distinct();
+            foreach (var f in files) File.Copy(Path.Combine(AppContext.BaseDirectory, f), Path.Combine(dir, f));
+            var before = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets"), "*", SearchOption.AllDirectories).Length;
+
+            foreach (var verb in new[] { "art", "sound" })
+            {
+                var r = ProgramRunner.Run(Path.Combine(dir, "sulvaret-tool"), [verb, "build"]);
+                Assert.Equal(2, r.ExitCode);
+                Assert.Equal("", r.Output);
+                Assert.Equal(verb + ": " + AssetsFolder.NotFound + "  (usage: " + ToolMain.Verbs.Single(v => v.Name == verb).Usage + ")", r.Error.TrimEnd());
+            }
+            Assert.Equal(before, Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "assets"), "*", SearchOption.AllDirectories).Length);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>Every file under a folder with its bytes, to see a folder is left as it was.</summary>
+    static Dictionary<string, string> Snapshot(string root) =>
+        Directory.GetFiles(root, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(root, f), f => Convert.ToBase64String(File.ReadAllBytes(f)));
+
+    [Fact]
+    public void Simulate_runs_in_a_data_folder_of_its_own_and_never_touches_the_players()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "sulvaret-world-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // The player's folder holds a preferences file the game would read (and set aside as
+            // unreadable, logging an error into the run's report) if the verb used it.
+            var player = Path.Combine(root, "player");
+            Directory.CreateDirectory(Path.Combine(player, "sulvaret"));
+            File.WriteAllText(Path.Combine(player, "sulvaret", "prefs.json"), "{ \"s\": { broken");
+            var other = Path.Combine(root, "other");
+            Directory.CreateDirectory(other);
+            var tmp = Path.Combine(root, "tmp");
+            Directory.CreateDirectory(tmp);
+            var before = Snapshot(player);
+            string[] args = ["simulate", "--matches", "2", "--seed", "7", "--rules", "eights,colado,joker,toFifty"];
+            string Strip(string s) => string.Join("\n", s.Split('\n').Where(l => !l.StartsWith("time:", StringComparison.Ordinal)));
+
+            var run = ProgramRunner.Run("sulvaret-tool", args, new Dictionary<string, string> { ["HOME"] = player, ["XDG_DATA_HOME"] = player, ["TMPDIR"] = tmp });
+            var elsewhere = ProgramRunner.Run("sulvaret-tool", args, new Dictionary<string, string> { ["HOME"] = other, ["XDG_DATA_HOME"] = other, ["TMPDIR"] = tmp });
+
+            Assert.True(run.ExitCode == 0, run.Output + run.Error);
+            Assert.Contains("errors logged: 0", run.Output);
+            Assert.Equal(Strip(elsewhere.Output), Strip(run.Output));
+            Assert.Equal(before, Snapshot(player));
+            Assert.Empty(Directory.GetFileSystemEntries(other));
+            Assert.Empty(Directory.GetFileSystemEntries(tmp, "sulvaret-tool-*")); // the private folder is gone at the end
+
+            // Given --data, the run uses that folder: there the broken file is met.
+            var withData = ProgramRunner.Run("sulvaret-tool", [.. args, "--data", Path.Combine(player, "sulvaret")], new Dictionary<string, string> { ["TMPDIR"] = tmp });
+            Assert.Contains("errors logged: 1", withData.Output);
+            Assert.Contains("prefs.json is unreadable", withData.Output);
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
     }
 }
