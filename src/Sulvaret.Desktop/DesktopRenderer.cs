@@ -115,11 +115,14 @@ public sealed unsafe class DesktopRenderer : IDisposable
 
     static RColor C(Sulvaret.Platform.Color32 c) => new(c.R, c.G, c.B, c.A);
 
-    public void Draw(DrawList list)
+    /// <summary>Draws the list into the picture's place in the window: everything moved by its offset and clipped to it.</summary>
+    public void Draw(DrawList list, Letterbox box)
     {
         if (++frames % 600 == 0) Evict();
         var cmds = list.Commands;
-        var clipped = false;
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(box.X, box.Y, 0);
+        Clip(box, 0, 0, box.Width, box.Height);
         for (var i = 0; i < cmds.Length; i++)
         {
             ref readonly var c = ref cmds[i];
@@ -129,18 +132,27 @@ public sealed unsafe class DesktopRenderer : IDisposable
                 case DrawKind.Texture: DrawTexture(c); break;
                 case DrawKind.Text: DrawText(c); break;
                 case DrawKind.PushClip:
-                    if (clipped) Raylib.EndScissorMode();
-                    Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
-                    clipped = true;
+                    Clip(box, c.X, c.Y, c.Width, c.Height);
                     break;
                 case DrawKind.PopClip:
-                    if (clipped) Raylib.EndScissorMode();
-                    clipped = c.Width < 1e6f;
-                    if (clipped) Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+                    if (c.Width < 1e6f) Clip(box, c.X, c.Y, c.Width, c.Height);
+                    else Clip(box, 0, 0, box.Width, box.Height);
                     break;
             }
         }
-        if (clipped) Raylib.EndScissorMode();
+        Raylib.EndScissorMode();
+        Rlgl.PopMatrix();
+    }
+
+    /// <summary>Clips to a rectangle of the picture (picture pixels), never beyond the picture.</summary>
+    static void Clip(Letterbox box, float x, float y, float w, float h)
+    {
+        var x0 = Math.Max(0, (int)MathF.Floor(x));
+        var y0 = Math.Max(0, (int)MathF.Floor(y));
+        var x1 = Math.Min(box.Width, (int)MathF.Ceiling(x + w));
+        var y1 = Math.Min(box.Height, (int)MathF.Ceiling(y + h));
+        // BeginScissorMode flushes what was drawn under the previous clip first.
+        Raylib.BeginScissorMode(box.X + x0, box.Y + y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     void Evict()
@@ -241,9 +253,10 @@ public sealed class DesktopInput
         return list.ToArray();
     }
 
-    public void Poll()
+    /// <summary>Reads the window's input; pointer positions go through the letterbox into picture pixels.</summary>
+    public void Poll(Letterbox box)
     {
-        var p = Raylib.GetMousePosition();
+        var p = box.ToPicture(Raylib.GetMousePosition());
         if (p != last) { last = p; Input.PointerMove(p.X, p.Y); }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Input.PointerDown(p.X, p.Y);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Input.PointerUp(p.X, p.Y);
