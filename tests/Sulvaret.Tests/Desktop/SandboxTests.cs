@@ -138,6 +138,47 @@ public sealed class SandboxTests
         Assert.Equal(bar, d.GetPixel(left - 3, 300));
     }
 
+    [SkippableFact]
+    public void Every_character_a_system_font_has_is_drawn_and_one_none_has_is_a_box()
+    {
+        Skip.If(VirtualDisplay.Name == null, VirtualDisplay.WhyMissing);
+        Skip.If(SystemFonts.TextFont == null, "no system font (install fonts-dejavu-core)");
+        var art = ProgramRunner.ArtifactDir;
+        string box = Path.Combine(art, "text-box.png"), text = Path.Combine(art, "text-scripts.png");
+        File.Delete(box); File.Delete(text);
+        // U+1D400 (mathematical bold A) is not in DejaVu Sans but in other DejaVu faces; U+E000 is private use.
+        const string MathBoldA = "\U0001D400", Pua = "\uE000";
+        var r = RunScript("UiSandbox", $"""
+            click Table/NameField
+            type {Pua}
+            wait 0.2
+            screenshot {box}
+            key Backspace
+            type Año Ωψ Жы {MathBoldA} {Pua}!
+            wait 0.2
+            screenshot {text}
+            """, "text", "--size", "540x960");
+        Assert.True(r.ExitCode == 0, r.Output + r.Error);
+        Assert.DoesNotContain("WARNING", r.Output + r.Error);
+        if (SystemFonts.FallbacksFor(0x1D400).Any(f => FontFace.Load(f)?.Has(0x1D400) == true))
+            Assert.Contains("Font for U+1D400: ", r.Output);
+
+        // The name field (700 x 100 canvas units, 520 below the top: 350 x 50 pixels at 235) shows the box alone:
+        // a hollow outline, its left side a vertical line, inside it only the top and bottom edges.
+        var t = Png(box);
+        static bool Ink(Color32 c) => c.R < 170;
+        var left = -1;
+        for (var x = 100; x < 440 && left < 0; x++)
+            for (var y = 238; y < 283; y++) if (Ink(t.GetPixel(x, y))) { left = x; break; }
+        Assert.True(left > 0, "nothing drawn in the field");
+        var side = Enumerable.Range(238, 45).Count(y => Ink(t.GetPixel(left, y)) || Ink(t.GetPixel(left + 1, y)));
+        Assert.InRange(side, 8, 20);
+        var inside = Enumerable.Range(238, 45).Where(y => Ink(t.GetPixel(left + 4, y))).ToArray();
+        Assert.NotEmpty(inside);
+        Assert.True(inside.Length <= 6, "the box is filled: " + inside.Length);
+        Assert.True(inside[^1] - inside[0] >= 8, "no top and bottom edge");
+    }
+
     [Fact]
     public void A_bad_script_line_is_reported_with_its_number_and_the_program_fails()
     {
