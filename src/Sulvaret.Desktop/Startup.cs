@@ -3,8 +3,9 @@ using Sulvaret.Platform;
 namespace Sulvaret.Desktop;
 
 /// <summary>
-/// What the program checks before it starts anything (server, window): --help, the scene's name,
-/// where a screenshot goes, and whether there is a display to open the window on. Each refusal is
+/// What the program checks before it starts anything (server, window): --help, the backend URL,
+/// the scene's name, where a screenshot goes, and whether there is a display to open the window
+/// on (last: a wrong option is reported as such even without a display). Each refusal is
 /// one line on standard error and an exit code.
 /// </summary>
 public static class Startup
@@ -18,6 +19,20 @@ public static class Startup
         {
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
+        }
+
+        if (options.ServerUrl != null)
+        {
+            if (!Uri.TryCreate(options.ServerUrl, UriKind.Absolute, out var given))
+            {
+                Console.Error.WriteLine("--server needs an absolute http or https URL: " + options.ServerUrl);
+                return 2;
+            }
+            if (given.Scheme != Uri.UriSchemeHttp && given.Scheme != Uri.UriSchemeHttps)
+            {
+                Console.Error.WriteLine("Unsupported protocol: " + given.Scheme);
+                return 2;
+            }
         }
 
         Sulvaret.Shell.DeveloperScenes.Register();

@@ -21,12 +21,14 @@ public sealed class StartupTests
     [InlineData("--frames 1 --screenshot {tmp}/missing/shot.png", "", 2, "missing does not exist")]
     [InlineData("--frames 1 --screenshot /proc/shot.png", "", 2, "the folder /proc is not writable")]
     [InlineData("--frames 1 --screenshot {tmp}", "", 2, "it is a folder")]
+    [InlineData("--frames 1 --server ftp://127.0.0.1:21", "", 2, "Unsupported protocol: ftp")]
     [InlineData("--frames 1 --bogus", "", 2, "unknown option --bogus (--help lists the options)")]
     public void The_program_refuses_or_answers_before_anything_starts(string args, string display, int code, string says)
     {
         var tmp = Directory.CreateTempSubdirectory("sulvaret-start").FullName;
         var data = Path.Combine(tmp, "data");
-        var argv = args.Replace("{tmp}", tmp).Split(' ').Concat(["--data", data, "--server", "http://127.0.0.1:" + LoopbackPort.Free(), "--mute"]);
+        // The row's own options come last: they win over these.
+        string[] argv = ["--data", data, "--server", "http://127.0.0.1:" + LoopbackPort.Free(), "--mute", .. args.Replace("{tmp}", tmp).Split(' ')];
         var clock = Stopwatch.StartNew();
         var r = ProgramRunner.Run("Sulvaret.Desktop", argv, new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" }, timeoutSeconds: 30);
         Assert.True(r.ExitCode == code, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
