@@ -42,13 +42,16 @@ public sealed class DesktopHost(DesktopOptions options)
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // Hidden until it has its size and place on the screen it opens on.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(options.Width, options.Height, "Sulvaret");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Could not open a window (is a display available?)");
             return 3;
         }
+        PlaceFirstWindow();
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Escape belongs to the game, not to the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Unthrottled ? 0 : Time.TargetFrameRate);
@@ -80,7 +83,7 @@ public sealed class DesktopHost(DesktopOptions options)
         const int WarmUp = 60; // frames left out of the timing (start-up, first uploads, compilation)
         while (!quitRequested)
         {
-            if (Raylib.WindowShouldClose()) { Application.Quit(); break; }
+            if (Raylib.WindowShouldClose() || QuitSignals.Requested) { Application.Quit(); break; }
 
             var nowMin = Raylib.IsWindowMinimized();
             if (nowMin != minimised) { minimised = nowMin; Application.NotifyPause(nowMin); }
@@ -88,11 +91,13 @@ public sealed class DesktopHost(DesktopOptions options)
             if (nowFocus != focused) { focused = nowFocus; Application.NotifyFocus(nowFocus); }
 
             FollowOrientation();
-            Screen.Width = Raylib.GetScreenWidth();
-            Screen.Height = Raylib.GetScreenHeight();
+            // The game sees the letterboxed picture as its screen.
+            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Screen.Orientation == ScreenOrientation.Landscape);
+            Screen.Width = box.Width;
+            Screen.Height = box.Height;
 
             if (script != null) script.Tick();
-            else input.Poll();
+            else input.Poll(box);
             if (quitRequested) break;
 
             var fixedStep = options.Frames != null || script != null;
@@ -101,9 +106,10 @@ public sealed class DesktopHost(DesktopOptions options)
             if (frame >= WarmUp) stepSeconds += clock.Elapsed.TotalSeconds - t0;
 
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(18, 74, 48, 255));
+            Raylib.ClearBackground(Bars);
+            Raylib.DrawRectangle(box.X, box.Y, box.Width, box.Height, Backdrop);
             var t1 = clock.Elapsed.TotalSeconds;
-            renderer.Draw(UiSystem.DrawList);
+            renderer.Draw(UiSystem.DrawList, box);
             if (frame >= WarmUp) drawSeconds += clock.Elapsed.TotalSeconds - t1;
             Raylib.EndDrawing();
 
@@ -137,17 +143,52 @@ public sealed class DesktopHost(DesktopOptions options)
         return exitCode;
     }
 
+    /// <summary>Beside the picture when the window has another shape than the scene.</summary>
+    static readonly Color Bars = new(8, 10, 9, 255);
+    /// <summary>Under the scene's own drawing.</summary>
+    static readonly Color Backdrop = new(18, 74, 48, 255);
+
     ScreenOrientation? applied;
 
-    /// <summary>Turns the window when a scene asks for another orientation (the player may resize it freely afterwards).</summary>
+    /// <summary>
+    /// The first size (exactly --size when given, otherwise the scene's shape at most 90 % of the
+    /// screen), centred on the screen the window opens on.
+    /// </summary>
+    void PlaceFirstWindow()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        var (w, h) = options.SizeGiven ? (options.Width, options.Height) : Letterbox.FirstWindow(mw, mh, landscape: false);
+        Raylib.SetWindowSize(w, h);
+        if (mw > 0 && mh > 0)
+        {
+            var at = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)at.X + Math.Max(0, (mw - w) / 2), (int)at.Y + Math.Max(0, (mh - h) / 2));
+        }
+    }
+
+    /// <summary>Turns the window when a scene asks for another orientation (the player may resize it freely afterwards; a window of another shape shows the picture between bars).</summary>
     void FollowOrientation()
     {
         if (applied == Screen.Orientation) return;
+        var first = applied == null;
         applied = Screen.Orientation;
+        // A window opened at an exact --size keeps it; only later turns of the scene turn it.
+        if (first && options.SizeGiven) return;
         var w = Raylib.GetScreenWidth();
         var h = Raylib.GetScreenHeight();
         var wantLandscape = Screen.Orientation == ScreenOrientation.Landscape;
-        if (wantLandscape != (w > h) && w != h) Raylib.SetWindowSize(h, w);
+        if (wantLandscape == (w > h) || w == h) return;
+        (w, h) = (h, w);
+        if (!options.SizeGiven)
+        {
+            // Turned, the window still fits the screen.
+            var monitor = Raylib.GetCurrentMonitor();
+            int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+            var scale = Math.Min(1f, Math.Min(mw > 0 ? mw * 0.9f / w : 1f, mh > 0 ? mh * 0.9f / h : 1f));
+            (w, h) = ((int)MathF.Floor(w * scale), (int)MathF.Floor(h * scale));
+        }
+        Raylib.SetWindowSize(w, h);
     }
 
     /// <summary>Saves what the window shows as a PNG.</summary>

@@ -16,9 +16,26 @@ public sealed class DesktopOptions
     public bool Unthrottled { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
+    /// <summary>The window's size was given (--size): it opens exactly so, not fitted to the screen.</summary>
+    public bool SizeGiven { get; private set; }
+    /// <summary>--help or -h: print <see cref="Usage"/> and start nothing.</summary>
+    public bool Help { get; private set; }
 
     public const string Usage =
-        "usage: Sulvaret.Desktop [--data DIR] [--server URL] [--frames N] [--screenshot FILE] [--script FILE] [--scene NAME] [--size WxH] [--mute] [--timing] [--unthrottled]";
+        """
+        usage: Sulvaret.Desktop [--data DIR] [--server URL] [--scene NAME] [--size WxH] [--frames N [--screenshot FILE]] [--script FILE] [--mute] [--timing] [--unthrottled]
+          --data DIR         the player's data folder (one identity per folder)
+          --server URL       the backend (http or https); a loopback one that does not answer is started in this window
+          --scene NAME       start in a registered scene (the developer scenes UiSandbox, UiSandboxLand, UiBench)
+          --size WxH         open the window exactly this size (default: the scene's shape, at most 90 % of the screen's height)
+          --frames N         run N frames, then quit
+          --screenshot FILE  with --frames: save what the window shows after the last frame as a PNG
+          --script FILE      drive the program from a script of steps
+          --mute             keep the sound card closed
+          --timing           print frame times at exit
+          --unthrottled      lift the 60 fps cap
+          -h, --help         print this and exit
+        """;
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a readable message on bad input.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -49,9 +66,9 @@ public sealed class DesktopOptions
                     var parts = Next().Split('x');
                     if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 100 || h < 100)
                         throw new ArgumentException("--size takes WIDTHxHEIGHT, each at least 100");
-                    o.Width = w; o.Height = h; break;
-                case "-h": case "--help": throw new ArgumentException(Usage);
-                default: throw new ArgumentException("unknown option " + args[i] + "\n" + Usage);
+                    o.Width = w; o.Height = h; o.SizeGiven = true; break;
+                case "-h": case "--help": o.Help = true; return o;
+                default: throw new ArgumentException("unknown option " + args[i] + " (--help lists the options)");
             }
         }
         return o;

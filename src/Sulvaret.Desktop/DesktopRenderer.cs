@@ -10,8 +10,10 @@ namespace Sulvaret.Desktop;
 
 /// <summary>
 /// Draws the UI's draw list with Raylib: textures are uploaded on first use and again when their
-/// version changes; texts use a TrueType font of the system with the Latin-1 glyphs (fontconfig's
-/// "DejaVu Sans"), or Raylib's own font when none is found.
+/// version changes. Texts use the system's TrueType fonts (fontconfig's "DejaVu Sans" first, then
+/// for each character it lacks a font that has it); a font's glyphs are rasterised into its atlas
+/// as texts first use them, a block of neighbouring characters at a time, and a character no
+/// font has is drawn as a box. Raylib's own font stands in when the system has no font at all.
 /// </summary>
 public sealed unsafe class DesktopRenderer : IDisposable
 {
@@ -25,34 +27,53 @@ public sealed unsafe class DesktopRenderer : IDisposable
     readonly List<PTexture> evict = new();
 
     readonly Dictionary<PTexture, Uploaded> textures = new(ReferenceEqualityComparer.Instance);
-    Font font;
-    bool ownFont, disposed;
+    bool disposed;
+
+    /// <summary>One font of the chain as Raylib holds it: the characters rasterised so far, and those to add before the next draw.</summary>
+    sealed class Atlas
+    {
+        public required FontFace Face;
+        public Font Font;
+        public bool Loaded;
+        public readonly List<int> Codepoints = new();
+        public readonly HashSet<int> Wanted = new();
+    }
+
+    FontChain? chain;
+    readonly List<Atlas> atlases = new();
+    // Where a character is drawn from: 0 not looked at yet, Box or Skip, else (atlas << 16 | glyph index) + 1.
+    const int Box = -1, Skip = -2;
+    readonly int[] basicSlots = new int[0x10000];
+    readonly Dictionary<int, int> astralSlots = new();
+    Font fallbackFont;
+    bool usesFallbackFont;
 
     public string FontDescription { get; private set; } = "";
 
-    /// <summary>Loads the font and gives the UI its measures.</summary>
+    /// <summary>Loads the text font and gives the UI its measures.</summary>
     public void LoadFont()
     {
         var file = Sulvaret.Platform.SystemFonts.TextFont;
-        if (file != null)
+        var face = file != null ? FontFace.Load(file) : null;
+        if (face != null)
         {
-            var cps = Codepoints();
-            font = Raylib.LoadFontEx(file, FontBase, cps, cps.Length);
-            ownFont = font.GlyphCount > 0 && font.Texture.Id != 0;
+            chain = new FontChain(face, cp => Sulvaret.Platform.SystemFonts.FallbacksFor(cp));
+            // The Latin-1 and the usual marks up front: most texts need nothing more.
+            foreach (var cp in Codepoints()) Want(cp, withBlock: false);
+            LoadWanted();
         }
-        if (!ownFont)
+        if (chain == null || !atlases[0].Loaded)
         {
-            font = Raylib.GetFontDefault();
+            chain = null;
+            usesFallbackFont = true;
+            fallbackFont = Raylib.GetFontDefault();
             FontDescription = "Raylib's default font (no TrueType font found through fontconfig; install fonts-dejavu-core)";
             Console.Error.WriteLine("W " + FontDescription);
+            FontMetrics.Current = new DefaultFontMetrics(fallbackFont);
+            return;
         }
-        else
-        {
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            FontDescription = file!;
-        }
-        FontMetrics.Current = new RaylibMetrics(font);
+        FontDescription = file!;
+        FontMetrics.Current = new ChainMetrics(chain);
     }
 
     /// <summary>Printable ASCII, Latin-1 and a few typographic marks and symbols.</summary>
@@ -66,12 +87,100 @@ public sealed unsafe class DesktopRenderer : IDisposable
         return list.ToArray();
     }
 
-    sealed class RaylibMetrics : FontMetrics
+    int SlotOf(int cp) => cp >= 0 && cp < basicSlots.Length ? basicSlots[cp] : astralSlots.GetValueOrDefault(cp);
+
+    void SetSlot(int cp, int v)
+    {
+        if (cp >= 0 && cp < basicSlots.Length) basicSlots[cp] = v;
+        else astralSlots[cp] = v;
+    }
+
+    /// <summary>Notes a character for its font's atlas (with the characters of its block that font has), or marks it a box or nothing.</summary>
+    void Want(int cp, bool withBlock = true)
+    {
+        var f = chain!.FaceOf(cp);
+        if (f == FontChain.Invisible) { SetSlot(cp, Skip); return; }
+        if (f == FontChain.Missing) { SetSlot(cp, Box); return; }
+        while (atlases.Count < chain.Faces.Count) atlases.Add(new Atlas { Face = chain.Faces[atlases.Count] });
+        var atlas = atlases[f];
+        atlas.Wanted.Add(cp);
+        if (!withBlock) return;
+        var block = cp & ~0x7F;
+        for (var c = block; c < block + 0x80; c++)
+            if (SlotOf(c) == 0 && atlas.Face.Has(c) && chain.FaceOf(c) == f) atlas.Wanted.Add(c);
+    }
+
+    /// <summary>Rasterises every atlas that has new characters again, with all of its characters.</summary>
+    void LoadWanted()
+    {
+        for (var a = 0; a < atlases.Count; a++)
+        {
+            var atlas = atlases[a];
+            if (atlas.Wanted.Count == 0) continue;
+            foreach (var cp in atlas.Wanted) if (!atlas.Codepoints.Contains(cp)) atlas.Codepoints.Add(cp);
+            var wanted = atlas.Wanted.ToArray();
+            atlas.Wanted.Clear();
+            var cps = atlas.Codepoints.ToArray();
+            // Raylib warns of every glyph taller than the size (block elements, tall scripts): they are drawn all the same.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            var font = Raylib.LoadFontEx(atlas.Face.Path, FontBase, cps, cps.Length);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (font.GlyphCount == 0 || font.Texture.Id == 0)
+            {
+                Console.Error.WriteLine("W font " + atlas.Face.Path + " could not be rasterised; its characters are drawn as boxes");
+                foreach (var cp in cps) SetSlot(cp, Box);
+                continue;
+            }
+            Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            if (atlas.Loaded) Raylib.UnloadFont(atlas.Font);
+            atlas.Font = font;
+            atlas.Loaded = true;
+            for (var i = 0; i < font.GlyphCount; i++) SetSlot(font.Glyphs[i].Value, (a << 16 | i) + 1);
+            // Never ask again for one the rasteriser left out.
+            foreach (var cp in wanted) if (SlotOf(cp) == 0) SetSlot(cp, Box);
+        }
+    }
+
+    /// <summary>Gets every character the draw list's texts use into an atlas before anything is drawn from one.</summary>
+    void PrepareGlyphs(DrawList list)
+    {
+        if (chain == null) return;
+        var cmds = list.Commands;
+        var added = false;
+        for (var i = 0; i < cmds.Length; i++)
+        {
+            ref readonly var c = ref cmds[i];
+            if (c.Kind != DrawKind.Text || c.Text == null) continue;
+            var glyphs = c.Text.Glyphs;
+            for (var g = 0; g < glyphs.Length; g++)
+            {
+                ref readonly var gl = ref glyphs[g];
+                if (gl.Sprite != null || SlotOf(gl.Codepoint) != 0) continue;
+                Want(gl.Codepoint);
+                added = true;
+            }
+        }
+        if (!added) return;
+        // What was drawn so far this frame still refers to the atlases about to be replaced.
+        Rlgl.DrawRenderBatchActive();
+        LoadWanted();
+    }
+
+    /// <summary>The measures of the font chain: the same files the atlases are rasterised from.</summary>
+    sealed class ChainMetrics(FontChain chain) : FontMetrics
+    {
+        public override float Advance(int codepoint, float size) => chain.Advance(codepoint, size);
+        public override float Ascent(float size) => size * chain.Primary.Ascent;
+    }
+
+    /// <summary>The measures of Raylib's built-in font.</summary>
+    sealed class DefaultFontMetrics : FontMetrics
     {
         readonly float[] basic = new float[0x2700];
         readonly float fallback;
 
-        public RaylibMetrics(Font f)
+        public DefaultFontMetrics(Font f)
         {
             fallback = FontBase * 0.55f;
             for (var cp = 0; cp < basic.Length; cp++)
@@ -115,11 +224,15 @@ public sealed unsafe class DesktopRenderer : IDisposable
 
     static RColor C(Sulvaret.Platform.Color32 c) => new(c.R, c.G, c.B, c.A);
 
-    public void Draw(DrawList list)
+    /// <summary>Draws the list into the picture's place in the window: everything moved by its offset and clipped to it.</summary>
+    public void Draw(DrawList list, Letterbox box)
     {
         if (++frames % 600 == 0) Evict();
+        PrepareGlyphs(list);
         var cmds = list.Commands;
-        var clipped = false;
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(box.X, box.Y, 0);
+        Clip(box, 0, 0, box.Width, box.Height);
         for (var i = 0; i < cmds.Length; i++)
         {
             ref readonly var c = ref cmds[i];
@@ -129,18 +242,27 @@ public sealed unsafe class DesktopRenderer : IDisposable
                 case DrawKind.Texture: DrawTexture(c); break;
                 case DrawKind.Text: DrawText(c); break;
                 case DrawKind.PushClip:
-                    if (clipped) Raylib.EndScissorMode();
-                    Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
-                    clipped = true;
+                    Clip(box, c.X, c.Y, c.Width, c.Height);
                     break;
                 case DrawKind.PopClip:
-                    if (clipped) Raylib.EndScissorMode();
-                    clipped = c.Width < 1e6f;
-                    if (clipped) Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+                    if (c.Width < 1e6f) Clip(box, c.X, c.Y, c.Width, c.Height);
+                    else Clip(box, 0, 0, box.Width, box.Height);
                     break;
             }
         }
-        if (clipped) Raylib.EndScissorMode();
+        Raylib.EndScissorMode();
+        Rlgl.PopMatrix();
+    }
+
+    /// <summary>Clips to a rectangle of the picture (picture pixels), never beyond the picture.</summary>
+    static void Clip(Letterbox box, float x, float y, float w, float h)
+    {
+        var x0 = Math.Max(0, (int)MathF.Floor(x));
+        var y0 = Math.Max(0, (int)MathF.Floor(y));
+        var x1 = Math.Min(box.Width, (int)MathF.Ceiling(x + w));
+        var y1 = Math.Min(box.Height, (int)MathF.Ceiling(y + h));
+        // BeginScissorMode flushes what was drawn under the previous clip first.
+        Raylib.BeginScissorMode(box.X + x0, box.Y + y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     void Evict()
@@ -203,10 +325,40 @@ public sealed unsafe class DesktopRenderer : IDisposable
                 continue;
             }
             if (!rotated) pos = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y));
-            Raylib.DrawTextCodepoint(font, g.Codepoint, pos, size, col);
-            if (g.Bold) Raylib.DrawTextCodepoint(font, g.Codepoint, pos + new Vector2(Math.Max(1f, size * 0.04f), 0), size, col);
+            DrawGlyph(g.Codepoint, pos, size, col);
+            if (g.Bold) DrawGlyph(g.Codepoint, pos + new Vector2(Math.Max(1f, size * 0.04f), 0), size, col);
         }
         if (rotated) Rlgl.PopMatrix();
+    }
+
+    /// <summary>One character with its box's top left corner at pos, as Raylib draws a font's glyph, on the first font's baseline.</summary>
+    void DrawGlyph(int cp, Vector2 pos, float size, RColor col)
+    {
+        if (usesFallbackFont) { Raylib.DrawTextCodepoint(fallbackFont, cp, pos, size, col); return; }
+        var slot = SlotOf(cp);
+        if (slot == Skip || slot == 0) return;
+        if (slot == Box)
+        {
+            // The size of a capital, inside the advance the layout gave it.
+            var asc = chain!.Primary.Ascent * size;
+            var h = size * 0.7f;
+            var line = Math.Max(1f, MathF.Round(size * 0.06f));
+            Raylib.DrawRectangleLinesEx(new Rectangle(pos.X + size * 0.08f, pos.Y + asc - h, FontChain.BoxAdvance * size - size * 0.16f, h), line, col);
+            return;
+        }
+        var atlas = atlases[(slot - 1) >> 16];
+        var i = (slot - 1) & 0xFFFF;
+        ref readonly var font = ref atlas.Font;
+        var scale = size / font.BaseSize;
+        var pad = font.GlyphPadding;
+        var rec = font.Recs[i];
+        var glyph = font.Glyphs[i];
+        // A fallback font's baseline moved onto the first font's.
+        var dy = (chain!.Primary.Ascent - atlas.Face.Ascent) * size;
+        var dst = new Rectangle(pos.X + (glyph.OffsetX - pad) * scale, pos.Y + dy + (glyph.OffsetY - pad) * scale,
+            (rec.Width + 2f * pad) * scale, (rec.Height + 2f * pad) * scale);
+        var src = new Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad);
+        Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0, col);
     }
 
     public void Dispose()
@@ -215,7 +367,8 @@ public sealed unsafe class DesktopRenderer : IDisposable
         disposed = true;
         foreach (var u in textures.Values) Raylib.UnloadTexture(u.Texture);
         textures.Clear();
-        if (ownFont) Raylib.UnloadFont(font);
+        foreach (var a in atlases) if (a.Loaded) Raylib.UnloadFont(a.Font);
+        atlases.Clear();
     }
 }
 
@@ -241,9 +394,10 @@ public sealed class DesktopInput
         return list.ToArray();
     }
 
-    public void Poll()
+    /// <summary>Reads the window's input; pointer positions go through the letterbox into picture pixels.</summary>
+    public void Poll(Letterbox box)
     {
-        var p = Raylib.GetMousePosition();
+        var p = box.ToPicture(Raylib.GetMousePosition());
         if (p != last) { last = p; Input.PointerMove(p.X, p.Y); }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Input.PointerDown(p.X, p.Y);
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Input.PointerUp(p.X, p.Y);

@@ -10,6 +10,8 @@ catch (ArgumentException e)
     Console.Error.WriteLine(e.Message);
     return 2;
 }
+if (Startup.Refusal(options) is { } refused) return refused;
+using var quitSignals = QuitSignals.Listen();
 
 if (options.DataDir != null) Application.PersistentDataPath = options.DataDir;
 // One window per data folder, held until the process ends.

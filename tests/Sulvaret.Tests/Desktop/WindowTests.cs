@@ -17,10 +17,13 @@ public sealed class WindowTests
         var bytes = File.ReadAllBytes(shot);
         Assert.True(bytes.Length > 1000);
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
-        // The header holds the window's size: portrait 540 x 960 by default.
+        // The header holds the window's size: portrait 9:16, 540 x 960 at most, and no more than 90 % of the screen's height.
         var width = (bytes[16] << 24) | (bytes[17] << 16) | (bytes[18] << 8) | bytes[19];
         var height = (bytes[20] << 24) | (bytes[21] << 16) | (bytes[22] << 8) | bytes[23];
-        Assert.Equal((540, 960), (width, height));
+        Assert.InRange(height, 100, 960);
+        Assert.InRange(width * 16, height * 9 - 16, height * 9 + 16);
+        // The tests' own virtual screen is 1280 x 1024: 960 would not fit in 90 % of it.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Assert.Equal((518, 921), (width, height));
     }
 
     [Fact]

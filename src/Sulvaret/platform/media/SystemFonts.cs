@@ -5,8 +5,9 @@ namespace Sulvaret.Platform;
 /// <summary>
 /// Finds a TrueType or OpenType font of the system that covers Latin-1 (the accents and ñ of
 /// Spanish), through fontconfig's fc-match, then among well-known paths. Null when there is none:
-/// the caller then uses its built-in font. The answers are cached; a missing fc-match is
-/// logged once and never fails the program.
+/// the caller then uses its built-in font. For a character that font lacks,
+/// <see cref="FallbacksFor"/> names the fonts that have it (fontconfig's fc-list). The answers are
+/// cached; a missing fc-match or fc-list is logged once and never fails the program.
 /// </summary>
 public static class SystemFonts
 {
@@ -49,6 +50,9 @@ public static class SystemFonts
     /// <summary>The program that answers font queries; settable for tests ("" or a missing program: not asked).</summary>
     public static string FcMatchProgram { get; set; } = "fc-match";
 
+    /// <summary>The program that lists the fonts with a character; settable for tests ("" or a missing program: not asked).</summary>
+    public static string FcListProgram { get; set; } = "fc-list";
+
     /// <summary>The regular text font: a file path, or null when the system has none.</summary>
     public static string? TextFont => Find(bold: false);
 
@@ -89,46 +93,71 @@ public static class SystemFonts
 
     static bool LooksBold(string file) => Path.GetFileName(file).Contains("bold", StringComparison.OrdinalIgnoreCase);
 
-    /// <summary>fc-match's answer for a pattern ("" when it matched nothing usable); null when it cannot run.</summary>
-    internal static string? FcMatch(string pattern)
+    /// <summary>
+    /// Font files that may have a character, the likeliest first: upright regular faces before
+    /// bold, italic, condensed or monospaced ones, then by path. Without fontconfig the usual
+    /// paths (the caller checks each file for the character).
+    /// </summary>
+    public static IReadOnlyList<string> FallbacksFor(int codepoint)
     {
-        if (string.IsNullOrEmpty(FcMatchProgram)) return null;
+        string? listed;
+        lock (Gate) listed = Fc(FcListProgram, ["-f", "%{file}\n", ":charset=" + codepoint.ToString("x")]);
+        var files = listed == null
+            ? KnownRegular.Where(IsFontFile)
+            : listed.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Where(IsFontFile);
+        return files.Distinct(StringComparer.Ordinal).OrderBy(StyleRank).ThenBy(f => f, StringComparer.Ordinal).ToArray();
+    }
+
+    static int StyleRank(string file)
+    {
+        var name = Path.GetFileNameWithoutExtension(file).ToLowerInvariant();
+        var rank = 0;
+        foreach (var style in (ReadOnlySpan<string>)["bold", "italic", "oblique", "condensed", "mono", "light", "thin", "black"])
+            if (name.Contains(style, StringComparison.Ordinal)) rank++;
+        return rank;
+    }
+
+    /// <summary>fc-match's answer for a pattern ("" when it matched nothing usable); null when it cannot run.</summary>
+    internal static string? FcMatch(string pattern) => Fc(FcMatchProgram, ["-f", "%{file}", pattern])?.Trim();
+
+    /// <summary>A fontconfig program's output ("" when it failed); null when it cannot run.</summary>
+    static string? Fc(string program, string[] args)
+    {
+        if (string.IsNullOrEmpty(program)) return null;
         try
         {
-            var psi = new ProcessStartInfo(FcMatchProgram)
+            var psi = new ProcessStartInfo(program)
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
                 CreateNoWindow = true,
             };
-            psi.ArgumentList.Add("-f");
-            psi.ArgumentList.Add("%{file}");
-            psi.ArgumentList.Add(pattern);
+            foreach (var a in args) psi.ArgumentList.Add(a);
             using var p = Process.Start(psi);
-            if (p == null) return NoFc("could not start");
+            if (p == null) return NoFc(program, "could not start");
             var output = p.StandardOutput.ReadToEndAsync();
             _ = p.StandardError.ReadToEndAsync();
             if (!p.WaitForExit(5000))
             {
                 try { p.Kill(); } catch (InvalidOperationException) { }
-                return NoFc("did not answer");
+                return NoFc(program, "did not answer");
             }
             if (p.ExitCode != 0) return "";
-            return output.Result.Trim();
+            return output.Result;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException or PlatformNotSupportedException)
         {
-            return NoFc(e.Message);
+            return NoFc(program, e.Message);
         }
     }
 
-    static string? NoFc(string why)
+    static string? NoFc(string program, string why)
     {
         if (!fcMissingLogged)
         {
             fcMissingLogged = true;
-            Debug.LogWarning("fontconfig (" + FcMatchProgram + ") unavailable: " + why + "; looking at the usual font paths");
+            Debug.LogWarning("fontconfig (" + program + ") unavailable: " + why + "; looking at the usual font paths");
         }
         return null;
     }

@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text;
+using Sulvaret.Tests.Support;
+
+namespace Sulvaret.Tests.Desktop;
+
+/// <summary>The program as a new user meets it: its options, no display, quitting by signal.</summary>
+public sealed class StartupTests
+{
+    const string NoDisplay = "no display: set DISPLAY or start a virtual screen";
+
+    /// <summary>Each row: arguments ({tmp} is a fresh folder), the DISPLAY to run with, the exit code, a piece of the one line on standard error (or of the output for exit 0).</summary>
+    [Theory]
+    [InlineData("--help", "", 0, "--size WxH")]
+    [InlineData("-h", "", 0, "--screenshot FILE")]
+    [InlineData("--frames 1", "", 1, NoDisplay)]
+    [InlineData("--frames 1", ":987", 1, NoDisplay)]
+    [InlineData("--scene Nowhere --frames 1", ":987", 2, "unknown scene Nowhere; known: UiBench, UiSandbox, UiSandboxLand")]
+    [InlineData("--screenshot {tmp}/shot.png", "", 2, "--screenshot needs --frames")]
+    [InlineData("--frames 1 --screenshot {tmp}/missing/shot.png", "", 2, "missing does not exist")]
+    [InlineData("--frames 1 --screenshot /proc/shot.png", "", 2, "the folder /proc is not writable")]
+    [InlineData("--frames 1 --screenshot {tmp}", "", 2, "it is a folder")]
+    [InlineData("--frames 1 --server ftp://127.0.0.1:21", "", 2, "Unsupported protocol: ftp")]
+    [InlineData("--frames 1 --bogus", "", 2, "unknown option --bogus (--help lists the options)")]
+    public void The_program_refuses_or_answers_before_anything_starts(string args, string display, int code, string says)
+    {
+        var tmp = Directory.CreateTempSubdirectory("sulvaret-start").FullName;
+        var data = Path.Combine(tmp, "data");
+        // The row's own options come last: they win over these.
+        string[] argv = ["--data", data, "--server", "http://127.0.0.1:" + LoopbackPort.Free(), "--mute", .. args.Replace("{tmp}", tmp).Split(' ')];
+        var clock = Stopwatch.StartNew();
+        var r = ProgramRunner.Run("Sulvaret.Desktop", argv, new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" }, timeoutSeconds: 30);
+        Assert.True(r.ExitCode == code, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
+        if (code == 0)
+        {
+            Assert.Contains(says, r.Output);
+            Assert.Equal("", r.Error);
+        }
+        else
+        {
+            var line = Assert.Single(r.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains(says, line);
+        }
+        // Nothing started: no server, no sign-in, no data folder.
+        Assert.DoesNotContain("server started", r.Output);
+        Assert.DoesNotContain("[NET]", r.Output);
+        Assert.False(Directory.Exists(data), "the data folder was made");
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "took " + clock.Elapsed);
+    }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    static extern int Kill(int pid, int signal);
+
+    [SkippableTheory]
+    [InlineData(15)] // SIGTERM
+    [InlineData(2)] // SIGINT (Ctrl-C)
+    public void A_quit_signal_closes_the_game_cleanly(int signal)
+    {
+        Skip.If(VirtualDisplay.Name == null, VirtualDisplay.WhyMissing);
+        Skip.IfNot(OperatingSystem.IsLinux(), "POSIX signals");
+        var dir = Directory.CreateTempSubdirectory("sulvaret-signal").FullName;
+        var data = Path.Combine(dir, "data");
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Sulvaret.Desktop.dll"), "--data", data,
+                     "--server", "http://127.0.0.1:" + LoopbackPort.Free(), "--mute" })
+            psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = VirtualDisplay.Name!;
+        using var p = Process.Start(psi)!;
+        var output = new StringBuilder();
+        var signedIn = new ManualResetEventSlim();
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (output) output.AppendLine(e.Data);
+            // The player signed in with the window's own server: his identity waits to be saved.
+            if (e.Data.Contains("sign/alive")) signedIn.Set();
+        };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        try
+        {
+            Assert.True(signedIn.Wait(TimeSpan.FromSeconds(60)), "the game did not get running\n" + output);
+            Assert.Equal(0, Kill(p.Id, signal));
+            Assert.True(p.WaitForExit(5000), "still running 5 s after the signal\n" + output);
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{output}");
+            Assert.True(File.Exists(Path.Combine(data, "prefs.json")), "the preferences were not saved\n" + output);
+            var log = output.ToString();
+            Assert.Contains("OnApplicationQuit", log);
+            Assert.Contains("server stopped", log);
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(true);
+        }
+    }
+}
