@@ -12,6 +12,7 @@ public sealed class DesktopOptions
     public string? ScriptPath { get; private set; }
     public string? Scene { get; private set; }
     public bool Mute { get; private set; }
+    public bool Quiet { get; private set; }
     public bool Timing { get; private set; }
     public bool Unthrottled { get; private set; }
     public int Width { get; private set; } = 540;
@@ -23,7 +24,7 @@ public sealed class DesktopOptions
 
     public const string Usage =
         """
-        usage: Sulvaret.Desktop [--data DIR] [--server URL] [--scene NAME] [--size WxH] [--frames N [--screenshot FILE]] [--script FILE] [--mute] [--timing] [--unthrottled]
+        usage: Sulvaret.Desktop [--data DIR] [--server URL] [--scene NAME] [--size WxH] [--frames N [--screenshot FILE]] [--script FILE] [--mute] [--quiet] [--timing] [--unthrottled]
           --data DIR         the player's data folder (one identity per folder)
           --server URL       the backend (http or https); a loopback one that does not answer is started in this window
           --scene NAME       start in a registered scene (the developer scenes UiSandbox, UiSandboxLand, UiBench)
@@ -32,6 +33,7 @@ public sealed class DesktopOptions
           --screenshot FILE  with --frames: save what the window shows after the last frame as a PNG
           --script FILE      drive the program from a script of steps
           --mute             keep the sound card closed
+          --quiet            print only warnings and errors (SULVARET_LOG_LEVEL=debug|info|warning|error sets the level too)
           --timing           print frame times at exit
           --unthrottled      lift the 60 fps cap
           -h, --help         print this and exit
@@ -50,7 +52,10 @@ public sealed class DesktopOptions
             }
             switch (args[i])
             {
-                case "--data": o.DataDir = Next(); break;
+                case "--data":
+                    o.DataDir = Next();
+                    if (o.DataDir.Trim().Length == 0) throw new ArgumentException("--data needs a folder");
+                    break;
                 case "--server": o.ServerUrl = Next(); break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
@@ -60,6 +65,7 @@ public sealed class DesktopOptions
                 case "--script": o.ScriptPath = Next(); break;
                 case "--scene": o.Scene = Next(); break;
                 case "--mute": o.Mute = true; break;
+                case "--quiet": o.Quiet = true; break;
                 case "--timing": o.Timing = true; break;
                 case "--unthrottled": o.Unthrottled = true; break;
                 case "--size":

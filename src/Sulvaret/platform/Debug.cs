@@ -21,8 +21,12 @@ public static class Debug
     /// <summary>When false nothing reaches the console; listeners still get every line.</summary>
     public static bool ConsoleEnabled { get; set; } = true;
 
-    /// <summary>Lowest level written to the console.</summary>
-    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+    /// <summary>The environment variable that sets <see cref="ConsoleLevel"/> at start ("debug", "info", "warning", "error").</summary>
+    public const string LevelVariable = "SULVARET_LOG_LEVEL";
+
+    /// <summary>Lowest level written to the console: info unless SULVARET_LOG_LEVEL names another.</summary>
+    public static LogLevel ConsoleLevel { get; set; } =
+        Enum.TryParse<LogLevel>(Environment.GetEnvironmentVariable(LevelVariable), true, out var level) && Enum.IsDefined(level) ? level : LogLevel.Info;
 
     public static void Log(string text) => Write(LogLevel.Info, text);
     public static void LogWarning(string text) => Write(LogLevel.Warning, text);

@@ -23,12 +23,13 @@ public sealed class StartupTests
     [InlineData("--frames 1 --screenshot {tmp}", "", 2, "it is a folder")]
     [InlineData("--frames 1 --server ftp://127.0.0.1:21", "", 2, "Unsupported protocol: ftp")]
     [InlineData("--frames 1 --bogus", "", 2, "unknown option --bogus (--help lists the options)")]
+    [InlineData("--frames 1 --data {empty}", "", 2, "--data needs a folder")]
     public void The_program_refuses_or_answers_before_anything_starts(string args, string display, int code, string says)
     {
         var tmp = Directory.CreateTempSubdirectory("sulvaret-start").FullName;
         var data = Path.Combine(tmp, "data");
         // The row's own options come last: they win over these.
-        string[] argv = ["--data", data, "--server", "http://127.0.0.1:" + LoopbackPort.Free(), "--mute", .. args.Replace("{tmp}", tmp).Split(' ')];
+        string[] argv = ["--data", data, "--server", "http://127.0.0.1:" + LoopbackPort.Free(), "--mute", .. args.Replace("{tmp}", tmp).Split(' ').Select(a => a == "{empty}" ? "" : a)];
         var clock = Stopwatch.StartNew();
         var r = ProgramRunner.Run("Sulvaret.Desktop", argv, new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" }, timeoutSeconds: 30);
         Assert.True(r.ExitCode == code, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
@@ -66,6 +67,8 @@ public sealed class StartupTests
                      "--server", "http://127.0.0.1:" + LoopbackPort.Free(), "--mute" })
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = VirtualDisplay.Name!;
+        psi.Environment["XDG_DATA_HOME"] = dir; // the window's server keeps its store here, not in the user's folder
+        psi.Environment["SULVARET_LOG_LEVEL"] = "debug"; // the keep-alive lines tell when the sign-in is done
         using var p = Process.Start(psi)!;
         var output = new StringBuilder();
         var signedIn = new ManualResetEventSlim();

@@ -26,6 +26,17 @@ public sealed class WindowTests
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Assert.Equal((518, 921), (width, height));
     }
 
+    [SkippableFact]
+    public void Quiet_leaves_only_warnings_and_errors_on_the_console()
+    {
+        Skip.If(VirtualDisplay.Name == null, VirtualDisplay.WhyMissing);
+        var data = Directory.CreateTempSubdirectory("sulvaret-quiet").FullName;
+        var r = ProgramRunner.Run("Sulvaret.Desktop", ["--frames", "30", "--data", data, "--mute", "--quiet", "--server", "http://127.0.0.1:" + LoopbackPort.Free()],
+            new Dictionary<string, string> { ["DISPLAY"] = VirtualDisplay.Name! });
+        Assert.True(r.ExitCode == 0, r.Output + r.Error);
+        Assert.DoesNotContain(r.Output.Split('\n'), l => l.StartsWith("I ", StringComparison.Ordinal) || l.StartsWith("D ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Bad_options_are_refused_with_the_usage()
     {
