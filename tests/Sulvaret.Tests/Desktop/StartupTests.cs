@@ -62,8 +62,10 @@ public sealed class StartupTests
         Skip.IfNot(OperatingSystem.IsLinux(), "POSIX signals");
         var dir = Directory.CreateTempSubdirectory("sulvaret-signal").FullName;
         var data = Path.Combine(dir, "data");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Sulvaret.Desktop.dll"), "--data", data,
+        // A process started in the background of a script inherits an ignored SIGINT (and so would the
+        // game, as a terminal's users expect): start the game with both signals at their defaults.
+        var psi = new ProcessStartInfo("env") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--default-signal=INT,TERM", "dotnet", Path.Combine(AppContext.BaseDirectory, "Sulvaret.Desktop.dll"), "--data", data,
                      "--server", "http://127.0.0.1:" + LoopbackPort.Free(), "--mute" })
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = VirtualDisplay.Name!;

@@ -38,8 +38,10 @@ public sealed class ServerProgramTests : IDisposable
         Assert.Equal("", r.Error);
     }
 
-    [SkippableFact]
-    public async Task Standalone_server_serves_health_and_stops_cleanly_on_SIGTERM()
+    [SkippableTheory]
+    [InlineData("TERM")]
+    [InlineData("INT")] // Ctrl-C
+    public async Task Standalone_server_serves_health_and_stops_cleanly_within_5_s_on_a_quit_signal(string signal)
     {
         Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "needs POSIX signals");
         await using var server = await ServerProcess.StartAsync(dir);
@@ -47,8 +49,8 @@ public sealed class ServerProgramTests : IDisposable
         Assert.Equal("ok", await http.GetStringAsync(server.Url + "health"));
         Assert.True(Directory.Exists(Path.Combine(dir, "store")));
 
-        using (var kill = Process.Start("kill", ["-TERM", server.Process.Id.ToString()])) kill.WaitForExit();
-        Assert.True(server.Process.WaitForExit(20_000), "the server did not stop on SIGTERM: " + server.Output());
+        using (var kill = Process.Start("kill", ["-" + signal, server.Process.Id.ToString()])) kill.WaitForExit();
+        Assert.True(server.Process.WaitForExit(5_000), "the server did not stop within 5 s of SIG" + signal + ": " + server.Output());
         server.Process.WaitForExit();
         Assert.Equal(0, server.Process.ExitCode);
         Assert.Contains("server stopped", server.Output());
@@ -103,8 +105,9 @@ public sealed class ServerProgramTests : IDisposable
 
         public static async Task<ServerProcess> StartAsync(string dataDir)
         {
-            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Sulvaret.Server.dll"), "--port", "0", "--data", dataDir }) psi.ArgumentList.Add(a);
+            // With both quit signals at their defaults: a test run in a script's background inherits an ignored SIGINT.
+            var psi = new ProcessStartInfo("env") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
+            foreach (var a in new[] { "--default-signal=INT,TERM", "dotnet", Path.Combine(AppContext.BaseDirectory, "Sulvaret.Server.dll"), "--port", "0", "--data", dataDir }) psi.ArgumentList.Add(a);
             var p = new Process { StartInfo = psi };
             var s = new ServerProcess(p);
             var started = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
