@@ -93,6 +93,9 @@ public static class StoreBench
         throw new InvalidOperationException("the store process ended before it listened");
     }
 
+    // The child's store signs clients in with its folder's password, kept in the folder.
+    static string StorePassword(string dir) => File.ReadAllText(EmbeddedGarnet.PasswordFile(dir)).Trim();
+
     static async Task<int> RunAsync(Options o)
     {
         Console.WriteLine($"store: {o.Trials} kill trials of {o.Writes} writes of each kind, {o.Latency} timed writes each; replies {(o.Wait ? "after" : "before")} the append-only file is written");
@@ -105,7 +108,7 @@ public static class StoreBench
             {
                 using (var child = StartChild(dir, o.Wait))
                 {
-                    await using var store = await Store.ConnectAsync("127.0.0.1:" + child.Port);
+                    await using var store = await Store.ConnectAsync("127.0.0.1:" + child.Port, StorePassword(dir));
                     var db = store.Db;
                     var writes = new List<Task>(4 * o.Writes);
                     for (var i = 0; i < o.Writes; i++)
@@ -126,7 +129,7 @@ public static class StoreBench
                     child.Kill();
                 }
                 using var again = StartChild(dir, o.Wait);
-                await using var back = await Store.ConnectAsync("127.0.0.1:" + again.Port);
+                await using var back = await Store.ConnectAsync("127.0.0.1:" + again.Port, StorePassword(dir));
                 var b = back.Db;
                 long fields = 0;
                 for (var k = 0; k < 100; k++) fields += await b.HashLengthAsync("H" + k + ":profile");

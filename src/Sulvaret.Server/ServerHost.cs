@@ -64,13 +64,14 @@ public sealed class ServerHost : IAsyncDisposable
         try
         {
             string endpoint;
+            string? password;
             if (options.Redis == null)
             {
                 garnet = EmbeddedGarnet.Start(options.DataDir, options.StorePort);
-                endpoint = garnet.Endpoint;
+                (endpoint, password) = (garnet.Endpoint, garnet.Password);
             }
-            else endpoint = options.Redis;
-            store = await Store.ConnectAsync(endpoint, options.StoreWait, ct).ConfigureAwait(false);
+            else (endpoint, password) = (options.Redis, options.RedisPassword);
+            store = await Store.ConnectAsync(endpoint, password, options.StoreWait, ct).ConfigureAwait(false);
 
             hub = new SocketHub(options.Sockets);
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });

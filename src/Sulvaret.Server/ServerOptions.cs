@@ -18,6 +18,16 @@ public sealed record ServerOptions
     /// <summary>An external Redis or Garnet "HOST:PORT"; null runs Garnet embedded.</summary>
     public string? Redis { get; init; }
 
+    /// <summary>
+    /// The password of the external store (<see cref="Redis"/>); null: none. Read from the first line
+    /// of "--redis-password-file FILE", else from SULVARET_REDIS_PASSWORD. Never printed: the options'
+    /// text shows only whether one is set.
+    /// </summary>
+    public string? RedisPassword { get; init; }
+
+    /// <summary>The environment variable holding the external store's password when no file is given.</summary>
+    public const string RedisPasswordVariable = "SULVARET_REDIS_PASSWORD";
+
     /// <summary>The server's data folder (the embedded store lives under it).</summary>
     public string DataDir { get; init; } = DefaultDataDir();
 
@@ -39,16 +49,20 @@ public sealed record ServerOptions
 
     public string EffectiveUrls => Urls ?? "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
 
-    public const string Usage = "usage: Sulvaret.Server [--urls URLS | --port N] [--redis HOST:PORT] [--data DIR] [--help]";
+    public const string Usage = "usage: Sulvaret.Server [--urls URLS | --port N] [--redis HOST:PORT [--redis-password-file FILE]] [--data DIR] [--help]"
+        + " (the store's password: the file's first line, else $" + RedisPasswordVariable + ")";
 
     /// <summary>
-    /// Reads "--urls URLS", "--port N", "--redis HOST:PORT", "--data DIR" (also "--name=value").
-    /// Throws an argument error naming the bad option; "--urls" and "--port" exclude each other.
+    /// Reads "--urls URLS", "--port N", "--redis HOST:PORT", "--redis-password-file FILE", "--data DIR"
+    /// (also "--name=value"); with "--redis" and no password file, the password comes from
+    /// SULVARET_REDIS_PASSWORD. Throws an argument error naming the bad option; "--urls" and "--port"
+    /// exclude each other; a password file without "--redis", or one that cannot be read, is refused.
     /// </summary>
     public static ServerOptions Parse(string[] args, ServerOptions? defaults = null)
     {
         var o = defaults ?? new ServerOptions();
         bool urlsGiven = false, portGiven = false;
+        string? passwordFile = null;
         for (var i = 0; i < args.Length; i++)
         {
             var a = args[i];
@@ -81,6 +95,10 @@ public sealed record ServerOptions
                     if (!Store.TryParseEndpoint(r, out _, out _)) throw new ArgumentException("--redis must be HOST:PORT: " + r);
                     o = o with { Redis = r };
                     break;
+                case "--redis-password-file":
+                    passwordFile = Value();
+                    if (passwordFile.Length == 0) throw new ArgumentException("--redis-password-file needs a file");
+                    break;
                 case "--data":
                     var d = Value();
                     if (d.Length == 0) throw new ArgumentException("--data needs a folder");
@@ -91,7 +109,44 @@ public sealed record ServerOptions
             }
         }
         if (urlsGiven && portGiven) throw new ArgumentException("--urls and --port cannot be given together: the URLs carry their ports");
+        if (passwordFile != null)
+        {
+            if (o.Redis == null) throw new ArgumentException("--redis-password-file is for an external store: give --redis HOST:PORT too");
+            o = o with { RedisPassword = ReadPasswordFile(passwordFile) };
+        }
+        else if (o.Redis != null && o.RedisPassword == null && Environment.GetEnvironmentVariable(RedisPasswordVariable) is { Length: > 0 } fromEnv)
+            o = o with { RedisPassword = fromEnv };
         return o;
+    }
+
+    /// <summary>The first line of the password file (its line ending and surrounding blanks dropped).</summary>
+    static string ReadPasswordFile(string path)
+    {
+        string? line;
+        try
+        {
+            using var reader = new StreamReader(path);
+            line = reader.ReadLine();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
+        {
+            throw new ArgumentException("--redis-password-file cannot be read: " + e.Message);
+        }
+        line = line?.Trim();
+        if (string.IsNullOrEmpty(line)) throw new ArgumentException("--redis-password-file has no password on its first line: " + path);
+        return line;
+    }
+
+    // The generated text of a record would show the password: list the members, the password masked.
+    bool PrintMembers(System.Text.StringBuilder b)
+    {
+        b.Append("Urls = ").Append(Urls).Append(", Port = ").Append(Port)
+            .Append(", Redis = ").Append(Redis).Append(", RedisPassword = ").Append(RedisPassword == null ? "" : "(set)")
+            .Append(", DataDir = ").Append(DataDir).Append(", StorePort = ").Append(StorePort)
+            .Append(", Sockets = ").Append(Sockets).Append(", Routes = ").Append(Routes)
+            .Append(", StoreWait = ").Append(StoreWait).Append(", ShutdownGrace = ").Append(ShutdownGrace)
+            .Append(", EffectiveUrls = ").Append(EffectiveUrls);
+        return true;
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Security.Cryptography;
 using Garnet;
 using Sulvaret.Backend;
 
@@ -9,7 +10,9 @@ namespace Sulvaret.Server.Storage;
 /// A Garnet store running inside this process on a loopback port. Its data live under one folder:
 /// an append-only file that every write reaches before the store replies, and checkpoints taken at
 /// stop, recovered at start, so neither a restart nor a killed process loses an acknowledged write.
-/// One process at a time may own a folder (a lock file guards it).
+/// One process at a time may own a folder (a lock file guards it). Clients must sign in with the
+/// folder's own password (<see cref="Password"/>): 32 random bytes kept, readable by the owner only,
+/// in the file "password" beside the data, made at the first start and read again at every next one.
 /// </summary>
 public sealed class EmbeddedGarnet : IDisposable
 {
@@ -17,17 +20,28 @@ public sealed class EmbeddedGarnet : IDisposable
     readonly FileStream lockFile;
     bool disposed;
 
-    EmbeddedGarnet(GarnetServer server, FileStream lockFile, int port, string dir)
+    const string PasswordFileName = "password";
+    const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    EmbeddedGarnet(GarnetServer server, FileStream lockFile, int port, string dir, string password)
     {
         this.server = server;
         this.lockFile = lockFile;
         Port = port;
         Directory = dir;
+        Password = password;
     }
 
     public int Port { get; }
     public string Directory { get; }
     public string Endpoint => "127.0.0.1:" + Port;
+
+    /// <summary>The password every client of this store signs in with (never to be logged).</summary>
+    public string Password { get; }
+
+    /// <summary>The file that keeps the password of the store under <paramref name="dataDir"/>.</summary>
+    public static string PasswordFile(string dataDir) => Path.GetFullPath(Path.Combine(dataDir, "store", PasswordFileName));
 
     /// <summary>
     /// Starts Garnet on 127.0.0.1 (port 0: a free one) with its data under <paramref name="dataDir"/>.
@@ -37,7 +51,12 @@ public sealed class EmbeddedGarnet : IDisposable
     public static EmbeddedGarnet Start(string dataDir, int port = 0, bool commitWait = true)
     {
         var dir = Path.GetFullPath(Path.Combine(dataDir, "store"));
-        System.IO.Directory.CreateDirectory(dir);
+        if (OperatingSystem.IsWindows()) System.IO.Directory.CreateDirectory(dir);
+        else
+        {
+            System.IO.Directory.CreateDirectory(dir, OwnerOnlyFolder);
+            File.SetUnixFileMode(dir, OwnerOnlyFolder); // a folder made before keeps no wider rights
+        }
         FileStream lockFile;
         try
         {
@@ -49,6 +68,7 @@ public sealed class EmbeddedGarnet : IDisposable
         }
         try
         {
+            var password = ReadOrMakePassword(dir);
             // A free port is only free until someone takes it: with no fixed port, try a few.
             for (var attempt = 1; ; attempt++)
             {
@@ -56,7 +76,7 @@ public sealed class EmbeddedGarnet : IDisposable
                 GarnetServer? server = null;
                 try
                 {
-                    server = new GarnetServer(Arguments(dir, p, commitWait), null, false);
+                    server = new GarnetServer(Arguments(dir, p, commitWait, password), null, false);
                     server.Start();
                 }
                 catch (Exception e) when (port == 0 && attempt < 5 && e.InnerException is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse })
@@ -68,10 +88,11 @@ public sealed class EmbeddedGarnet : IDisposable
                 {
                     server?.Dispose(false);
                     if (e is InvalidOperationException) throw;
-                    throw new InvalidOperationException("the store in " + dir + " could not start: " + e.Message, e);
+                    // The store's own message might quote its arguments: the password never leaves this method.
+                    throw new InvalidOperationException("the store in " + dir + " could not start: " + e.Message.Replace(password, "(password)", StringComparison.Ordinal));
                 }
                 Log.Info(LogTag.REDIS, "embedded store started", "127.0.0.1:" + p, dir);
-                return new EmbeddedGarnet(server, lockFile, p, dir);
+                return new EmbeddedGarnet(server, lockFile, p, dir, password);
             }
         }
         catch
@@ -81,9 +102,58 @@ public sealed class EmbeddedGarnet : IDisposable
         }
     }
 
-    static string[] Arguments(string dir, int port, bool commitWait) =>
+    /// <summary>
+    /// The folder's password: the one in its file when that holds one (64 hex digits), else a new one,
+    /// written to a scratch file and moved over the old, so a kill mid-write leaves no half password.
+    /// The data do not depend on it: a lost file only means a new password.
+    /// </summary>
+    static string ReadOrMakePassword(string dir)
+    {
+        var path = Path.Combine(dir, PasswordFileName);
+        try
+        {
+            if (File.Exists(path))
+            {
+                var text = File.ReadAllText(path).Trim();
+                if (text.Length == 64 && text.All(char.IsAsciiHexDigitLower))
+                {
+                    if (!OperatingSystem.IsWindows() && File.GetUnixFileMode(path) != OwnerOnlyFile) File.SetUnixFileMode(path, OwnerOnlyFile);
+                    return text;
+                }
+                Log.Warning(LogTag.REDIS, "store password file unreadable, a new password is made", path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning(LogTag.REDIS, "store password file unreadable, a new password is made", path, e.Message);
+        }
+        var password = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+        var scratch = path + ".new";
+        try
+        {
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnlyFile;
+            using (var f = new FileStream(scratch, options))
+            {
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(f.SafeFileHandle, OwnerOnlyFile); // a scratch file left from before
+                f.Write(System.Text.Encoding.ASCII.GetBytes(password + "\n"));
+                f.Flush(true);
+            }
+            File.Move(scratch, path, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidOperationException("the store password file " + path + " cannot be written: " + e.Message);
+        }
+        return password;
+    }
+
+    static string[] Arguments(string dir, int port, bool commitWait, string password) =>
     [
         "--bind", "127.0.0.1",
+        // Every client signs in first: no other local process (nor a web page posting to the port) gets in.
+        "--auth", "Password",
+        "--password", password,
         "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
         "--logdir", Path.Combine(dir, "log"),
         "--checkpointdir", Path.Combine(dir, "checkpoints"),

@@ -40,8 +40,12 @@ public sealed class Store : IAsyncDisposable
         return int.TryParse(text.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port) && port is > 0 and <= 65535;
     }
 
-    /// <summary>Connects to "HOST:PORT" and checks the store answers within <paramref name="wait"/> (10 s if null); throws when it does not.</summary>
-    public static async Task<Store> ConnectAsync(string endpoint, TimeSpan? wait = null, CancellationToken ct = default)
+    /// <summary>
+    /// Connects to "HOST:PORT", signing in with <paramref name="password"/> (null or empty: none), and
+    /// checks the store answers within <paramref name="wait"/> (10 s if null); throws when it does not,
+    /// or when it turns the password (or its absence) down.
+    /// </summary>
+    public static async Task<Store> ConnectAsync(string endpoint, string? password, TimeSpan? wait = null, CancellationToken ct = default)
     {
         if (!TryParseEndpoint(endpoint, out var host, out var port)) throw new ArgumentException("store endpoint must be HOST:PORT: " + endpoint);
         var config = new ConfigurationOptions
@@ -53,8 +57,15 @@ public sealed class Store : IAsyncDisposable
             ConnectRetry = 3,
             ClientName = "sulvaret-server",
             AllowAdmin = true, // SAVE at a graceful stop
+            Password = string.IsNullOrEmpty(password) ? null : password,
         };
         config.EndPoints.Add(host, port);
+        // A store that turns the sign-in down says so during the handshake: stop at once, no waiting.
+        var signInRefused = 0;
+        config.ConnectionAttemptCompleted += (_, e) =>
+        {
+            if (!e.IsSuccess && e.FailureType == ConnectionFailureType.AuthenticationFailure) Volatile.Write(ref signInRefused, 1);
+        };
         var mux = await ConnectionMultiplexer.ConnectAsync(config).ConfigureAwait(false);
         var store = new Store(mux, host + ":" + port);
         try
@@ -62,7 +73,16 @@ public sealed class Store : IAsyncDisposable
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
             timeout.CancelAfter(wait ?? TimeSpan.FromSeconds(10));
             while (!await store.IsHealthyAsync().ConfigureAwait(false))
+            {
+                if (Volatile.Read(ref signInRefused) == 1)
+                {
+                    await mux.DisposeAsync().ConfigureAwait(false);
+                    throw new InvalidOperationException(config.Password == null
+                        ? "the store at " + store.Endpoint + " needs a password (--redis-password-file or " + ServerOptions.RedisPasswordVariable + ")"
+                        : "the store at " + store.Endpoint + " refused the password");
+                }
                 await Task.Delay(100, timeout.Token).ConfigureAwait(false);
+            }
         }
         catch (OperationCanceledException)
         {

@@ -57,7 +57,7 @@ public sealed class ServerHostTests : IDisposable
         Assert.Equal(garnet.Endpoint, host.Store.Endpoint);
         Assert.False(Directory.Exists(Path.Combine(dir, "unused", "store")));
         await host.Store.Db.StringSetAsync("shared", "yes");
-        await using var direct = await Store.ConnectAsync(garnet.Endpoint);
+        await using var direct = await Store.ConnectAsync(garnet.Endpoint, garnet.Password);
         Assert.Equal("yes", (string?)await direct.Db.StringGetAsync("shared"));
     }
 

@@ -64,7 +64,7 @@ public sealed class ServerProgramTests : IDisposable
         const int n = 10_000;
         await using (var first = await ServerProcess.StartAsync(dir))
         {
-            await using var store = await Store.ConnectAsync(first.StoreEndpoint);
+            await using var store = await Store.ConnectAsync(first.StoreEndpoint, StorePassword());
             var db = store.Db;
             var writes = new List<Task>(4 * n);
             for (var i = 0; i < n; i++)
@@ -79,7 +79,7 @@ public sealed class ServerProgramTests : IDisposable
             first.Process.WaitForExit();
         }
         await using var second = await ServerProcess.StartAsync(dir);
-        await using var again = await Store.ConnectAsync(second.StoreEndpoint);
+        await using var again = await Store.ConnectAsync(second.StoreEndpoint, StorePassword());
         var back = again.Db;
         Assert.Equal(n, await back.ListLengthAsync("sv:room:global"));
         long fields = 0;
@@ -90,6 +90,9 @@ public sealed class ServerProgramTests : IDisposable
         Assert.Equal(n, hids.Count(h => h.HasValue));
         Assert.Equal("digest" + (n - 1), (string?)hids[^1]);
     }
+
+    // The standalone server's store signs clients in with the password kept in its data folder.
+    string StorePassword() => File.ReadAllText(EmbeddedGarnet.PasswordFile(dir)).Trim();
 
     /// <summary>The server program run as its own process on a free port.</summary>
     sealed class ServerProcess : IAsyncDisposable

@@ -1,3 +1,5 @@
+using System.Net.Sockets;
+using System.Text;
 using StackExchange.Redis;
 using Sulvaret.Server.Storage;
 
@@ -18,7 +20,7 @@ public sealed class StoreTests : IDisposable
     {
         using (var garnet = EmbeddedGarnet.Start(dir))
         {
-            await using var store = await Store.ConnectAsync(garnet.Endpoint);
+            await using var store = await Store.ConnectAsync(garnet.Endpoint, garnet.Password);
             Assert.True(await store.IsHealthyAsync());
             var db = store.Db;
             await db.StringSetAsync("hid:ABCDE", "secret-digest");
@@ -33,7 +35,7 @@ public sealed class StoreTests : IDisposable
 
         using (var garnet = EmbeddedGarnet.Start(dir))
         {
-            await using var store = await Store.ConnectAsync(garnet.Endpoint);
+            await using var store = await Store.ConnectAsync(garnet.Endpoint, garnet.Password);
             var db = store.Db;
             Assert.Equal("secret-digest", (string?)await db.StringGetAsync("hid:ABCDE"));
             Assert.Equal("Ana", (string?)await db.HashGetAsync("profile:ABCDE", "name"));
@@ -50,7 +52,7 @@ public sealed class StoreTests : IDisposable
         for (var round = 0; round < 10; round++)
         {
             using var garnet = EmbeddedGarnet.Start(dir);
-            await using var store = await Store.ConnectAsync(garnet.Endpoint);
+            await using var store = await Store.ConnectAsync(garnet.Endpoint, garnet.Password);
             var writes = new List<Task>();
             for (var i = 0; i < 200; i++)
             {
@@ -76,12 +78,120 @@ public sealed class StoreTests : IDisposable
     public async Task Pub_sub_relays_between_two_clients_of_the_store()
     {
         using var garnet = EmbeddedGarnet.Start(dir);
-        await using var a = await Store.ConnectAsync(garnet.Endpoint);
-        await using var b = await Store.ConnectAsync(garnet.Endpoint);
+        await using var a = await Store.ConnectAsync(garnet.Endpoint, garnet.Password);
+        await using var b = await Store.ConnectAsync(garnet.Endpoint, garnet.Password);
         var got = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         await b.Subscriber.SubscribeAsync(RedisChannel.Literal("rooms"), (_, v) => got.TrySetResult(v!));
         await a.Subscriber.PublishAsync(RedisChannel.Literal("rooms"), "hello");
         Assert.Equal("hello", await got.Task.WaitAsync(TimeSpan.FromSeconds(5)));
+    }
+
+    [Fact]
+    public async Task The_store_port_turns_away_a_client_without_the_password()
+    {
+        using var garnet = EmbeddedGarnet.Start(dir);
+        // What any local process, or a web page posting to the port, would send: commands, no sign-in.
+        using (var tcp = new TcpClient())
+        {
+            await tcp.ConnectAsync("127.0.0.1", garnet.Port);
+            var stream = tcp.GetStream();
+            await stream.WriteAsync(Resp(["PING"], ["SET", "sv:hid:FORGED", "digest"]));
+            var replies = await ReadLinesAsync(stream, 2);
+            Assert.All(replies, r => Assert.StartsWith("-", r));
+        }
+        var none = await Assert.ThrowsAsync<InvalidOperationException>(() => Store.ConnectAsync(garnet.Endpoint, null, TimeSpan.FromSeconds(5)));
+        Assert.Contains("needs a password", none.Message);
+        var wrong = await Assert.ThrowsAsync<InvalidOperationException>(() => Store.ConnectAsync(garnet.Endpoint, (garnet.Password[0] == '0' ? "1" : "0") + garnet.Password[1..], TimeSpan.FromSeconds(5)));
+        Assert.Contains("refused the password", wrong.Message);
+
+        await using var store = await Store.ConnectAsync(garnet.Endpoint, garnet.Password);
+        Assert.False(await store.Db.KeyExistsAsync("sv:hid:FORGED"));
+        // The same raw client, signed in, is served.
+        using (var tcp = new TcpClient())
+        {
+            await tcp.ConnectAsync("127.0.0.1", garnet.Port);
+            var stream = tcp.GetStream();
+            await stream.WriteAsync(Resp(["AUTH", garnet.Password], ["PING"]));
+            Assert.Equal(["+OK", "+PONG"], await ReadLinesAsync(stream, 2));
+        }
+    }
+
+    [Fact]
+    public async Task The_password_is_kept_for_the_owner_only_read_again_at_the_next_start_and_never_logged()
+    {
+        using var logs = Sulvaret.Platform.Debug.Capture();
+        string password;
+        using (var garnet = EmbeddedGarnet.Start(dir))
+        {
+            password = garnet.Password;
+            Assert.Equal(64, password.Length);
+            await using var store = await Store.ConnectAsync(garnet.Endpoint, password);
+            await store.Db.StringSetAsync("hid:KEPT", "digest");
+        }
+        var file = EmbeddedGarnet.PasswordFile(dir);
+        Assert.Equal(Path.Combine(dir, "store", "password"), file);
+        Assert.Equal(password, File.ReadAllText(file).Trim());
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.Combine(dir, "store")));
+        }
+
+        using (var garnet = EmbeddedGarnet.Start(dir))
+        {
+            Assert.Equal(password, garnet.Password);
+            await using var store = await Store.ConnectAsync(garnet.Endpoint, garnet.Password);
+            Assert.Equal("digest", (string?)await store.Db.StringGetAsync("hid:KEPT"));
+        }
+        Assert.Contains(logs.Entries, e => e.Text.Contains("embedded store started", StringComparison.Ordinal));
+        Assert.DoesNotContain(logs.Entries, e => e.Text.Contains(password, StringComparison.Ordinal));
+        // Nor does the store write it anywhere else in its folder.
+        var others = new DirectoryInfo(Path.Combine(dir, "store")).EnumerateFiles("*", SearchOption.AllDirectories)
+            .Where(f => f.FullName != file && f.Name != "owner.lock" && File.ReadAllText(f.FullName).Contains(password, StringComparison.Ordinal));
+        Assert.Empty(others);
+    }
+
+    [Theory]
+    [InlineData(null)] // lost
+    [InlineData("")] // cut short by a kill
+    [InlineData("not a password\n")]
+    public async Task A_missing_or_damaged_password_file_gets_a_new_password_and_the_data_stay(string? content)
+    {
+        string old;
+        using (var garnet = EmbeddedGarnet.Start(dir))
+        {
+            old = garnet.Password;
+            await using var store = await Store.ConnectAsync(garnet.Endpoint, garnet.Password);
+            await store.Db.StringSetAsync("hid:KEPT", "digest");
+        }
+        var file = EmbeddedGarnet.PasswordFile(dir);
+        File.Delete(file);
+        if (content != null) File.WriteAllText(file, content);
+
+        using var again = EmbeddedGarnet.Start(dir);
+        Assert.NotEqual(old, again.Password);
+        Assert.Matches("^[0-9a-f]{64}$", again.Password);
+        Assert.Equal(again.Password, File.ReadAllText(file).Trim());
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        await using var back = await Store.ConnectAsync(again.Endpoint, again.Password);
+        Assert.Equal("digest", (string?)await back.Db.StringGetAsync("hid:KEPT"));
+    }
+
+    static byte[] Resp(params string[][] commands) =>
+        Encoding.ASCII.GetBytes(string.Concat(commands.Select(c => "*" + c.Length + "\r\n" + string.Concat(c.Select(a => "$" + a.Length + "\r\n" + a + "\r\n")))));
+
+    static async Task<string[]> ReadLinesAsync(NetworkStream stream, int count)
+    {
+        var text = new StringBuilder();
+        var buffer = new byte[1024];
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        while (text.ToString().Split("\r\n").Length <= count)
+        {
+            var n = await stream.ReadAsync(buffer, timeout.Token);
+            if (n == 0) break;
+            text.Append(Encoding.ASCII.GetString(buffer, 0, n));
+        }
+        return text.ToString().Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
     }
 
     [Theory]

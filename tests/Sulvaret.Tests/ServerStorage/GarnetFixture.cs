@@ -14,7 +14,7 @@ public sealed class GarnetFixture : IAsyncLifetime
     public async Task InitializeAsync()
     {
         garnet = EmbeddedGarnet.Start(dir);
-        Store = await Store.ConnectAsync(garnet.Endpoint);
+        Store = await Store.ConnectAsync(garnet.Endpoint, garnet.Password);
         Executor = new StorageExecutor(Store);
     }
 
