@@ -48,17 +48,64 @@ public sealed class ServerHostTests : IDisposable
         Assert.True(await host.Store.IsHealthyAsync());
     }
 
-    [Fact]
-    public async Task An_external_store_is_used_through_the_redis_setting()
+    [Theory]
+    [InlineData("file")]
+    [InlineData("variable")]
+    [InlineData("file over variable")]
+    public async Task An_external_store_is_used_through_the_redis_setting_with_its_password(string how)
     {
         using var garnet = EmbeddedGarnet.Start(Path.Combine(dir, "external"));
-        var options = ServerOptions.Parse(["--port", "0", "--redis", garnet.Endpoint, "--data", Path.Combine(dir, "unused")]);
+        var file = Path.Combine(dir, "redis-password");
+        File.WriteAllText(file, garnet.Password + "\nnot the password\n");
+        List<string> args = ["--port", "0", "--redis", garnet.Endpoint, "--data", Path.Combine(dir, "unused")];
+        if (how != "variable") args.AddRange(["--redis-password-file", file]);
+        var options = ParseWithVariable(args, how switch { "file" => null, "variable" => garnet.Password, _ => "not the password" });
+        Assert.Equal(garnet.Password, options.RedisPassword);
+        Assert.DoesNotContain(garnet.Password, options.ToString());
+
         await using var host = await ServerHost.StartAsync(options);
         Assert.Equal(garnet.Endpoint, host.Store.Endpoint);
         Assert.False(Directory.Exists(Path.Combine(dir, "unused", "store")));
         await host.Store.Db.StringSetAsync("shared", "yes");
         await using var direct = await Store.ConnectAsync(garnet.Endpoint, garnet.Password);
         Assert.Equal("yes", (string?)await direct.Db.StringGetAsync("shared"));
+    }
+
+    [Theory]
+    [InlineData(null, "needs a password")]
+    [InlineData("not the password", "refused the password")]
+    public async Task An_external_store_turning_the_password_down_fails_the_start_clearly(string? password, string message)
+    {
+        using var garnet = EmbeddedGarnet.Start(Path.Combine(dir, "external"));
+        var options = ParseWithVariable(["--port", "0", "--redis", garnet.Endpoint, "--data", Path.Combine(dir, "unused")], password);
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => ServerHost.StartAsync(options));
+        Assert.Contains(message, e.Message);
+        Assert.Contains(garnet.Endpoint, e.Message);
+    }
+
+    [Theory]
+    [InlineData(null, "cannot be read")] // no such file
+    [InlineData("", "no password")]
+    [InlineData("\nsecret on the second line\n", "no password")]
+    public void A_password_file_without_a_password_is_refused(string? content, string message)
+    {
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, "redis-password");
+        if (content != null) File.WriteAllText(file, content);
+        var e = Assert.Throws<ArgumentException>(() => ServerOptions.Parse(["--redis", "127.0.0.1:6379", "--redis-password-file", file]));
+        Assert.Contains("--redis-password-file", e.Message);
+        Assert.Contains(message, e.Message);
+        Assert.DoesNotContain("second line", e.Message);
+        // Only an external store takes a password.
+        Assert.Throws<ArgumentException>(() => ServerOptions.Parse(["--redis-password-file", file]));
+    }
+
+    /// <summary>Reads the options with SULVARET_REDIS_PASSWORD set to <paramref name="variable"/> (null: unset) for the call.</summary>
+    static ServerOptions ParseWithVariable(IEnumerable<string> args, string? variable)
+    {
+        Environment.SetEnvironmentVariable(ServerOptions.RedisPasswordVariable, variable);
+        try { return ServerOptions.Parse(args.ToArray()); }
+        finally { Environment.SetEnvironmentVariable(ServerOptions.RedisPasswordVariable, null); }
     }
 
     [Fact]

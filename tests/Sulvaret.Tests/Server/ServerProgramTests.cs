@@ -19,6 +19,7 @@ public sealed class ServerProgramTests : IDisposable
     [InlineData(new[] { "--redis", "nohostport" }, "--redis must be HOST:PORT")]
     [InlineData(new[] { "--urls", "not a url" }, "--urls takes http or https URLs")]
     [InlineData(new[] { "--urls", "http://127.0.0.1:5000", "--port", "5001" }, "--urls and --port")]
+    [InlineData(new[] { "--redis", "127.0.0.1:6379", "--redis-password-file", "/nonexistent/sulvaret-password" }, "--redis-password-file cannot be read")]
     public void Bad_options_print_one_line_and_the_usage_and_exit_2(string[] args, string message)
     {
         var r = ProgramRunner.Run("Sulvaret.Server", args, timeoutSeconds: 60);
@@ -48,6 +49,7 @@ public sealed class ServerProgramTests : IDisposable
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         Assert.Equal("ok", await http.GetStringAsync(server.Url + "health"));
         Assert.True(Directory.Exists(Path.Combine(dir, "store")));
+        Assert.DoesNotContain(StorePassword(), server.Output()); // the startup line names the store, not its password
 
         using (var kill = Process.Start("kill", ["-" + signal, server.Process.Id.ToString()])) kill.WaitForExit();
         Assert.True(server.Process.WaitForExit(5_000), "the server did not stop within 5 s of SIG" + signal + ": " + server.Output());
