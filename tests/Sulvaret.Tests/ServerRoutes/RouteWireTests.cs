@@ -376,6 +376,8 @@ public sealed class RouteWireTests : IAsyncLifetime
         {
             Port = 0,
             Redis = server.Host.Store.Endpoint,
+            // The first server's embedded store signs clients in with its folder's password.
+            RedisPassword = File.ReadAllText(Sulvaret.Server.Storage.EmbeddedGarnet.PasswordFile(server.Host.Options.DataDir)).Trim(),
             DataDir = Path.Combine(Path.GetTempPath(), "sulvaret-tests", "second-" + Guid.NewGuid().ToString("N")),
         });
         var a = await Player();
