@@ -51,11 +51,18 @@ public sealed class EmbeddedGarnet : IDisposable
     public static EmbeddedGarnet Start(string dataDir, int port = 0, bool commitWait = true)
     {
         var dir = Path.GetFullPath(Path.Combine(dataDir, "store"));
-        if (OperatingSystem.IsWindows()) System.IO.Directory.CreateDirectory(dir);
-        else
+        try
         {
-            System.IO.Directory.CreateDirectory(dir, OwnerOnlyFolder);
-            File.SetUnixFileMode(dir, OwnerOnlyFolder); // a folder made before keeps no wider rights
+            if (OperatingSystem.IsWindows()) System.IO.Directory.CreateDirectory(dir);
+            else
+            {
+                System.IO.Directory.CreateDirectory(dir, OwnerOnlyFolder);
+                File.SetUnixFileMode(dir, OwnerOnlyFolder); // a folder made before keeps no wider rights
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidOperationException("the store folder " + dir + " cannot be made private to this user: " + e.Message);
         }
         FileStream lockFile;
         try
