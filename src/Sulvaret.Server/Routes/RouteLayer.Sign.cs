@@ -236,6 +236,13 @@ public sealed partial class RouteLayer
         var hid = (string?)await Db.StringGetAsync(key).ConfigureAwait(false);
         if (hid == null)
         {
+            // A bot's hid is a new hid too: it counts against the address's limit.
+            if (!newHids.TryTake(c.RemoteAddress, Options, DateTime.UtcNow))
+            {
+                Drop(c, "sign/authbot refused: too many new hids from this address", route);
+                Reply(c, route);
+                return;
+            }
             var (issued, _) = await IssueAsync(false).ConfigureAwait(false);
             await Db.StringSetAsync(key, issued, when: When.NotExists).ConfigureAwait(false);
             hid = (string?)await Db.StringGetAsync(key).ConfigureAwait(false);

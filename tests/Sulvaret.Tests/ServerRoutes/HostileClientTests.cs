@@ -181,6 +181,9 @@ public sealed class HostileClientTests : IAsyncLifetime
         Assert.Equal("[\"sign/handid\"]", S(await refused.ReceiveAsync("sign/handid")));
         Assert.Contains(logs.Entries, e => e.Text.Contains("sign/handid refused", StringComparison.Ordinal) && e.Text.Contains("too many new hids", StringComparison.Ordinal));
         Assert.DoesNotContain(logs.Entries, e => e.Text.Contains("not the secret", StringComparison.Ordinal));
+        // A bot's hid is a new hid too.
+        await refused.SendAsync("sign/authbot/crowd-bot");
+        Assert.Equal("[\"sign/authbot/crowd-bot\"]", S(await refused.ReceiveAsync("sign/authbot/")));
         // Not signed in: the refused connection cannot do what a player does.
         await refused.SendAsync("core/join", "social");
         Assert.Equal("[\"redis/key/x:profile/1\",null]", S(await RoundTripBatch(refused)));
