@@ -14,6 +14,9 @@ namespace Sulvaret.Server.Routes;
 /// Sign-in and identity. A hid is issued once and never again (its key is set only when absent);
 /// with it comes a secret, of which only a SHA-256 digest is stored: the secret is 32 random bytes,
 /// so a plain digest is as strong as the secret. A hid with a wrong or missing secret is a new player.
+/// The time a hid is issued is kept beside it ("issued:&lt;HID&gt;", UTC ticks). New hids (players' and
+/// bots') are limited per remote address (<see cref="RouteOptions.NewHidsPerMinute"/>,
+/// <see cref="RouteOptions.NewHidsPerDay"/>); past the limit "sign/handid" answers without a hid.
 /// </summary>
 public sealed partial class RouteLayer
 {
