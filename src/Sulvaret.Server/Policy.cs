@@ -81,7 +81,7 @@ public static partial class Policy
         public bool Admin { get; set; }
         /// <summary>The caller has already denounced the owner.</summary>
         public bool Reported { get; set; }
-        /// <summary>The caller's hid has been known long enough (or has finished a match) for its denounce to count.</summary>
+        /// <summary>The caller's hid was issued long enough ago for its denounce to count (a fresh hid's denounce does not).</summary>
         public bool ReporterEstablished { get; set; } = true;
     }
 
