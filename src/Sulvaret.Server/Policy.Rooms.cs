@@ -62,8 +62,9 @@ public static partial class Policy
     /// <summary>
     /// Whether a room message from a connection signed in as <paramref name="hid"/> may go out: its
     /// tuple must be [from, action, ...] with <c>from</c> the sender's own hid, except "matchAway"
-    /// in a match room, whose <c>from</c> may be any member the table id names (a player reports
-    /// the other one away). An "update" in "&lt;hid&gt;:profile" comes only from that hid.
+    /// in a match room, whose <c>from</c> may be any member the table id names when the sender is
+    /// one of them too (a player reports the other one away). A match room is written only by its
+    /// members. An "update" in "&lt;hid&gt;:profile" comes only from that hid.
     /// Gives the reason of a refusal, null when allowed.
     /// </summary>
     public static string? RefuseRoomMessage(string? hid, string plainRoom, JsonNode? tuple)
@@ -72,18 +73,46 @@ public static partial class Policy
         if (tuple is not JsonArray { Count: >= 2 } t) return "not a [from, action, ...] tuple";
         if (!TryText(t[0], out var from)) return "from is not a text";
         if (!TryText(t[1], out var action)) return "action is not a text";
+        var members = TableMembers(plainRoom);
+        if (members.Length > 0 && Array.IndexOf(members, hid) < 0) return "not a player of the match";
         if (from != hid)
         {
-            if (action != "matchAway" || !TableMembers(plainRoom).Contains(from!)) return "from is not the sender";
+            if (action != "matchAway" || Array.IndexOf(members, from) < 0) return "from is not the sender";
         }
         if (action == "update" && plainRoom.EndsWith(":profile", StringComparison.Ordinal) && plainRoom != hid + ":profile")
             return "another player's profile";
         return null;
     }
 
-    /// <summary>The hids a match room's table id names ("tm_A:B" gives A and B); none for other rooms.</summary>
-    public static string[] TableMembers(string plainRoom) =>
-        plainRoom.StartsWith("tm_", StringComparison.Ordinal) ? plainRoom[3..].Split(':') : [];
+    /// <summary>
+    /// The hids a match room's table id names; none for other rooms. A table id is the players' hids
+    /// joined with ":" ("A:B"), usually with the "tm_" prefix the game gives it ("tm_A:B"); without
+    /// the prefix every part must be a hid and there must be two or more, so "&lt;hid&gt;:profile" is
+    /// no table. Takes a plain room name (no "_" prefix, no "#" parts).
+    /// </summary>
+    public static string[] TableMembers(string plainRoom)
+    {
+        const string prefix = "tm_";
+        if (plainRoom.StartsWith(prefix, StringComparison.Ordinal))
+            return plainRoom.Length > prefix.Length ? plainRoom[prefix.Length..].Split(':') : [];
+        if (plainRoom.IndexOf(':') < 0) return [];
+        var parts = plainRoom.Split(':');
+        foreach (var p in parts)
+            if (!IsHid(p)) return [];
+        return parts;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="hid"/> may join, read the history or inbox of, and write in the room:
+    /// a match room admits the players its table id names and nobody else; every other room admits
+    /// anyone signed in. Gives the reason of a refusal, null when allowed.
+    /// </summary>
+    public static string? RefuseRoom(string? hid, string plainRoom)
+    {
+        if (hid == null) return "not signed in";
+        var members = TableMembers(plainRoom);
+        return members.Length > 0 && Array.IndexOf(members, hid) < 0 ? "not a player of the match" : null;
+    }
 
     /// <summary>History and inbox of a hid are read only by that hid.</summary>
     public static bool MayReadFor(string? caller, string target) => caller != null && caller == target;

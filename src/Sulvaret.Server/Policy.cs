@@ -12,11 +12,15 @@ namespace Sulvaret.Server;
 /// <list type="bullet">
 /// <item>Profile and social hashes (<c>&lt;hid&gt;:profile</c>, <c>&lt;hid&gt;:social</c>): read by anyone signed in;
 /// written only by their owner, except that another player may raise "denounces" by exactly one, once per
-/// reporter, and write back "name" while the stored "denounces" is at the censoring threshold or above.
-/// Nobody writes the field "admin" (operators grant it), and an owner deletes his hash only while it holds none.</item>
+/// reporter and only when the reporter's hid has been known long enough (<see cref="ProfileFacts.ReporterEstablished"/>),
+/// and write back "name" while the stored "denounces" is at the censoring threshold or above.
+/// Nobody writes the field "admin" (operators grant it), and an owner deletes his hash only while it holds none.
+/// An owner may raise his own "denounces", never lower it, delete the field, or delete the hash while it counts any.</item>
 /// <item>Ranking sorted sets: read by anyone; ZADD, ZINCRBY and ZREM only on the caller's own member.</item>
 /// <item>"VipTourney": read by anyone; written only in the caller's own field. <c>VipTourney:Matches:&lt;hid&gt;</c>: the owner's alone.</item>
-/// <item>Report and request lists: pushed onto, never read or trimmed.</item>
+/// <item>Report and request lists: pushed onto, never read or trimmed. "UsersDelete" and "UsersRevision" take only the
+/// caller's own hid; a "GcmMessages" record only with <c>msg.data.opp_id</c> the caller's hid; "UsersDenounced" one hid
+/// per push, once per reporter and reported player.</item>
 /// <item><c>_queue:&lt;key&gt;</c> lists: LREM, LPUSH and RPOP, the commands of the quick-match queue.</item>
 /// <item>Anything else, and anything from a connection that has not signed in: refused.</item>
 /// </list>
@@ -46,7 +50,24 @@ public static partial class Policy
         Allowed,
         /// <summary>Allowed, and it counts the caller's one denounce of the hash's owner (the executor records the reporter).</summary>
         CountedDenounce,
+        /// <summary>Allowed, and it counts the caller's one report of the pushed hid on "UsersDenounced" (the executor records the reporter).</summary>
+        CountedReport,
     }
+
+    public const string ReportList = "UsersDenounced";
+
+    /// <summary>What the policy needs to know to judge pushes onto "UsersDenounced": the hids the caller has already reported there.</summary>
+    public sealed class ReportFacts
+    {
+        public HashSet<string> Reported { get; } = new(StringComparer.Ordinal);
+    }
+
+    /// <summary>The server's own record of who has pushed a report of <paramref name="reported"/> onto "UsersDenounced".</summary>
+    public static string ListReportersKey(string reported) => "_reported_by:" + reported;
+
+    /// <summary>The hid a push onto "UsersDenounced" reports; null when it is not one.</summary>
+    public static string? ReportedHid(string command, JsonArray args) =>
+        command is "LPUSH" or "RPUSH" && args.Count == 1 && StoredJson.String(args[0]) is { } h && IsHid(h) ? h : null;
 
     /// <summary>What the policy needs to know of a profile or social hash to judge writes by others; read just before the batch, and the batch runs only if they are unchanged.</summary>
     public sealed class ProfileFacts
@@ -60,6 +81,8 @@ public static partial class Policy
         public bool Admin { get; set; }
         /// <summary>The caller has already denounced the owner.</summary>
         public bool Reported { get; set; }
+        /// <summary>The caller's hid was issued long enough ago for its denounce to count (a fresh hid's denounce does not).</summary>
+        public bool ReporterEstablished { get; set; } = true;
     }
 
     static readonly string[] RankingKeys = ["WeeklyRanking", "MonthlyRanking", "TournyWeeklyRanking", "TournyMonthlyRanking", PrizeRanking];
@@ -126,15 +149,15 @@ public static partial class Policy
     /// (null: unknown, refused); an allowed write updates them, so later commands of the batch are judged
     /// on the state they will meet. A refusal is logged.
     /// </summary>
-    public static Verdict CheckStorage(string? hid, string key, string command, JsonArray args, ProfileFacts? facts)
+    public static Verdict CheckStorage(string? hid, string key, string command, JsonArray args, ProfileFacts? facts, ReportFacts? reports = null)
     {
-        var (verdict, reason) = Judge(hid, key, command, args, facts);
+        var (verdict, reason) = Judge(hid, key, command, args, facts, reports);
         if (verdict == Verdict.Refused)
             Log.Warning(LogTag.REDIS, "storage command refused by policy", hid ?? "(not signed in)", key, command, reason);
         return verdict;
     }
 
-    static (Verdict, string) Judge(string? hid, string key, string command, JsonArray args, ProfileFacts? facts)
+    static (Verdict, string) Judge(string? hid, string key, string command, JsonArray args, ProfileFacts? facts, ReportFacts? reports)
     {
         if (string.IsNullOrEmpty(hid)) return (Verdict.Refused, "not signed in");
         if (command == "PING") return (Verdict.Allowed, "");
@@ -144,6 +167,9 @@ public static partial class Policy
             case KeyClass.ProfileHash:
                 if (HashReads.Contains(command)) return (Verdict.Allowed, "");
                 return owner == hid ? OwnProfileWrite(command, args, facts) : OthersProfileWrite(command, args, facts);
+
+            case KeyClass.PushList when command is "LPUSH" or "RPUSH":
+                return PushWrite(hid, key, command, args, reports);
 
             case KeyClass.Ranking:
                 if (SortedSetReads.Contains(command)) return (Verdict.Allowed, "");
@@ -200,16 +226,58 @@ public static partial class Policy
         {
             case "HSET":
             case "HMSET":
-                return Pairs(args).Any(p => StoredJson.FieldName(p.field) == AdminField) ? (Verdict.Refused, "admin is granted by operators") : (Verdict.Allowed, "");
+            {
+                if (Pairs(args).Any(p => StoredJson.FieldName(p.field) == AdminField)) return (Verdict.Refused, "admin is granted by operators");
+                JsonNode? raised = null;
+                foreach (var (field, value) in Pairs(args))
+                {
+                    if (StoredJson.FieldName(field) != DenouncesField) continue;
+                    // Others' reports are not the owner's to take back: the count only goes up.
+                    if (facts == null) return (Verdict.Refused, "hash state unknown");
+                    if (!Versioned(facts.Denounces, out var stored, out _) && facts.Denounces != null) return (Verdict.Refused, "stored denounces unreadable");
+                    if (!IsCount(value, out var n)) return (Verdict.Refused, "denounces is not a count");
+                    var current = raised != null && IsCount(raised, out var r) ? r : stored;
+                    if (n < current) return (Verdict.Refused, "own denounces lowered");
+                    raised = value;
+                }
+                if (raised != null) facts!.Denounces = raised.DeepClone();
+                return (Verdict.Allowed, "");
+            }
             case "HDEL":
-                return args.Any(f => StoredJson.FieldName(f) == AdminField) ? (Verdict.Refused, "admin is granted by operators") : (Verdict.Allowed, "");
+                if (args.Any(f => StoredJson.FieldName(f) == AdminField)) return (Verdict.Refused, "admin is granted by operators");
+                return args.Any(f => StoredJson.FieldName(f) == DenouncesField) ? (Verdict.Refused, "own denounces removed") : (Verdict.Allowed, "");
             case "HINCRBY":
-                return StoredJson.FieldName(args.Count > 0 ? args[0] : null) == AdminField ? (Verdict.Refused, "admin is granted by operators") : (Verdict.Allowed, "");
+                var incremented = StoredJson.FieldName(args.Count > 0 ? args[0] : null);
+                if (incremented == AdminField) return (Verdict.Refused, "admin is granted by operators");
+                return incremented == DenouncesField ? (Verdict.Refused, "denounces is [count, version]") : (Verdict.Allowed, "");
             case "DEL":
                 if (facts == null) return (Verdict.Refused, "hash state unknown");
-                return facts.Admin ? (Verdict.Refused, "the hash holds an operator's admin field") : (Verdict.Allowed, "");
+                if (facts.Admin) return (Verdict.Refused, "the hash holds an operator's admin field");
+                if (!Versioned(facts.Denounces, out var count, out _) || count > 0) return (Verdict.Refused, "the hash counts denounces");
+                return (Verdict.Allowed, "");
             default:
                 return (Verdict.Refused, "not a hash write");
+        }
+    }
+
+    /// <summary>A push onto a report or request list: the caller speaks only for himself.</summary>
+    static (Verdict, string) PushWrite(string hid, string key, string command, JsonArray args, ReportFacts? reports)
+    {
+        if (args.Count == 0) return (Verdict.Refused, "nothing to push");
+        switch (key)
+        {
+            case "UsersDelete":
+            case "UsersRevision":
+                return args.All(v => IsHid(v, hid)) ? (Verdict.Allowed, "") : (Verdict.Refused, "another player's hid");
+            case "GcmMessages":
+                return args.All(v => IsHid(Field(Field(Field(v, "msg"), "data"), "opp_id"), hid)) ? (Verdict.Allowed, "") : (Verdict.Refused, "a record not from the caller");
+            case ReportList:
+                if (ReportedHid(command, args) is not { } reported) return (Verdict.Refused, "not one hid");
+                if (reports == null) return (Verdict.Refused, "reports unknown");
+                if (!reports.Reported.Add(reported)) return (Verdict.Refused, "already reported by this player");
+                return (Verdict.CountedReport, "");
+            default:
+                return (Verdict.Allowed, "");
         }
     }
 
@@ -232,6 +300,7 @@ public static partial class Policy
             if (name == DenouncesField)
             {
                 if (reported) return (Verdict.Refused, "already denounced by this player");
+                if (!facts.ReporterEstablished) return (Verdict.Refused, "the reporter's hid is too new to denounce");
                 if (value is not JsonArray { Count: 2 } pair || !StoredJson.Int(pair[0], out var n) || !StoredJson.Int(pair[1], out var v))
                     return (Verdict.Refused, "denounces is not [count, version]");
                 if (n != count + 1) return (Verdict.Refused, "denounces raised by other than one");
@@ -280,6 +349,15 @@ public static partial class Policy
     }
 
     static bool IsHid(JsonNode? member, string hid) => StoredJson.String(member) == hid;
+
+    /// <summary>A count as a synced field holds it: [n, version] or a bare n, n an integer.</summary>
+    static bool IsCount(JsonNode? value, out long n)
+    {
+        n = 0;
+        return value is JsonArray { Count: >= 1 } arr ? StoredJson.Int(arr[0], out n) && (arr.Count < 2 || StoredJson.Int(arr[1], out _)) : StoredJson.Int(value, out n);
+    }
+
+    static JsonNode? Field(JsonNode? n, string name) => n is JsonObject o && o.TryGetPropertyValue(name, out var v) ? v : null;
 
     static IEnumerable<(JsonNode? field, JsonNode? value)> Pairs(JsonArray args)
     {

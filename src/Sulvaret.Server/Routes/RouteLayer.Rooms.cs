@@ -26,6 +26,7 @@ public sealed partial class RouteLayer
     {
         if (!Policy.MayUseRooms(st.Hid)) { Drop(c, "core/join before the sign-in", room); return; }
         if (!Policy.IsRoomName(room)) { Drop(c, "core/join: not a room name", room); return; }
+        if (Policy.RefuseRoom(st.Hid, room!) is { } why) { Refused(c, st, "core/join", why, room); return; }
         if (!st.Rooms.Add(room!)) return;
         var m = rooms.GetOrAdd(room!, _ => new Members());
         lock (m)
@@ -34,6 +35,10 @@ public sealed partial class RouteLayer
             m.Snapshot = m.List.ToArray();
         }
     }
+
+    /// <summary>Logs a refusal by the policy with the hid, the route and why (never a message's values).</summary>
+    void Refused(ISocketConnection c, Conn st, string route, string why, string? room = null) =>
+        Drop(c, route + " refused for " + (st.Hid ?? "(not signed in)") + ": " + why, room);
 
     void Leave(ISocketConnection c, Conn st, string? room)
     {
@@ -119,7 +124,7 @@ public sealed partial class RouteLayer
     {
         if (ParseAddress(address, out var why) is not { } a) { Drop(c, "core/room: " + why, address); return Task.CompletedTask; }
         var refusal = Policy.RefuseRoomMessage(st.Hid, a.Plain, tuple);
-        if (refusal != null) { Drop(c, "core/room/" + address + ": " + refusal); return Task.CompletedTask; }
+        if (refusal != null) { Refused(c, st, "core/room", refusal, a.Plain); return Task.CompletedTask; }
         var action = Frames.Text(((JsonArray)tuple!)[1])!;
         var tupleJson = tuple!.ToJsonString();
         var keeps = !a.Unstored && !action.StartsWith('_');
@@ -139,9 +144,12 @@ public sealed partial class RouteLayer
             var reached = Deliver(c, sender, a.Plain, a.Path, tupleJson, a.To);
             Share(sender, a.Plain, a.Path, tupleJson, a.To);
             List<string>? inboxes = null;
+            var players = Policy.TableMembers(a.Plain);
             foreach (var hid in a.To.Distinct(StringComparer.Ordinal))
             {
                 if (hid == sender || reached!.Contains(hid)) continue;
+                // A match room's inbox is only for its players; WriteRoomAsync keeps only those of hids that exist.
+                if (players.Length > 0 && Array.IndexOf(players, hid) < 0) continue;
                 (inboxes ??= new List<string>()).Add(hid);
             }
             if (!kept && inboxes == null) { noted.SetResult(); return Task.CompletedTask; }
@@ -181,11 +189,15 @@ public sealed partial class RouteLayer
     async Task WriteRoomAsync(Address a, string sender, string tupleJson, bool kept, List<string>? inboxes)
     {
         if (inboxes == null) { if (kept) await KeepAsync(a, sender, tupleJson).ConfigureAwait(false); return; }
+        // An inbox is kept only for a hid the server issued: an address made up keeps nothing.
+        var known = await Task.WhenAll(inboxes.Select(h => Policy.IsHid(h) ? Db.KeyExistsAsync(K("hid:" + h)) : Task.FromResult(false))).ConfigureAwait(false);
         var writes = new List<Task>();
         if (kept) writes.Add(KeepAsync(a, sender, tupleJson));
         var entry = KeptText(a.Stamp ?? "", a.Path, sender, tupleJson, null);
-        foreach (var hid in inboxes)
+        for (var i = 0; i < inboxes.Count; i++)
         {
+            var hid = inboxes[i];
+            if (!known[i]) { Log.Info(LogTag.NET, "route", "inbox not kept: no such hid", sender, "core/room/" + a.Plain); continue; }
             var key = K("inbox:" + hid + ":" + a.Plain);
             writes.Add(Db.ListRightPushAsync(key, entry));
             writes.Add(Db.ListTrimAsync(key, -Options.InboxLength, -1));
@@ -326,6 +338,12 @@ public sealed partial class RouteLayer
             Reply(c, route, 0);
             return;
         }
+        if (Policy.RefuseRoom(me, plain) is { } why)
+        {
+            Refused(c, st, "core/history", why, plain);
+            Reply(c, route, 0);
+            return;
+        }
         var onlyMine = rest.Length == 2;
         var after = Frames.Text(Arg(args, 0));
         // Live frames of the room wait until the replay and its reply are out: the client takes the
@@ -360,6 +378,12 @@ public sealed partial class RouteLayer
         if (!Policy.MayUseRooms(st.Hid) || !Policy.IsRoomName(plain))
         {
             Drop(c, "core/inbox refused", route);
+            Reply(c, route, 0);
+            return;
+        }
+        if (Policy.RefuseRoom(st.Hid, plain) is { } why)
+        {
+            Refused(c, st, "core/inbox", why, plain);
             Reply(c, route, 0);
             return;
         }

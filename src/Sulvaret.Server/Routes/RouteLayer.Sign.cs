@@ -14,10 +14,15 @@ namespace Sulvaret.Server.Routes;
 /// Sign-in and identity. A hid is issued once and never again (its key is set only when absent);
 /// with it comes a secret, of which only a SHA-256 digest is stored: the secret is 32 random bytes,
 /// so a plain digest is as strong as the secret. A hid with a wrong or missing secret is a new player.
+/// The time a hid is issued is kept beside it ("issued:&lt;HID&gt;", UTC ticks). New hids (players' and
+/// bots') are limited per remote address (<see cref="RouteOptions.NewHidsPerMinute"/>,
+/// <see cref="RouteOptions.NewHidsPerDay"/>); past the limit "sign/handid" answers without a hid.
 /// </summary>
 public sealed partial class RouteLayer
 {
     const string HidChars = "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789";
+
+    readonly NewHidLimit newHids = new();
 
     async Task HandIdAsync(ISocketConnection c, Conn st, string route, JsonArray args)
     {
@@ -30,6 +35,13 @@ public sealed partial class RouteLayer
             return;
         }
         if (!string.IsNullOrEmpty(hid)) Log.Info(LogTag.AUTH, "route", c.Id, "sign/handid", hid, "not proven; a new player");
+        if (!newHids.TryTake(c.RemoteAddress, Options, DateTime.UtcNow))
+        {
+            // The client keeps its current identity on a reply without a hid and does not ask again.
+            Drop(c, "sign/handid refused for " + (st.Hid ?? "(not signed in)") + ": too many new hids from this address");
+            Reply(c, route);
+            return;
+        }
         var (issued, newSecret) = await IssueAsync(true).ConfigureAwait(false);
         await AttachAsync(c, st, issued).ConfigureAwait(false);
         Reply(c, route, issued, newSecret);
@@ -73,7 +85,12 @@ public sealed partial class RouteLayer
             var chars = new char[5];
             for (var i = 0; i < chars.Length; i++) chars[i] = HidChars[RandomNumberGenerator.GetInt32(HidChars.Length)];
             var hid = new string(chars);
-            if (await Db.StringSetAsync(K("hid:" + hid), digest, when: When.NotExists).ConfigureAwait(false))
+            // The hid and the time it was issued, together; the time tells how long the hid has been known.
+            var tx = Db.CreateTransaction();
+            tx.AddCondition(Condition.KeyNotExists(K("hid:" + hid)));
+            _ = tx.StringSetAsync(K("hid:" + hid), digest);
+            _ = tx.StringSetAsync(K("issued:" + hid), DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture));
+            if (await tx.ExecuteAsync().ConfigureAwait(false))
             {
                 Log.Info(LogTag.AUTH, "route", "hid issued", hid);
                 return (hid, secret);
@@ -222,10 +239,62 @@ public sealed partial class RouteLayer
         var hid = (string?)await Db.StringGetAsync(key).ConfigureAwait(false);
         if (hid == null)
         {
+            // A bot's hid is a new hid too: it counts against the address's limit.
+            if (!newHids.TryTake(c.RemoteAddress, Options, DateTime.UtcNow))
+            {
+                Drop(c, "sign/authbot refused: too many new hids from this address", route);
+                Reply(c, route);
+                return;
+            }
             var (issued, _) = await IssueAsync(false).ConfigureAwait(false);
             await Db.StringSetAsync(key, issued, when: When.NotExists).ConfigureAwait(false);
             hid = (string?)await Db.StringGetAsync(key).ConfigureAwait(false);
         }
         Reply(c, route, hid);
+    }
+
+    /// <summary>
+    /// New hids issued per remote address in the last minute and day. IPv6 addresses count by their
+    /// /64 network (one host's usual share). Per process; held in memory only.
+    /// </summary>
+    sealed class NewHidLimit
+    {
+        readonly Dictionary<string, Queue<long>> byAddress = new(StringComparer.Ordinal);
+        long nextSweep;
+
+        /// <summary>Counts one new hid for the address; false (nothing counted) when it is over a limit.</summary>
+        public bool TryTake(System.Net.IPAddress? address, RouteOptions o, DateTime now)
+        {
+            if (address is { IsIPv4MappedToIPv6: true }) address = address.MapToIPv4();
+            if (address != null && o.NewHidsLoopbackExempt && System.Net.IPAddress.IsLoopback(address)) return true;
+            var key = KeyOf(address);
+            var t = now.Ticks;
+            var dayAgo = t - TimeSpan.TicksPerDay;
+            var minuteAgo = t - TimeSpan.TicksPerMinute;
+            lock (byAddress)
+            {
+                if (t >= nextSweep)
+                {
+                    // Forget the addresses with nothing in the last day.
+                    foreach (var (k, q) in byAddress.ToArray())
+                        if (q.Count == 0 || q.Last() <= dayAgo) byAddress.Remove(k);
+                    nextSweep = t + TimeSpan.TicksPerMinute;
+                }
+                if (!byAddress.TryGetValue(key, out var times)) byAddress[key] = times = new Queue<long>();
+                while (times.Count > 0 && times.Peek() <= dayAgo) times.Dequeue();
+                if (times.Count >= o.NewHidsPerDay) return false;
+                if (times.Count(x => x > minuteAgo) >= o.NewHidsPerMinute) return false;
+                times.Enqueue(t);
+                return true;
+            }
+        }
+
+        static string KeyOf(System.Net.IPAddress? address)
+        {
+            if (address == null) return "(unknown)";
+            if (address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6) return address.ToString();
+            var bytes = address.GetAddressBytes();
+            return Convert.ToHexString(bytes, 0, 8) + "::/64";
+        }
     }
 }

@@ -99,7 +99,7 @@ public sealed partial class RouteLayer
         this.hub = hub;
         this.store = store;
         frames = new Frames(Options.Key);
-        storage = new StorageExecutor(store);
+        storage = new StorageExecutor(store, K("issued:"), Options.DenounceAge);
         search = new SearchRoutes(store);
     }
 

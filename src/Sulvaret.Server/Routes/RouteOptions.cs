@@ -30,10 +30,27 @@ public sealed record RouteOptions
     /// </summary>
     public bool ShareRooms { get; init; } = true;
 
+    /// <summary>New hids one remote address may be issued in a minute ("sign/handid" is refused beyond).</summary>
+    public int NewHidsPerMinute { get; init; } = 20;
+
+    /// <summary>New hids one remote address may be issued in a day.</summary>
+    public int NewHidsPerDay { get; init; } = 200;
+
+    /// <summary>Loopback addresses (the game window's own server, tests, the load tool) are not limited.</summary>
+    public bool NewHidsLoopbackExempt { get; init; } = true;
+
+    /// <summary>
+    /// How long a hid must have been known before its denounce of another player counts (a crowd of
+    /// fresh hids cannot censor anyone).
+    /// </summary>
+    public TimeSpan DenounceAge { get; init; } = TimeSpan.FromDays(1);
+
     internal void Validate()
     {
         if (Key.Length is not (16 or 24 or 32)) throw new ArgumentException("the frame key must be 16, 24 or 32 characters");
         if (AliveSeconds is < 1 or > 3600) throw new ArgumentException("the keep-alive period must be 1 to 3600 seconds");
         if (LogLength < 1 || InboxLength < 1 || MaxListItems < 1) throw new ArgumentException("route limits must be positive");
+        if (NewHidsPerMinute < 1 || NewHidsPerDay < 1) throw new ArgumentException("the new hid limits must be positive");
+        if (DenounceAge < TimeSpan.Zero) throw new ArgumentException("the denounce age cannot be negative");
     }
 }

@@ -63,10 +63,20 @@ public sealed class StorageExecutor
     const int Attempts = 8;
 
     readonly Store store;
+    readonly string? issuedPrefix;
+    readonly TimeSpan denounceAge;
 
-    public StorageExecutor(Store store)
+    /// <summary>
+    /// An executor on <paramref name="store"/>. With <paramref name="issuedPrefix"/> (the key prefix under
+    /// which the server records when each hid was issued, UTC ticks) a denounce counts only from a hid
+    /// issued at least <paramref name="denounceAge"/> ago; a hid without a record predates the record
+    /// and counts.
+    /// </summary>
+    public StorageExecutor(Store store, string? issuedPrefix = null, TimeSpan denounceAge = default)
     {
         this.store = store ?? throw new ArgumentNullException(nameof(store));
+        this.issuedPrefix = issuedPrefix;
+        this.denounceAge = denounceAge;
     }
 
     /// <summary>
@@ -122,19 +132,32 @@ public sealed class StorageExecutor
         for (var attempt = 1; attempt <= Attempts; attempt++)
         {
             Policy.ProfileFacts? facts = null;
-            if (judge && writes && hid != null && Policy.Classify(key) == Policy.KeyClass.ProfileHash)
-                facts = await ReadFactsAsync(db, hid, key).ConfigureAwait(false);
+            Policy.ReportFacts? reports = null;
+            string[] reported = [];
+            if (judge && writes && hid != null && Policy.Classify(key, out var owner) == Policy.KeyClass.ProfileHash)
+                facts = await ReadFactsAsync(db, hid, key, owner != hid).ConfigureAwait(false);
+            if (judge && writes && hid != null && key == Policy.ReportList)
+            {
+                reported = parsed.Select(c => c is { } x ? Policy.ReportedHid(x.name, x.args) : null).Where(h => h != null).Select(h => h!).Distinct(StringComparer.Ordinal).ToArray();
+                reports = await ReadReportsAsync(db, hid, reported).ConfigureAwait(false);
+            }
 
             var tran = db.CreateTransaction();
             // The conditions hold the facts as read; judging below moves them on as the batch would.
             if (facts != null) AddConditions(tran, key, hid!, facts);
+            if (reports != null)
+                foreach (var h in reported)
+                {
+                    var k = Policy.ListReportersKey(h);
+                    tran.AddCondition(reports.Reported.Contains(h) ? Condition.SetContains(k, hid) : Condition.SetNotContains(k, hid));
+                }
             var readers = new Func<Task<JsonNode?>>?[commands.Count];
             var extras = new List<Func<Task<JsonNode?>>?>();
             var queued = 0;
             for (var i = 0; i < commands.Count; i++)
             {
                 if (parsed[i] is not { } c) continue;
-                var verdict = judge ? Policy.CheckStorage(hid, key, c.name, c.args, facts) : Policy.Verdict.Allowed;
+                var verdict = judge ? Policy.CheckStorage(hid, key, c.name, c.args, facts, reports) : Policy.Verdict.Allowed;
                 if (verdict == Policy.Verdict.Refused) continue;
                 var reader = Queue(tran, c.name, key, c.args);
                 if (reader == null)
@@ -146,6 +169,8 @@ public sealed class StorageExecutor
                 queued++;
                 if (verdict == Policy.Verdict.CountedDenounce)
                     extras.Add(R(tran.SetAddAsync(Policy.ReportersKey(key), hid), _ => null));
+                if (verdict == Policy.Verdict.CountedReport && Policy.ReportedHid(c.name, c.args) is { } listed)
+                    extras.Add(R(tran.SetAddAsync(Policy.ListReportersKey(listed), hid), _ => null));
             }
             if (queued == 0) return results;
 
@@ -185,8 +210,39 @@ public sealed class StorageExecutor
 
     // ------------------------------------------------------------ policy facts
 
-    static async Task<Policy.ProfileFacts?> ReadFactsAsync(IDatabase db, string hid, string key)
+    /// <summary>Which of the hids the caller has already reported on "UsersDenounced"; null when the store failed.</summary>
+    static async Task<Policy.ReportFacts?> ReadReportsAsync(IDatabase db, string hid, string[] reported)
     {
+        var facts = new Policy.ReportFacts();
+        try
+        {
+            var known = await Task.WhenAll(reported.Select(h => db.SetContainsAsync(Policy.ListReportersKey(h), hid))).ConfigureAwait(false);
+            for (var i = 0; i < reported.Length; i++)
+                if (known[i]) facts.Reported.Add(reported[i]);
+            return facts;
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            Log.Error(LogTag.REDIS, "storage: reports not read", hid, e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>Whether the caller's hid was issued long enough ago for its denounce to count (no record: issued before records were kept).</summary>
+    async Task<bool> EstablishedAsync(IDatabase db, string hid)
+    {
+        if (issuedPrefix == null) return true;
+        var issued = await db.StringGetAsync(issuedPrefix + hid).ConfigureAwait(false);
+        if (issued.IsNull) return true;
+        if (!long.TryParse((string?)issued, NumberStyles.None, CultureInfo.InvariantCulture, out var ticks)) return false;
+        return DateTime.UtcNow.Ticks - ticks >= denounceAge.Ticks;
+    }
+
+    async Task<Policy.ProfileFacts?> ReadFactsAsync(IDatabase db, string hid, string key, bool byAnother)
+    {
+        bool established;
+        try { established = !byAnother || await EstablishedAsync(db, hid).ConfigureAwait(false); }
+        catch (Exception e) when (e is RedisException or TimeoutException) { return null; }
         var batch = db.CreateBatch();
         var exists = batch.KeyExistsAsync(key);
         var denounces = batch.HashGetAsync(key, Policy.DenouncesField);
@@ -205,6 +261,7 @@ public sealed class StorageExecutor
                 NameText = await name.ConfigureAwait(false),
                 Admin = await admin.ConfigureAwait(false),
                 Reported = await reported.ConfigureAwait(false),
+                ReporterEstablished = established,
             };
         }
         catch (Exception e) when (e is RedisException or TimeoutException)

@@ -14,12 +14,18 @@ public sealed class RouteServer : IAsyncDisposable
     public int Port { get; private set; }
     public Uri Url => new("http://127.0.0.1:" + Port + "/");
 
-    RouteServer(int port) => Port = port;
+    readonly Sulvaret.Server.Routes.RouteOptions routes;
 
-    /// <summary>Starts on a free port; another port when someone takes the chosen one first.</summary>
-    public static async Task<RouteServer> StartAsync()
+    RouteServer(int port, Sulvaret.Server.Routes.RouteOptions? routes)
     {
-        var s = new RouteServer(LoopbackPort.Free());
+        Port = port;
+        this.routes = routes ?? new();
+    }
+
+    /// <summary>Starts on a free port (with the route settings given); another port when someone takes the chosen one first.</summary>
+    public static async Task<RouteServer> StartAsync(Sulvaret.Server.Routes.RouteOptions? routes = null)
+    {
+        var s = new RouteServer(LoopbackPort.Free(), routes);
         for (var attempt = 1; ; attempt++)
         {
             try
@@ -41,7 +47,7 @@ public sealed class RouteServer : IAsyncDisposable
         {
             try
             {
-                Host = await ServerHost.StartAsync(new ServerOptions { Port = Port, DataDir = dir });
+                Host = await ServerHost.StartAsync(new ServerOptions { Port = Port, DataDir = dir, Routes = routes });
                 return;
             }
             catch (IOException) when (attempt < 3 && Host != null)

@@ -187,16 +187,18 @@ public sealed class RouteWireTests : IAsyncLifetime
 
         await b.SendAsync("core/room/" + room + "#7#" + Stamp(), new object[] { a.Hid!, "cardDrop", 3 });   // forged
         await b.SendAsync("core/room/social", new object[] { a.Hid!, "matchAway" });                       // not a match room
-        await outsider.SendAsync("core/room/" + room, new object[] { outsider.Hid!, "matchAway", 1 });     // own from: allowed
+        await outsider.SendAsync("core/room/" + room, new object[] { outsider.Hid!, "matchAway", 1 });     // own from, but not a player: refused
+        await b.SendAsync("core/room/" + room, new object[] { b.Hid!, "matchAway", 3 });                   // a player away by his own word
+        await outsider.SendAsync("core/room/" + room, new object[] { a.Hid!, "matchAway", 4 });            // a player named by a stranger
         await b.SendAsync("core/room/" + room, new object[] { a.Hid!, "matchAway", 2 });                   // a member reported away
-        await outsider.SendAsync("core/room/" + room, new object[] { "ZZZZZ", "matchAway", 3 });           // not a member
+        await outsider.SendAsync("core/room/" + room, new object[] { "ZZZZZ", "matchAway", 5 });           // not a member
         await b.SendAsync("core/room/" + room, "not a tuple");
         var seen = new List<string>();
         for (var i = 0; i < 2; i++) seen.Add(S(await a.ReceiveAsync("core/room/")));
         Assert.Equal([
-            "[\"core/room/" + room + "\",[\"" + outsider.Hid + "\",\"matchAway\",1]]",
+            "[\"core/room/" + room + "\",[\"" + b.Hid + "\",\"matchAway\",3]]",
             "[\"core/room/" + room + "\",[\"" + a.Hid + "\",\"matchAway\",2]]",
-        ], seen.Order(StringComparer.Ordinal).OrderBy(f => f.EndsWith("1]]", StringComparison.Ordinal) ? 0 : 1)); // two senders: either order
+        ], seen); // one sender: in its order
         Assert.False(await a.GetsAsync("core/room/"));
         await a.SendAsync("core/utc");
         await a.ReceiveAsync("core/utc");

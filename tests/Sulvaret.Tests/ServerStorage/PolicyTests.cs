@@ -8,7 +8,7 @@ namespace Sulvaret.Tests.ServerStorage;
 [Collection(GarnetCollection.Name)]
 public sealed class PolicyTests(GarnetFixture fx)
 {
-    // key (with {me}, {other}, {fresh}), seed batch (run by the server itself), caller, batch, expected reply ("*" any value but null),
+    // key (with {me}, {other}, {fresh}; {hid} is a new hid of the server's form), seed batch (run by the server itself), caller, batch, expected reply ("*" any value but null),
     // then a check batch (run by the server itself) and its expected reply.
     public static TheoryData<string, string, string, string, string, string, string, string> Rules => new()
     {
@@ -18,6 +18,7 @@ public sealed class PolicyTests(GarnetFixture fx)
         { "own admin", "{me}:profile", """[{"HSET":["coins",[10,1]]}]""", "me", """[{"HSET":["admin",[true,2]]},{"HMSET":["coins",[11,2],"admin",[true,2]]},{"HSET":["coins",[11,2]]}]""", "[null,null,0]", """[{"HGET":["admin"]},{"HGET":["coins"]}]""", "[null,[11,2]]" },
         { "another player's admin", "{me}:profile", """[{"HSET":["admin",[false,1]]}]""", "other", """[{"HSET":["admin",[true,2]]}]""", "[null]", """[{"HGET":["admin"]}]""", "[[false,1]]" },
         { "own admin removed", "{me}:profile", """[{"HSET":["admin",[true,1]]}]""", "me", """[{"HDEL":["admin"]},{"HINCRBY":["admin",1]},{"DEL":[]}]""", "[null,null,null]", """[{"HGET":["admin"]}]""", "[[true,1]]" },
+        { "own denounces only go up", "{me}:profile", """[{"HSET":["denounces",[1000,5]]}]""", "me", """[{"HSET":["denounces",[0,6]]},{"HSET":["denounces",0]},{"HDEL":["denounces"]},{"HINCRBY":["denounces",-1000]},{"DEL":[]},{"HSET":["denounces",[1001,7]]},{"HSET":["denounces",[1000,8]]},{"HSET":["denounces",["x",9]]}]""", "[null,null,null,null,null,0,null,null]", """[{"HGET":["denounces"]}]""", "[[1001,7]]" },
         { "own hash deleted", "{me}:social", """[{"HSET":["friends",[[],1]]}]""", "me", """[{"DEL":[]}]""", "[1]", """[{"EXISTS":[]}]""", "[0]" },
         { "another player's social", "{me}:social", """[{"HSET":["friends",[[],1]]}]""", "other", """[{"HSET":["friends",[["x"],2]]},{"DEL":[]}]""", "[null,null]", """[{"HGET":["friends"]}]""", "[[[],1]]" },
         { "not signed in", "{me}:profile", """[{"HSET":["coins",[10,1]]}]""", "none", """[{"HGET":["coins"]},{"HSET":["coins",[1,5]]},{"PING":[]}]""", "[null,null,null]", """[{"HGET":["coins"]}]""", "[[10,1]]" },
@@ -30,8 +31,11 @@ public sealed class PolicyTests(GarnetFixture fx)
         { "another prize entry", "VipTourney", """[{"HSET":["{other}",{"wins":1}]}]""", "me", """[{"HSET":["{other}",{"wins":9}]},{"HMSET":["{me}",1,"{other}",2]},{"HDEL":["{other}"]},{"DEL":[]}]""", "[null,null,null,null]", """[{"HGET":["{other}"]}]""", """[{"wins":1}]""" },
         { "own prize matches", "VipTourney:Matches:{me}", "[]", "me", """[{"HSET":["match3",{"pointsUser":10}]},{"HGETALL":[]},{"HDEL":["match3"]}]""", """[1,{"match3":{"pointsUser":10}},1]""", "[]", "[]" },
         { "another player's prize matches", "VipTourney:Matches:{me}", """[{"HSET":["match1",{"pointsUser":10}]}]""", "other", """[{"HSET":["match2",{}]},{"HGETALL":[]},{"DEL":[]}]""", "[null,null,null]", """[{"HLEN":[]}]""", "[1]" },
-        { "report list", "UsersDenounced", "[]", "me", """[{"RPUSH":["{other}"]},{"LPUSH":["{other}"]},{"LRANGE":[0,-1]},{"LPOP":[]},{"LTRIM":[0,0]},{"LLEN":[]},{"DEL":[]}]""", "[*,*,null,null,null,null,null]", "[]", "[]" },
-        { "push records", "GcmMessages", "[]", "me", """[{"RPUSH":[{"to":"x"}]},{"RPOP":[]},{"LREM":[0,{"to":"x"}]}]""", "[*,null,null]", "[]", "[]" },
+        { "report list", "UsersDenounced", "[]", "me", """[{"RPUSH":["{hid}"]},{"LPUSH":["{hid}"]},{"LRANGE":[0,-1]},{"LPOP":[]},{"LTRIM":[0,0]},{"LLEN":[]},{"DEL":[]}]""", "[*,null,null,null,null,null,null]", "[]", "[]" },
+        { "report list entries", "UsersDenounced", "[]", "me", """[{"RPUSH":["{other}"]},{"RPUSH":[{"hid":"{hid}"}]},{"RPUSH":["{hid}","{hid}"]},{"RPUSH":["{hid}"]}]""", "[null,null,null,*]", "[]", "[]" },
+        { "push records", "GcmMessages", "[]", "me", """[{"RPUSH":[{"to":"x"}]},{"RPUSH":[{"msg":{"data":{"opp_id":"{me}"}}}]},{"RPUSH":[{"msg":{"data":{"opp_id":"{other}"}}}]},{"RPUSH":[{"msg":"{me}"}]},{"RPOP":[]},{"LREM":[0,{"to":"x"}]}]""", "[null,*,null,null,null,null]", "[]", "[]" },
+        { "deletion requests", "UsersDelete", "[]", "me", """[{"RPUSH":["{me}"]},{"LPUSH":["{other}"]},{"RPUSH":["{me}","{other}"]},{"RPUSH":[{"hid":"{me}"}]},{"LRANGE":[0,-1]}]""", "[*,null,null,null,null]", "[]", "[]" },
+        { "review requests", "UsersRevision", "[]", "me", """[{"LPUSH":["{me}"]},{"RPUSH":["{other}"]},{"RPUSH":[5]}]""", "[*,null,null]", "[]", "[]" },
         { "queue", "_queue:{fresh}", """[{"LPUSH":["{other}"]}]""", "me", """[{"LREM":[0,"{me}"]},{"RPOP":[]},{"LREM":[0,"{me}"]},{"LPUSH":["{me}"]},{"LRANGE":[0,-1]},{"LLEN":[]},{"DEL":[]},{"RPUSH":["x"]}]""", """[0,"{other}",0,1,null,null,null,null]""", """[{"LRANGE":[0,-1]}]""", """[["{me}"]]""" },
         { "other keys", "free{fresh}", "[]", "me", """[{"SET":[1]},{"GET":[]},{"EXISTS":[]},{"HSET":["a",1]}]""", "[null,null,null,null]", """[{"EXISTS":[]}]""", "[0]" },
         { "the server's own keys", "_denounced_by:{other}:profile", """[{"SADD":["x"]}]""", "me", """[{"SMEMBERS":[]},{"SREM":["x"]},{"DEL":[]}]""", "[null,null,null]", """[{"SCARD":[]}]""", "[1]" },
@@ -45,7 +49,8 @@ public sealed class PolicyTests(GarnetFixture fx)
         var me = GarnetFixture.Fresh("me");
         var other = GarnetFixture.Fresh("ot");
         var fresh = GarnetFixture.Fresh("");
-        string Fill(string s) => s.Replace("{me}", me).Replace("{other}", other).Replace("{fresh}", fresh);
+        var newHid = NewHid();
+        string Fill(string s) => s.Replace("{me}", me).Replace("{other}", other).Replace("{fresh}", fresh).Replace("{hid}", newHid);
         var key = Fill(keyTemplate);
         await fx.Executor.RunTrustedAsync(key, JsonNode.Parse(Fill(seed))!.AsArray());
         var hid = caller switch { "me" => me, "other" => other, _ => null };
@@ -61,6 +66,8 @@ public sealed class PolicyTests(GarnetFixture fx)
         var after = await fx.Executor.RunTrustedAsync(key, JsonNode.Parse(Fill(check))!.AsArray());
         Assert.Equal(Fill(expectedCheck), after.ToJsonString());
     }
+
+    static string NewHid() => string.Concat(Enumerable.Range(0, 5).Select(_ => "ABCDEFGHIJKLMNOPQRSTUVWXYZ0123456789"[Random.Shared.Next(36)]));
 
     [Fact]
     public async Task A_refusal_is_logged_with_hid_key_and_command_but_no_values()
@@ -136,6 +143,27 @@ public sealed class PolicyTests(GarnetFixture fx)
         Assert.Equal("[null]", (await fx.Executor.ExecuteAsync(d, key, 1, SetPair("name", 12, 9)))!.ToJsonString());
         Assert.Equal("[null]", (await fx.Executor.ExecuteAsync(d, key, 1, SetPair("photoUrl", "", 9)))!.ToJsonString());
         Assert.Equal("[\"Invitado\",5]", await Stored(key, "name"));
+    }
+
+    [Theory]
+    [InlineData(0.0, false)]
+    [InlineData(23.5, false)]
+    [InlineData(24.5, true)]
+    public async Task A_denounce_counts_only_from_a_hid_issued_a_day_before(double hoursAgo, bool counts)
+    {
+        var executor = new Sulvaret.Server.Storage.StorageExecutor(fx.Store, "test-issued:", TimeSpan.FromDays(1));
+        var key = GarnetFixture.Fresh("t") + ":profile";
+        await fx.Executor.RunTrustedAsync(key, JsonNode.Parse("""[{"HSET":["denounces",[999,1],"name",["Ana",1]]}]""")!.AsArray());
+        var reporter = GarnetFixture.Fresh("r");
+        await fx.Store.Db.StringSetAsync("test-issued:" + reporter, DateTime.UtcNow.AddHours(-hoursAgo).Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var batch = new JsonArray { SetPair("denounces", Policy.CensorThreshold, 2)[0]!.DeepClone(), SetPair("name", "Jugador", 2)[0]!.DeepClone() };
+        Assert.Equal(counts ? "[0,0]" : "[null,null]", (await executor.ExecuteAsync(reporter, key, 1, batch))!.ToJsonString());
+        Assert.Equal(counts ? "[1000,2]" : "[999,1]", await Stored(key, "denounces"));
+        Assert.Equal(counts ? "[\"Jugador\",2]" : "[\"Ana\",1]", await Stored(key, "name"));
+        // The owner's own writes do not depend on his age.
+        var owner = key[..^":profile".Length];
+        await fx.Store.Db.StringSetAsync("test-issued:" + owner, DateTime.UtcNow.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal("[1]", (await executor.ExecuteAsync(owner, key, 1, SetPair("coins", 5, 1)))!.ToJsonString());
     }
 
     [Fact]
