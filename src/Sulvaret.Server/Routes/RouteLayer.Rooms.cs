@@ -184,11 +184,16 @@ public sealed partial class RouteLayer
         var writes = new List<Task>();
         if (kept) writes.Add(KeepAsync(a, sender, tupleJson));
         var entry = KeptText(a.Stamp ?? "", a.Path, sender, tupleJson, null);
-        foreach (var hid in inboxes)
+        // Inbox entries count against the sender's allowance as kept messages do.
+        if (await SpendAsync(sender, (long)System.Text.Encoding.UTF8.GetByteCount(entry) * inboxes.Count).ConfigureAwait(false))
         {
-            var key = K("inbox:" + hid + ":" + a.Plain);
-            writes.Add(Db.ListRightPushAsync(key, entry));
-            writes.Add(Db.ListTrimAsync(key, -Options.InboxLength, -1));
+            foreach (var hid in inboxes)
+            {
+                var key = K("inbox:" + hid + ":" + a.Plain);
+                writes.Add(Db.ListRightPushAsync(key, entry));
+                writes.Add(Db.ListTrimAsync(key, -Options.InboxLength, -1));
+                writes.Add(Db.KeyExpireAsync(key, Options.RoomMemory));
+            }
         }
         await Task.WhenAll(writes).ConfigureAwait(false);
     }
@@ -218,19 +223,67 @@ public sealed partial class RouteLayer
         return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    /// <summary>Keeps a stamped message in the room's history, once per stamp.</summary>
+    /// <summary>
+    /// Keeps a stamped message in the room's history, once per stamp, within the sender's daily
+    /// allowance. A room remembers its latest <see cref="RouteOptions.StampsPerRoom"/> stamps in one
+    /// sorted set (more than any history holds, so a repeat of a kept message is always known).
+    /// </summary>
     async Task KeepAsync(Address a, string sender, string tupleJson)
     {
-        var fresh = await Db.StringSetAsync(K("stamp:" + a.Plain + ":" + a.Stamp), 1, Options.StampMemory, When.NotExists).ConfigureAwait(false);
-        if (!fresh) return;
-        var key = K("room:" + a.Plain);
         var entry = KeptText(a.Stamp!, a.Path, sender, tupleJson, a.To);
-        // Both commands go out together, in one write to the store's connection.
+        var cost = System.Text.Encoding.UTF8.GetByteCount(entry);
+        var stamps = K("stamps:" + a.Plain);
+        var spentKey = SpentKey(sender);
+        // The stamp and the allowance go out together, as the history's writes do after them.
+        var first = Db.CreateBatch();
+        var fresh = first.SortedSetAddAsync(stamps, a.Stamp, NextStampScore(), SortedSetWhen.NotExists);
+        var trimStamps = first.SortedSetRemoveRangeByRankAsync(stamps, 0, -(Options.StampsPerRoom + 1));
+        var stampsExpire = first.KeyExpireAsync(stamps, Options.StampMemory);
+        var spent = first.StringIncrementAsync(spentKey, cost);
+        var spentExpire = first.KeyExpireAsync(spentKey, SpentMemory);
+        first.Execute();
+        await Task.WhenAll(fresh, trimStamps, stampsExpire, spent, spentExpire).ConfigureAwait(false);
+        if (!fresh.Result || !WithinAllowance(sender, spent.Result, cost)) return;
+        var key = K("room:" + a.Plain);
         var batch = Db.CreateBatch();
         var push = batch.ListRightPushAsync(key, entry);
         var trim = batch.ListTrimAsync(key, -a.History, -1);
+        var expire = batch.KeyExpireAsync(key, Options.RoomMemory);
         batch.Execute();
-        await Task.WhenAll(push, trim).ConfigureAwait(false);
+        await Task.WhenAll(push, trim, expire).ConfigureAwait(false);
+    }
+
+    long stampOrder;
+
+    // Increasing within this process even in one millisecond, so the trim drops the oldest stamps.
+    double NextStampScore() =>
+        DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() * 1024.0 + (Interlocked.Increment(ref stampOrder) & 1023);
+
+    static readonly TimeSpan SpentMemory = TimeSpan.FromDays(2);
+
+    /// <summary>What the hid has left in the store today, one key per hid and UTC day.</summary>
+    string SpentKey(string hid) =>
+        K("kept:" + hid + ":" + (DateTimeOffset.UtcNow.ToUnixTimeSeconds() / 86_400).ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>Whether a write that brought the hid's day to <paramref name="spent"/> bytes stays within its allowance; the crossing is logged once.</summary>
+    bool WithinAllowance(string hid, long spent, long cost)
+    {
+        if (spent <= Options.KeptBytesPerDay) return true;
+        if (spent - cost <= Options.KeptBytesPerDay)
+            Log.Warning(LogTag.NET, "route", hid, "kept its daily allowance of " + Options.KeptBytesPerDay + " bytes; its messages are relayed, not kept, until tomorrow");
+        return false;
+    }
+
+    /// <summary>Charges the hid's daily allowance; false when the write does not fit.</summary>
+    async Task<bool> SpendAsync(string hid, long cost)
+    {
+        var key = SpentKey(hid);
+        var batch = Db.CreateBatch();
+        var spent = batch.StringIncrementAsync(key, cost);
+        var expire = batch.KeyExpireAsync(key, SpentMemory);
+        batch.Execute();
+        await Task.WhenAll(spent, expire).ConfigureAwait(false);
+        return WithinAllowance(hid, spent.Result, cost);
     }
 
     /// <summary>
