@@ -24,6 +24,7 @@ internal sealed class SocketSession : ISocketConnection
     // also counted in the hub's budget of all connections.
     long outboxBytes, takenBytes;
     volatile bool closing;
+    volatile bool cutOff; // closed for not taking what it is sent: its messages still waiting are not handled
     int pendingHeld = 1; // this session's place among the unfinished handshakes of its address
     TaskCompletionSource? waiter;
     Kind kind;
@@ -212,6 +213,7 @@ internal sealed class SocketSession : ISocketConnection
             closing = true;
             if (discard)
             {
+                cutOff = true;
                 outbox.Clear();
                 dropped = outboxBytes;
                 Volatile.Write(ref outboxBytes, 0);
@@ -720,7 +722,7 @@ internal sealed class SocketSession : ISocketConnection
         else await previous.ConfigureAwait(false);
         try
         {
-            await handler(this, text).ConfigureAwait(false);
+            if (!cutOff) await handler(this, text).ConfigureAwait(false);
         }
         catch (Exception e)
         {
