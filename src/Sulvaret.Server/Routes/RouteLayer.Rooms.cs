@@ -185,7 +185,7 @@ public sealed partial class RouteLayer
         if (kept) writes.Add(KeepAsync(a, sender, tupleJson));
         var entry = KeptText(a.Stamp ?? "", a.Path, sender, tupleJson, null);
         // Inbox entries count against the sender's allowance as kept messages do.
-        if (await SpendAsync(sender, (long)System.Text.Encoding.UTF8.GetByteCount(entry) * inboxes.Count).ConfigureAwait(false))
+        if (Spend(sender, (long)System.Text.Encoding.UTF8.GetByteCount(entry) * inboxes.Count))
         {
             foreach (var hid in inboxes)
             {
@@ -231,26 +231,20 @@ public sealed partial class RouteLayer
     async Task KeepAsync(Address a, string sender, string tupleJson)
     {
         var entry = KeptText(a.Stamp!, a.Path, sender, tupleJson, a.To);
-        var cost = System.Text.Encoding.UTF8.GetByteCount(entry);
+        if (!Spend(sender, System.Text.Encoding.UTF8.GetByteCount(entry))) return;
         var stamps = K("stamps:" + a.Plain);
-        var spentKey = SpentKey(sender);
-        // The stamp and the allowance go out together, as the history's writes do after them.
-        var first = Db.CreateBatch();
-        var fresh = first.SortedSetAddAsync(stamps, a.Stamp, NextStampScore(), SortedSetWhen.NotExists);
-        var trimStamps = first.SortedSetRemoveRangeByRankAsync(stamps, 0, -(Options.StampsPerRoom + 1));
-        var stampsExpire = first.KeyExpireAsync(stamps, Options.StampMemory);
-        var spent = first.StringIncrementAsync(spentKey, cost);
-        var spentExpire = first.KeyExpireAsync(spentKey, SpentMemory);
-        first.Execute();
-        await Task.WhenAll(fresh, trimStamps, stampsExpire, spent, spentExpire).ConfigureAwait(false);
-        if (!fresh.Result || !WithinAllowance(sender, spent.Result, cost)) return;
+        var fresh = await Db.SortedSetAddAsync(stamps, a.Stamp, NextStampScore(), SortedSetWhen.NotExists).ConfigureAwait(false);
+        if (!fresh) return;
         var key = K("room:" + a.Plain);
+        // The history's commands and the stamps' upkeep go out together, in one write to the store's connection.
         var batch = Db.CreateBatch();
         var push = batch.ListRightPushAsync(key, entry);
         var trim = batch.ListTrimAsync(key, -a.History, -1);
         var expire = batch.KeyExpireAsync(key, Options.RoomMemory);
+        var trimStamps = batch.SortedSetRemoveRangeByRankAsync(stamps, 0, -(Options.StampsPerRoom + 1));
+        var stampsExpire = batch.KeyExpireAsync(stamps, Options.StampMemory);
         batch.Execute();
-        await Task.WhenAll(push, trim, expire).ConfigureAwait(false);
+        await Task.WhenAll(push, trim, expire, trimStamps, stampsExpire).ConfigureAwait(false);
     }
 
     long stampOrder;
@@ -259,31 +253,41 @@ public sealed partial class RouteLayer
     double NextStampScore() =>
         DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() * 1024.0 + (Interlocked.Increment(ref stampOrder) & 1023);
 
-    static readonly TimeSpan SpentMemory = TimeSpan.FromDays(2);
-
-    /// <summary>What the hid has left in the store today, one key per hid and UTC day.</summary>
-    string SpentKey(string hid) =>
-        K("kept:" + hid + ":" + (DateTimeOffset.UtcNow.ToUnixTimeSeconds() / 86_400).ToString(CultureInfo.InvariantCulture));
-
-    /// <summary>Whether a write that brought the hid's day to <paramref name="spent"/> bytes stays within its allowance; the crossing is logged once.</summary>
-    bool WithinAllowance(string hid, long spent, long cost)
+    sealed class Spent
     {
+        public long Bytes;
+    }
+
+    // Bytes each hid has had kept today (UTC) by this process; a new day starts a new table.
+    volatile System.Collections.Concurrent.ConcurrentDictionary<string, Spent> spentToday = new(StringComparer.Ordinal);
+    long spentDay = -1;
+    readonly object spentGate = new();
+
+    /// <summary>
+    /// Charges the hid's daily allowance of kept bytes; false when the write does not fit (the
+    /// crossing is logged once). Counted per process, in memory: no store command per message.
+    /// </summary>
+    bool Spend(string hid, long cost)
+    {
+        var day = DateTimeOffset.UtcNow.ToUnixTimeSeconds() / 86_400;
+        var table = spentToday;
+        if (Interlocked.Read(ref spentDay) != day)
+        {
+            lock (spentGate)
+            {
+                if (spentDay != day)
+                {
+                    spentToday = table = new(StringComparer.Ordinal);
+                    Interlocked.Exchange(ref spentDay, day);
+                }
+                else table = spentToday;
+            }
+        }
+        var spent = Interlocked.Add(ref table.GetOrAdd(hid, _ => new Spent()).Bytes, cost);
         if (spent <= Options.KeptBytesPerDay) return true;
         if (spent - cost <= Options.KeptBytesPerDay)
             Log.Warning(LogTag.NET, "route", hid, "kept its daily allowance of " + Options.KeptBytesPerDay + " bytes; its messages are relayed, not kept, until tomorrow");
         return false;
-    }
-
-    /// <summary>Charges the hid's daily allowance; false when the write does not fit.</summary>
-    async Task<bool> SpendAsync(string hid, long cost)
-    {
-        var key = SpentKey(hid);
-        var batch = Db.CreateBatch();
-        var spent = batch.StringIncrementAsync(key, cost);
-        var expire = batch.KeyExpireAsync(key, SpentMemory);
-        batch.Execute();
-        await Task.WhenAll(spent, expire).ConfigureAwait(false);
-        return WithinAllowance(hid, spent.Result, cost);
     }
 
     /// <summary>

@@ -36,8 +36,9 @@ public sealed record RouteOptions
     public TimeSpan RefusalLogWindow { get; init; } = TimeSpan.FromSeconds(10);
 
     /// <summary>
-    /// Bytes of room messages and inbox entries one hid may leave in the store per day (counted by
-    /// their stored size); past it, its messages are still relayed but not kept.
+    /// Bytes of room messages and inbox entries one hid may leave in the store per UTC day through
+    /// one server process (counted by their stored size, in memory); past it, its messages are still
+    /// relayed but not kept.
     /// </summary>
     public long KeptBytesPerDay { get; init; } = 8 * 1024 * 1024;
 

@@ -106,7 +106,7 @@ internal sealed class SocketSession : ISocketConnection
         lock (gate)
         {
             if (closed) { hub.Unreserve(cost); return false; }
-            if (outbox.Count >= options.MaxQueuedPackets || outboxBytes + takenBytes + cost > options.MaxQueuedBytes) overflow = true;
+            if (outbox.Count >= options.MaxQueuedPackets || outboxBytes + Volatile.Read(ref takenBytes) + cost > options.MaxQueuedBytes) overflow = true;
             else
             {
                 outbox.Enqueue(packet);
@@ -144,7 +144,7 @@ internal sealed class SocketSession : ISocketConnection
                     while (outbox.Count > 0) list.Add(outbox.Dequeue());
                     var bytes = outboxBytes;
                     Volatile.Write(ref outboxBytes, 0);
-                    Volatile.Write(ref takenBytes, takenBytes + bytes);
+                    Interlocked.Add(ref takenBytes, bytes);
                     return new Batch(list, bytes);
                 }
                 if (closed) return null;
@@ -167,7 +167,7 @@ internal sealed class SocketSession : ISocketConnection
     internal void Sent(long bytes)
     {
         if (bytes == 0) return;
-        lock (gate) Volatile.Write(ref takenBytes, takenBytes - bytes);
+        Interlocked.Add(ref takenBytes, -bytes);
         hub.Unreserve(bytes);
     }
 
