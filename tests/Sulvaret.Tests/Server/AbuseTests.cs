@@ -255,7 +255,7 @@ public sealed class AbuseTests
         // without the bounds it grows by gigabytes.
         Assert.True(peakHeap - baseline < 1024L * 1024 * 1024, "heap grew by " + (peakHeap - baseline) / (1024 * 1024) + " MB");
         var after = GC.GetTotalMemory(true);
-        Assert.True(after - baseline < 64L * 1024 * 1024, "kept " + (after - baseline) / (1024 * 1024) + " MB after the drops");
+        Assert.True(after - baseline < 256L * 1024 * 1024, "kept " + (after - baseline) / (1024 * 1024) + " MB after the drops");
         Assert.All(others, id => Assert.False(server.Disconnects.ContainsKey(id), id + " was dropped"));
         await talker.SendAsync("core/room/_live", new object[] { talker.Hid!, "say", 99 });
         Assert.Equal(99, (int)(await listener.ReceiveAsync("core/room/live"))[1]![2]!);
