@@ -46,9 +46,10 @@ public sealed record SocketOptions
 
     /// <summary>
     /// Sessions of one remote address (an IPv6 one by its /64 network) that have not joined the
-    /// namespace yet; further handshakes from it are refused at once, others' are not.
+    /// namespace yet; further handshakes from it are refused at once, others' are not. Room enough for
+    /// a machine that opens many connections at once (the load test's processes, 64 handshakes each).
     /// </summary>
-    public int MaxPendingPerAddress { get; init; } = 64;
+    public int MaxPendingPerAddress { get; init; } = 512;
 
     /// <summary>Outgoing bytes waiting for one connection (taken and not yet written included) after which it is closed as too slow.</summary>
     public long MaxQueuedBytes { get; init; } = 4L * 1024 * 1024;
