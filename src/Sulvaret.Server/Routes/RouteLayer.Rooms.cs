@@ -236,15 +236,59 @@ public sealed partial class RouteLayer
         var fresh = await Db.SortedSetAddAsync(stamps, a.Stamp, NextStampScore(), SortedSetWhen.NotExists).ConfigureAwait(false);
         if (!fresh) return;
         var key = K("room:" + a.Plain);
-        // The history's commands and the stamps' upkeep go out together, in one write to the store's connection.
+        // Both commands go out together, in one write to the store's connection; now and then (see
+        // NeedsUpkeep) with the expiries and the stamps' trim, so a busy room costs no more commands.
         var batch = Db.CreateBatch();
         var push = batch.ListRightPushAsync(key, entry);
         var trim = batch.ListTrimAsync(key, -a.History, -1);
-        var expire = batch.KeyExpireAsync(key, Options.RoomMemory);
-        var trimStamps = batch.SortedSetRemoveRangeByRankAsync(stamps, 0, -(Options.StampsPerRoom + 1));
-        var stampsExpire = batch.KeyExpireAsync(stamps, Options.StampMemory);
+        Task upkeep = Task.CompletedTask;
+        if (NeedsUpkeep(a.Plain))
+        {
+            upkeep = Task.WhenAll(
+                batch.KeyExpireAsync(key, Options.RoomMemory),
+                batch.SortedSetRemoveRangeByRankAsync(stamps, 0, -(Options.StampsPerRoom + 1)),
+                batch.KeyExpireAsync(stamps, Options.StampMemory));
+        }
         batch.Execute();
-        await Task.WhenAll(push, trim, expire, trimStamps, stampsExpire).ConfigureAwait(false);
+        await Task.WhenAll(push, trim, upkeep).ConfigureAwait(false);
+    }
+
+    sealed class Writes
+    {
+        public int Count;
+    }
+
+    /// <summary>How many kept writes of a room may pass between two trims of its stamps.</summary>
+    const int UpkeepEvery = 32;
+
+    // Kept writes of each room in this process since the hour began; a new hour starts a new table.
+    volatile System.Collections.Concurrent.ConcurrentDictionary<string, Writes> writesThisHour = new(StringComparer.Ordinal);
+    long writesHour = -1;
+
+    /// <summary>
+    /// Whether this kept write of the room also refreshes the expiries of its history and stamps and
+    /// trims its stamps: its first in this process each hour, then every <see cref="UpkeepEvery"/>th.
+    /// A room written to stays; its stamps stay within <see cref="RouteOptions.StampsPerRoom"/> and
+    /// what the processes wrote since their last trims.
+    /// </summary>
+    bool NeedsUpkeep(string plain)
+    {
+        var hour = DateTimeOffset.UtcNow.ToUnixTimeSeconds() / 3600;
+        var table = writesThisHour;
+        if (Interlocked.Read(ref writesHour) != hour)
+        {
+            lock (spentGate)
+            {
+                if (writesHour != hour)
+                {
+                    writesThisHour = table = new(StringComparer.Ordinal);
+                    Interlocked.Exchange(ref writesHour, hour);
+                }
+                else table = writesThisHour;
+            }
+        }
+        var n = Interlocked.Increment(ref table.GetOrAdd(plain, _ => new Writes()).Count);
+        return n == 1 || n % UpkeepEvery == 0;
     }
 
     long stampOrder;

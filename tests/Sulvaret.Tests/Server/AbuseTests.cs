@@ -299,7 +299,7 @@ public sealed class AbuseTests
         await c.SendAsync("core/stamp", "many");
         Assert.Equal(stamps[^1], (string)(await c.ReceiveAsync("core/stamp"))[1]!);
         Assert.Equal(100, await server.Db.ListLengthAsync("sv:room:many"));
-        Assert.Equal(100, await server.Db.SortedSetLengthAsync("sv:stamps:many"));
+        Assert.InRange(await server.Db.SortedSetLengthAsync("sv:stamps:many"), 100, 100 + 32); // trimmed every 32nd write
         Assert.Empty(redis.Keys(pattern: "sv:stamp:*"));
         Assert.NotNull(await server.Db.KeyTimeToLiveAsync("sv:stamps:many"));
         // A repeat of a kept stamp is still kept once.
