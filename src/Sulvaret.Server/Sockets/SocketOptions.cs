@@ -51,8 +51,12 @@ public sealed record SocketOptions
     /// </summary>
     public int MaxPendingPerAddress { get; init; } = 512;
 
-    /// <summary>Outgoing bytes waiting for one connection (taken and not yet written included) after which it is closed as too slow.</summary>
-    public long MaxQueuedBytes { get; init; } = 4L * 1024 * 1024;
+    /// <summary>
+    /// Outgoing bytes (two per character, as held in memory) waiting for one connection, taken and not
+    /// yet written included, after which it is closed as too slow. Room for the largest history reply
+    /// (100 messages at the event limit, about 13 MB held) arriving at once.
+    /// </summary>
+    public long MaxQueuedBytes { get; init; } = 16L * 1024 * 1024;
 
     /// <summary>
     /// Outgoing bytes waiting for all connections together; past it the connection holding the most

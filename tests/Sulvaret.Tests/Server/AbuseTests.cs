@@ -192,7 +192,7 @@ public sealed class AbuseTests
     {
         // Ten stalled connections at 4 MB each would hold 40 MB: the total budget of 24 MB holds too.
         const long total = 24L * 1024 * 1024;
-        await using var server = await Server.StartAsync(new SocketOptions { MaxQueuedBytesTotal = total });
+        await using var server = await Server.StartAsync(new SocketOptions { MaxQueuedBytes = 4L * 1024 * 1024, MaxQueuedBytesTotal = total });
         var hub = server.Host.Hub;
 
         // A history of 100 messages of 40,000 characters (4 MB kept; about 10 MB of frames per replay).
