@@ -22,13 +22,66 @@ public sealed class Frames(string key)
         try { plain = AES.DecryptRented(data, Key, out length); }
         catch (CryptographicException e) { throw new FormatException("does not decrypt: " + e.Message); }
         JsonNode? node;
-        try { node = JsonNode.Parse(plain.AsSpan(0, length)); }
+        try
+        {
+            if (!System.Text.Unicode.Utf8.IsValid(plain.AsSpan(0, length))) throw new FormatException("not UTF-8");
+            if (!EscapesArePaired(plain.AsSpan(0, length))) throw new FormatException("a lone surrogate in a text");
+            node = JsonNode.Parse(plain.AsSpan(0, length));
+        }
         catch (JsonException e) { throw new FormatException("not JSON: " + e.Message); }
         finally { System.Buffers.ArrayPool<byte>.Shared.Return(plain, clearArray: true); }
         if (node is not JsonArray arr || arr.Count == 0) throw new FormatException("not a non-empty JSON array");
         if (arr[0] is not JsonValue v || !v.TryGetValue(out string? route) || route.Length == 0) throw new FormatException("does not start with its route");
         arr.RemoveAt(0); // what is left are the arguments
         return (route, arr);
+    }
+
+    /// <summary>
+    /// Whether every "\\uD800".."\\uDFFF" escape in the JSON text is half of a pair: a lone one
+    /// makes a text no string can hold (reading it fails later, anywhere). Raw UTF-8 cannot carry
+    /// surrogates, so escapes are the only way in.
+    /// </summary>
+    internal static bool EscapesArePaired(ReadOnlySpan<byte> json)
+    {
+        var i = json.IndexOf((byte)'\\');
+        if (i < 0) return true;
+        var expectLow = false;
+        while (i < json.Length)
+        {
+            if (json[i] != '\\')
+            {
+                if (expectLow) return false;
+                var next = json[i..].IndexOf((byte)'\\');
+                if (next < 0) return true;
+                i += next;
+                continue;
+            }
+            if (i + 1 >= json.Length) return !expectLow;
+            if (json[i + 1] != 'u' || i + 6 > json.Length || !TryHex(json.Slice(i + 2, 4), out var unit))
+            {
+                if (expectLow) return false;
+                i += 2; // "\\n", "\\\\" and the like
+                continue;
+            }
+            var high = unit is >= 0xD800 and <= 0xDBFF;
+            var low = unit is >= 0xDC00 and <= 0xDFFF;
+            if (expectLow != low) return false;
+            expectLow = high;
+            i += 6;
+        }
+        return !expectLow;
+    }
+
+    static bool TryHex(ReadOnlySpan<byte> four, out int value)
+    {
+        value = 0;
+        foreach (var b in four)
+        {
+            var d = b switch { >= (byte)'0' and <= (byte)'9' => b - '0', >= (byte)'a' and <= (byte)'f' => b - 'a' + 10, >= (byte)'A' and <= (byte)'F' => b - 'A' + 10, _ => -1 };
+            if (d < 0) return false;
+            value = value * 16 + d;
+        }
+        return true;
     }
 
     [ThreadStatic] static System.Buffers.ArrayBufferWriter<byte>? scratch;

@@ -194,13 +194,18 @@ public sealed partial class RouteLayer
         var writes = new List<Task>();
         if (kept) writes.Add(KeepAsync(a, sender, tupleJson));
         var entry = KeptText(a.Stamp ?? "", a.Path, sender, tupleJson, null);
-        for (var i = 0; i < inboxes.Count; i++)
+        // Inbox entries count against the sender's allowance as kept messages do.
+        var keptFor = inboxes.Where((_, i) => known[i]).ToList();
+        if (keptFor.Count < inboxes.Count) Log.Info(LogTag.NET, "route", "inbox not kept: no such hid", sender, "core/room/" + a.Plain);
+        if (keptFor.Count > 0 && Spend(sender, (long)System.Text.Encoding.UTF8.GetByteCount(entry) * keptFor.Count))
         {
-            var hid = inboxes[i];
-            if (!known[i]) { Log.Info(LogTag.NET, "route", "inbox not kept: no such hid", sender, "core/room/" + a.Plain); continue; }
-            var key = K("inbox:" + hid + ":" + a.Plain);
-            writes.Add(Db.ListRightPushAsync(key, entry));
-            writes.Add(Db.ListTrimAsync(key, -Options.InboxLength, -1));
+            foreach (var hid in keptFor)
+            {
+                var key = K("inbox:" + hid + ":" + a.Plain);
+                writes.Add(Db.ListRightPushAsync(key, entry));
+                writes.Add(Db.ListTrimAsync(key, -Options.InboxLength, -1));
+                writes.Add(Db.KeyExpireAsync(key, Options.RoomMemory));
+            }
         }
         await Task.WhenAll(writes).ConfigureAwait(false);
     }
@@ -230,19 +235,115 @@ public sealed partial class RouteLayer
         return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    /// <summary>Keeps a stamped message in the room's history, once per stamp.</summary>
+    /// <summary>
+    /// Keeps a stamped message in the room's history, once per stamp, within the sender's daily
+    /// allowance. A room remembers its latest <see cref="RouteOptions.StampsPerRoom"/> stamps in one
+    /// sorted set (more than any history holds, so a repeat of a kept message is always known).
+    /// </summary>
     async Task KeepAsync(Address a, string sender, string tupleJson)
     {
-        var fresh = await Db.StringSetAsync(K("stamp:" + a.Plain + ":" + a.Stamp), 1, Options.StampMemory, When.NotExists).ConfigureAwait(false);
+        var entry = KeptText(a.Stamp!, a.Path, sender, tupleJson, a.To);
+        if (!Spend(sender, System.Text.Encoding.UTF8.GetByteCount(entry))) return;
+        var stamps = K("stamps:" + a.Plain);
+        var fresh = await Db.SortedSetAddAsync(stamps, a.Stamp, NextStampScore(), SortedSetWhen.NotExists).ConfigureAwait(false);
         if (!fresh) return;
         var key = K("room:" + a.Plain);
-        var entry = KeptText(a.Stamp!, a.Path, sender, tupleJson, a.To);
-        // Both commands go out together, in one write to the store's connection.
+        // Both commands go out together, in one write to the store's connection; now and then (see
+        // NeedsUpkeep) with the expiries and the stamps' trim, so a busy room costs no more commands.
         var batch = Db.CreateBatch();
         var push = batch.ListRightPushAsync(key, entry);
         var trim = batch.ListTrimAsync(key, -a.History, -1);
+        Task upkeep = Task.CompletedTask;
+        if (NeedsUpkeep(a.Plain))
+        {
+            upkeep = Task.WhenAll(
+                batch.KeyExpireAsync(key, Options.RoomMemory),
+                batch.SortedSetRemoveRangeByRankAsync(stamps, 0, -(Options.StampsPerRoom + 1)),
+                batch.KeyExpireAsync(stamps, Options.StampMemory));
+        }
         batch.Execute();
-        await Task.WhenAll(push, trim).ConfigureAwait(false);
+        await Task.WhenAll(push, trim, upkeep).ConfigureAwait(false);
+    }
+
+    sealed class Writes
+    {
+        public int Count;
+    }
+
+    /// <summary>How many kept writes of a room may pass between two trims of its stamps.</summary>
+    const int UpkeepEvery = 32;
+
+    // Kept writes of each room in this process since the hour began; a new hour starts a new table.
+    volatile System.Collections.Concurrent.ConcurrentDictionary<string, Writes> writesThisHour = new(StringComparer.Ordinal);
+    long writesHour = -1;
+
+    /// <summary>
+    /// Whether this kept write of the room also refreshes the expiries of its history and stamps and
+    /// trims its stamps: its first in this process each hour, then every <see cref="UpkeepEvery"/>th.
+    /// A room written to stays; its stamps stay within <see cref="RouteOptions.StampsPerRoom"/> and
+    /// what the processes wrote since their last trims.
+    /// </summary>
+    bool NeedsUpkeep(string plain)
+    {
+        var hour = DateTimeOffset.UtcNow.ToUnixTimeSeconds() / 3600;
+        var table = writesThisHour;
+        if (Interlocked.Read(ref writesHour) != hour)
+        {
+            lock (spentGate)
+            {
+                if (writesHour != hour)
+                {
+                    writesThisHour = table = new(StringComparer.Ordinal);
+                    Interlocked.Exchange(ref writesHour, hour);
+                }
+                else table = writesThisHour;
+            }
+        }
+        var n = Interlocked.Increment(ref table.GetOrAdd(plain, _ => new Writes()).Count);
+        return n == 1 || n % UpkeepEvery == 0;
+    }
+
+    long stampOrder;
+
+    // Increasing within this process even in one millisecond, so the trim drops the oldest stamps.
+    double NextStampScore() =>
+        DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() * 1024.0 + (Interlocked.Increment(ref stampOrder) & 1023);
+
+    sealed class Spent
+    {
+        public long Bytes;
+    }
+
+    // Bytes each hid has had kept today (UTC) by this process; a new day starts a new table.
+    volatile System.Collections.Concurrent.ConcurrentDictionary<string, Spent> spentToday = new(StringComparer.Ordinal);
+    long spentDay = -1;
+    readonly object spentGate = new();
+
+    /// <summary>
+    /// Charges the hid's daily allowance of kept bytes; false when the write does not fit (the
+    /// crossing is logged once). Counted per process, in memory: no store command per message.
+    /// </summary>
+    bool Spend(string hid, long cost)
+    {
+        var day = DateTimeOffset.UtcNow.ToUnixTimeSeconds() / 86_400;
+        var table = spentToday;
+        if (Interlocked.Read(ref spentDay) != day)
+        {
+            lock (spentGate)
+            {
+                if (spentDay != day)
+                {
+                    spentToday = table = new(StringComparer.Ordinal);
+                    Interlocked.Exchange(ref spentDay, day);
+                }
+                else table = spentToday;
+            }
+        }
+        var spent = Interlocked.Add(ref table.GetOrAdd(hid, _ => new Spent()).Bytes, cost);
+        if (spent <= Options.KeptBytesPerDay) return true;
+        if (spent - cost <= Options.KeptBytesPerDay)
+            Log.Warning(LogTag.NET, "route", hid, "kept its daily allowance of " + Options.KeptBytesPerDay + " bytes; its messages are relayed, not kept, until tomorrow");
+        return false;
     }
 
     /// <summary>

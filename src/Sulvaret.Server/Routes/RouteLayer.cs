@@ -29,6 +29,9 @@ public sealed partial class RouteLayer
         public string? Hid;
         public readonly HashSet<string> Rooms = new(StringComparer.Ordinal);
         public long Frames;
+        /// <summary>Refusals logged in the current window, its start, and those left out of the log in it.</summary>
+        public int DropsLogged, DropsHidden;
+        public long DropWindowStart;
         /// <summary>The last room write this connection began; its next room writes and storage batches run after it.</summary>
         public Task WriteTail = Task.CompletedTask;
 
@@ -138,6 +141,7 @@ public sealed partial class RouteLayer
         st.Rooms.Clear();
         chatBot.Forget(c.Id);
         var hid = st.Hid;
+        FlushHiddenDrops(c, st);
         st.Hid = null;
         if (hid != null) _ = DetachAsync(c, hid);
     }
@@ -173,14 +177,47 @@ public sealed partial class RouteLayer
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
-            Log.Error(LogTag.NET, "route", c.Id, route, "the store failed; frame dropped", e.Message);
+            Log.Error(LogTag.NET, "route", c.Id, Log.Short(route), "the store failed; frame dropped", e.Message);
         }
     }
 
+    /// <summary>
+    /// Counts a refused frame and logs it, its texts cut short; a connection gets at most
+    /// <see cref="RouteOptions.RefusalLogLines"/> such lines per window, then one line with how many
+    /// more it sent.
+    /// </summary>
     void Drop(ISocketConnection c, string why, object? detail = null)
     {
         Interlocked.Increment(ref dropped);
-        Log.Warning(LogTag.NET, "route", c.Id, "dropped: " + why, detail);
+        var st = StateOf(c);
+        var now = Environment.TickCount64;
+        lock (st)
+        {
+            if (now - st.DropWindowStart >= (long)Options.RefusalLogWindow.TotalMilliseconds)
+            {
+                FlushHiddenDrops(c, st);
+                st.DropWindowStart = now;
+                st.DropsLogged = 0;
+            }
+            if (st.DropsLogged >= Options.RefusalLogLines)
+            {
+                st.DropsHidden++;
+                return;
+            }
+            st.DropsLogged++;
+        }
+        Log.Warning(LogTag.NET, "route", c.Id, "dropped: " + Log.Short(why, 300), detail is string text ? Log.Short(text) : detail);
+    }
+
+    static void FlushHiddenDrops(ISocketConnection c, Conn st)
+    {
+        int hidden;
+        lock (st)
+        {
+            hidden = st.DropsHidden;
+            st.DropsHidden = 0;
+        }
+        if (hidden > 0) Log.Warning(LogTag.NET, "route", c.Id, hidden + " more refused frames not logged");
     }
 
     Task DispatchAsync(ISocketConnection c, Conn st, string route, JsonArray args)

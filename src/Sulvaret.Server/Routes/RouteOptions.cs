@@ -45,6 +45,24 @@ public sealed record RouteOptions
     /// </summary>
     public TimeSpan DenounceAge { get; init; } = TimeSpan.FromDays(1);
 
+    /// <summary>Refused frames of one connection logged per <see cref="RefusalLogWindow"/>; the rest are counted in one line.</summary>
+    public int RefusalLogLines { get; init; } = 10;
+
+    public TimeSpan RefusalLogWindow { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Bytes of room messages and inbox entries one hid may leave in the store per UTC day through
+    /// one server process (counted by their stored size, in memory); past it, its messages are still
+    /// relayed but not kept.
+    /// </summary>
+    public long KeptBytesPerDay { get; init; } = 8 * 1024 * 1024;
+
+    /// <summary>How long a room's kept history and an inbox stay after their last write (a room's stamps stay <see cref="StampMemory"/>).</summary>
+    public TimeSpan RoomMemory { get; init; } = TimeSpan.FromDays(30);
+
+    /// <summary>The latest stamps a room remembers to keep repeats out of its history (at least the longest history).</summary>
+    public int StampsPerRoom { get; init; } = 2 * Policy.MaxRoomHistory;
+
     internal void Validate()
     {
         if (Key.Length is not (16 or 24 or 32)) throw new ArgumentException("the frame key must be 16, 24 or 32 characters");
@@ -52,5 +70,8 @@ public sealed record RouteOptions
         if (LogLength < 1 || InboxLength < 1 || MaxListItems < 1) throw new ArgumentException("route limits must be positive");
         if (NewHidsPerMinute < 1 || NewHidsPerDay < 1) throw new ArgumentException("the new hid limits must be positive");
         if (DenounceAge < TimeSpan.Zero) throw new ArgumentException("the denounce age cannot be negative");
+        if (RefusalLogLines < 1 || RefusalLogWindow <= TimeSpan.Zero || KeptBytesPerDay < 1 || RoomMemory <= TimeSpan.Zero)
+            throw new ArgumentException("log and store limits must be positive");
+        if (StampsPerRoom < Policy.MaxRoomHistory) throw new ArgumentException("a room must remember at least as many stamps as its longest history");
     }
 }

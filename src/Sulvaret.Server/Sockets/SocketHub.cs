@@ -1,4 +1,7 @@
 using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Net.WebSockets;
 using System.Text;
 using Microsoft.AspNetCore.Http;
 using Sulvaret.Backend;
@@ -19,6 +22,11 @@ public sealed class SocketHub : ISocketHub, IAsyncDisposable
     int connected;
     volatile bool shuttingDown;
     int activeSockets;
+    long queuedBytes;
+    long refusedHandshakes;
+
+    // Sessions not yet in the namespace, per remote address (a handshake's path, not the relay's).
+    readonly Dictionary<IPAddress, int> pendingByAddress = new();
 
     public SocketHub(SocketOptions? options = null)
     {
@@ -42,6 +50,15 @@ public sealed class SocketHub : ISocketHub, IAsyncDisposable
 
     /// <summary>Engine.IO sessions held, whether or not they joined the namespace.</summary>
     public int SessionCount => sessions.Count;
+
+    /// <summary>Outgoing bytes waiting for all connections (see <see cref="SocketOptions.MaxQueuedBytesTotal"/>).</summary>
+    public long QueuedBytes => Interlocked.Read(ref queuedBytes);
+
+    /// <summary>Sessions of the address that have not joined the namespace yet.</summary>
+    public int PendingOf(IPAddress? address)
+    {
+        lock (pendingByAddress) return pendingByAddress.GetValueOrDefault(AddressKey(address));
+    }
 
     public IReadOnlyList<ISocketConnection> Connections =>
         sessions.Values.Where(s => s.IsConnected).ToArray<ISocketConnection>();
@@ -83,7 +100,7 @@ public sealed class SocketHub : ISocketHub, IAsyncDisposable
     internal void OnSessionClosed(SocketSession s)
     {
         // A polling session stays until its last packets are fetched (the sweeper removes it).
-        if (s.Transport == "websocket") sessions.TryRemove(s.Id, out _);
+        if (s.Transport == "websocket") sessions.TryRemove(s.Id, out _); // its queue goes when its writer ends
         s.RaiseDisconnectedLater();
     }
 
@@ -126,8 +143,14 @@ public sealed class SocketHub : ISocketHub, IAsyncDisposable
         {
             if (!ctx.WebSockets.IsWebSocketRequest) { await Error(ctx, 3, "Bad request"); return; }
             if (session != null && session.Transport != "polling") { await Error(ctx, 3, "Bad request"); return; }
-            if (session == null && !HasRoom()) { ctx.Response.StatusCode = 503; return; }
-            var ws = await ctx.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = TimeSpan.Zero }).ConfigureAwait(false);
+            if (session == null && !Admit(ctx)) { ctx.Response.StatusCode = 503; return; }
+            WebSocket ws;
+            try { ws = await ctx.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = TimeSpan.Zero }).ConfigureAwait(false); }
+            catch
+            {
+                if (session == null) Settle(ctx.Connection.RemoteIpAddress);
+                throw;
+            }
             Interlocked.Increment(ref activeSockets);
             try
             {
@@ -153,7 +176,7 @@ public sealed class SocketHub : ISocketHub, IAsyncDisposable
         if (session == null)
         {
             if (!HttpMethods.IsGet(method)) { await Error(ctx, 2, "Bad handshake method"); return; }
-            if (!HasRoom()) { ctx.Response.StatusCode = 503; return; }
+            if (!Admit(ctx)) { ctx.Response.StatusCode = 503; return; }
             var fresh = new SocketSession(this, Options, ctx.Connection.RemoteIpAddress, websocket: false);
             sessions[fresh.Id] = fresh;
             await Text(ctx, 200, EnginePackets.OpenPacket(fresh.Id, true, Options));
@@ -161,9 +184,13 @@ public sealed class SocketHub : ISocketHub, IAsyncDisposable
         }
         if (HttpMethods.IsGet(method))
         {
-            var (status, body) = await session.PollAsync(ctx.RequestAborted).ConfigureAwait(false);
-            if (status == 200 && session.IsClosed && session.Expired(Environment.TickCount64)) sessions.TryRemove(session.Id, out _);
-            await Text(ctx, status, body);
+            var (status, body, bytes) = await session.PollAsync(ctx.RequestAborted).ConfigureAwait(false);
+            try
+            {
+                if (status == 200 && session.IsClosed && session.Expired(Environment.TickCount64)) Remove(session);
+                await Text(ctx, status, body);
+            }
+            finally { session.Sent(bytes); }
         }
         else if (HttpMethods.IsPost(method))
         {
@@ -175,11 +202,86 @@ public sealed class SocketHub : ISocketHub, IAsyncDisposable
         else await Error(ctx, 2, "Bad handshake method");
     }
 
-    bool HasRoom()
+    /// <summary>
+    /// Takes a new session's place among the pending ones of its address, within the connection
+    /// limit; the session gives it back when it joins the namespace or closes.
+    /// </summary>
+    bool Admit(HttpContext ctx)
     {
-        if (sessions.Count < Options.MaxConnections) return true;
-        Log.Warning(LogTag.NET, "socket", "connection limit reached; refusing a handshake", Options.MaxConnections);
+        string? refusal = null;
+        if (sessions.Count >= Options.MaxConnections) refusal = "connection limit reached";
+        else
+        {
+            var key = AddressKey(ctx.Connection.RemoteIpAddress);
+            lock (pendingByAddress)
+            {
+                var n = pendingByAddress.GetValueOrDefault(key);
+                if (n >= Options.MaxPendingPerAddress) refusal = "too many unfinished handshakes from " + key;
+                else pendingByAddress[key] = n + 1;
+            }
+        }
+        if (refusal == null) return true;
+        // A flood of handshakes gets a few lines, not one each.
+        var refused = Interlocked.Increment(ref refusedHandshakes);
+        if (refused <= 5 || refused % 1000 == 0) Log.Warning(LogTag.NET, "socket", refusal + "; refusing a handshake", "refused " + refused);
         return false;
+    }
+
+    /// <summary>Gives back the pending place of a session from the address.</summary>
+    internal void Settle(IPAddress? remote)
+    {
+        var key = AddressKey(remote);
+        lock (pendingByAddress)
+        {
+            var n = pendingByAddress.GetValueOrDefault(key);
+            if (n <= 1) pendingByAddress.Remove(key);
+            else pendingByAddress[key] = n - 1;
+        }
+    }
+
+    /// <summary>The address a limit counts by: IPv4 as is (also when mapped into IPv6), IPv6 by its /64 network.</summary>
+    internal static IPAddress AddressKey(IPAddress? a)
+    {
+        if (a == null) return IPAddress.None;
+        if (a.IsIPv4MappedToIPv6) return a.MapToIPv4();
+        if (a.AddressFamily != AddressFamily.InterNetworkV6 || IPAddress.IsLoopback(a)) return a;
+        var bytes = a.GetAddressBytes();
+        Array.Clear(bytes, 8, 8);
+        return new IPAddress(bytes);
+    }
+
+    // ---- the send budget of all connections ----
+
+    /// <summary>
+    /// Reserves room for an outgoing packet in the budget of all connections. Past the budget the
+    /// open session holding the most gives way (closed, its queue let go); false when that is not
+    /// enough.
+    /// </summary>
+    internal bool TryReserve(long bytes)
+    {
+        if (Interlocked.Add(ref queuedBytes, bytes) <= Options.MaxQueuedBytesTotal) return true;
+        Interlocked.Add(ref queuedBytes, -bytes);
+        SocketSession? largest = null;
+        foreach (var s in sessions.Values)
+            if (!s.IsClosing && (largest == null || s.QueuedBytes > largest.QueuedBytes)) largest = s;
+        if (largest != null && largest.QueuedBytes > 0)
+        {
+            Log.Warning(LogTag.NET, "socket", largest.Id, "the send budget of all connections is spent; closing the connection holding the most", largest.QueuedBytes);
+            largest.CloseWith("send budget", null, discard: true);
+        }
+        if (Interlocked.Add(ref queuedBytes, bytes) <= Options.MaxQueuedBytesTotal) return true;
+        Interlocked.Add(ref queuedBytes, -bytes);
+        return false;
+    }
+
+    internal void Unreserve(long bytes)
+    {
+        if (bytes != 0) Interlocked.Add(ref queuedBytes, -bytes);
+    }
+
+    void Remove(SocketSession s)
+    {
+        if (sessions.TryRemove(s.Id, out _)) s.Discard();
     }
 
     /// <summary>Reads a polling POST body up to the payload limit; a larger one closes the session.</summary>
@@ -201,7 +303,15 @@ public sealed class SocketHub : ISocketHub, IAsyncDisposable
                 if (buffer.Length > limit) { Oversized(session); ctx.Response.StatusCode = 413; return null; }
                 Array.Resize(ref buffer, Math.Min(buffer.Length * 2, limit + 1));
             }
-            var n = await ctx.Request.Body.ReadAsync(buffer.AsMemory(count), ctx.RequestAborted).ConfigureAwait(false);
+            int n;
+            try { n = await ctx.Request.Body.ReadAsync(buffer.AsMemory(count), ctx.RequestAborted).ConfigureAwait(false); }
+            catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+            {
+                // A body without a length (chunked) that runs past the server's request limit.
+                Oversized(session);
+                ctx.Response.StatusCode = 413;
+                return null;
+            }
             if (n == 0) break;
             count += n;
         }
@@ -256,7 +366,7 @@ public sealed class SocketHub : ISocketHub, IAsyncDisposable
                     {
                         if (s.IsClosed)
                         {
-                            if (s.Expired(now)) sessions.TryRemove(s.Id, out _);
+                            if (s.Expired(now)) Remove(s);
                         }
                         else s.Tick(now);
                     }
@@ -281,7 +391,7 @@ public sealed class SocketHub : ISocketHub, IAsyncDisposable
             await Task.Delay(20).ConfigureAwait(false);
         stopping.Cancel();
         try { await sweeper.ConfigureAwait(false); } catch (Exception) { }
-        sessions.Clear();
+        foreach (var s in sessions.Values) Remove(s);
     }
 
     public async ValueTask DisposeAsync()

@@ -20,6 +20,12 @@ internal sealed class SocketSession : ISocketConnection
     readonly object gate = new();    // outgoing queue and transport state
     readonly object inGate = new();  // incoming packets and connection events, in order
     readonly Queue<string> outbox = new();
+    // Bytes of the packets in the outbox, and of those taken by a transport and not yet written; each
+    // also counted in the hub's budget of all connections.
+    long outboxBytes, takenBytes;
+    volatile bool closing;
+    volatile bool cutOff; // closed for not taking what it is sent: its messages still waiting are not handled
+    int pendingHeld = 1; // this session's place among the unfinished handshakes of its address
     TaskCompletionSource? waiter;
     Kind kind;
     bool closed;
@@ -67,6 +73,10 @@ internal sealed class SocketSession : ISocketConnection
     public bool IsConnected => isConnected;
     public object? State { get => state; set => state = value; }
     internal bool IsClosed { get { lock (gate) return closed; } }
+    /// <summary>Closed or closing, read without the lock.</summary>
+    internal bool IsClosing => closing;
+    /// <summary>Outgoing bytes held for this connection, read without the lock.</summary>
+    internal long QueuedBytes => Volatile.Read(ref outboxBytes) + Volatile.Read(ref takenBytes);
     internal string? CloseReason { get; private set; }
 
     public bool Send(string text)
@@ -79,30 +89,48 @@ internal sealed class SocketSession : ISocketConnection
 
     // ---- outgoing ----
 
+    /// <summary>What an outgoing packet costs the send budgets: its characters and the queue's slot.</summary>
+    static long Cost(string packet) => 2L * packet.Length + 32;
+
     internal bool Enqueue(string packet)
     {
+        var cost = Cost(packet);
+        if (!hub.TryReserve(cost))
+        {
+            if (!closing) Log.Warning(LogTag.NET, "socket", Id, "the send budget of all connections is spent; closing");
+            CloseWith("send budget", null, discard: true);
+            return false;
+        }
         TaskCompletionSource? wake;
         var overflow = false;
         lock (gate)
         {
-            if (closed) return false;
-            if (outbox.Count >= options.MaxQueuedPackets) overflow = true;
-            else outbox.Enqueue(packet);
+            if (closed) { hub.Unreserve(cost); return false; }
+            if (outbox.Count >= options.MaxQueuedPackets || outboxBytes + Volatile.Read(ref takenBytes) + cost > options.MaxQueuedBytes) overflow = true;
+            else
+            {
+                outbox.Enqueue(packet);
+                Volatile.Write(ref outboxBytes, outboxBytes + cost);
+            }
             wake = waiter;
             waiter = null;
         }
         wake?.TrySetResult();
         if (overflow)
         {
-            Log.Warning(LogTag.NET, "socket", Id, "too many packets waiting for a slow client; closing");
-            CloseWith("slow client", null);
+            hub.Unreserve(cost);
+            Log.Warning(LogTag.NET, "socket", Id, "too much waiting for a slow client; closing", "bytes " + QueuedBytes);
+            CloseWith("slow client", null, discard: true);
             return false;
         }
         return true;
     }
 
+    /// <summary>Everything queued at one take, and its bytes, which stay counted until <see cref="Sent"/>.</summary>
+    internal readonly record struct Batch(List<string> Packets, long Bytes);
+
     /// <summary>Takes everything queued; waits when nothing is. Null once the session is closed and drained, or the wait was cancelled.</summary>
-    async Task<List<string>?> TakeAsync(Kind expected, CancellationToken ct)
+    async Task<Batch?> TakeAsync(Kind expected, CancellationToken ct)
     {
         while (true)
         {
@@ -114,7 +142,10 @@ internal sealed class SocketSession : ISocketConnection
                 {
                     var list = new List<string>(outbox.Count);
                     while (outbox.Count > 0) list.Add(outbox.Dequeue());
-                    return list;
+                    var bytes = outboxBytes;
+                    Volatile.Write(ref outboxBytes, 0);
+                    Interlocked.Add(ref takenBytes, bytes);
+                    return new Batch(list, bytes);
                 }
                 if (closed) return null;
                 // The writer goes on in the thread that queued the packet (no hop): it only takes what is queued and writes it.
@@ -132,6 +163,33 @@ internal sealed class SocketSession : ISocketConnection
         }
     }
 
+    /// <summary>A taken batch was written (or will never be): its bytes leave the budgets.</summary>
+    internal void Sent(long bytes)
+    {
+        if (bytes == 0) return;
+        Interlocked.Add(ref takenBytes, -bytes);
+        hub.Unreserve(bytes);
+    }
+
+    /// <summary>Lets go of what is still queued (the session is gone or its client too slow to get it).</summary>
+    internal void Discard()
+    {
+        long bytes;
+        lock (gate)
+        {
+            outbox.Clear();
+            bytes = outboxBytes;
+            Volatile.Write(ref outboxBytes, 0);
+        }
+        hub.Unreserve(bytes);
+    }
+
+    /// <summary>Gives back the session's place among the unfinished handshakes, once: it joined the namespace or closed.</summary>
+    void Settle()
+    {
+        if (Interlocked.Exchange(ref pendingHeld, 0) == 1) hub.Settle(RemoteAddress);
+    }
+
     void Wake()
     {
         TaskCompletionSource? wake;
@@ -141,13 +199,25 @@ internal sealed class SocketSession : ISocketConnection
 
     // ---- closing ----
 
-    /// <summary>Closes the session once; <paramref name="lastPacket"/> (e.g. a disconnect) is still delivered when the transport can.</summary>
-    internal void CloseWith(string reason, string? lastPacket)
+    /// <summary>
+    /// Closes the session once; <paramref name="lastPacket"/> (e.g. a disconnect) is still delivered
+    /// when the transport can. With <paramref name="discard"/> what is still queued is let go first.
+    /// </summary>
+    internal void CloseWith(string reason, string? lastPacket, bool discard = false)
     {
         WebSocket? ws;
+        long dropped = 0;
         lock (gate)
         {
             if (closed) return;
+            closing = true;
+            if (discard)
+            {
+                cutOff = true;
+                outbox.Clear();
+                dropped = outboxBytes;
+                Volatile.Write(ref outboxBytes, 0);
+            }
             if (lastPacket != null && outbox.Count < options.MaxQueuedPackets + 1) outbox.Enqueue(lastPacket);
             if (kind == Kind.Polling) outbox.Enqueue(EnginePackets.Close.ToString());
             closed = true;
@@ -155,6 +225,8 @@ internal sealed class SocketSession : ISocketConnection
             CloseReason = reason;
             ws = socket;
         }
+        hub.Unreserve(dropped);
+        Settle();
         isConnected = false;
         Wake();
         hub.OnSessionClosed(this);
@@ -217,13 +289,13 @@ internal sealed class SocketSession : ISocketConnection
 
     // ---- long-polling ----
 
-    /// <summary>Answers one long-polling GET: the queued packets, or a wait for some.</summary>
-    internal async Task<(int status, string body)> PollAsync(CancellationToken aborted)
+    /// <summary>Answers one long-polling GET: the queued packets, or a wait for some; the bytes given are <see cref="Sent"/> once the answer is written.</summary>
+    internal async Task<(int status, string body, long bytes)> PollAsync(CancellationToken aborted)
     {
         bool overlapping;
         lock (gate)
         {
-            if (kind != Kind.Polling) return (400, EnginePackets.ErrorBody(3, "Bad request"));
+            if (kind != Kind.Polling) return (400, EnginePackets.ErrorBody(3, "Bad request"), 0);
             overlapping = pollActive;
             pollActive = true;
         }
@@ -231,17 +303,17 @@ internal sealed class SocketSession : ISocketConnection
         {
             Log.Warning(LogTag.NET, "socket", Id, "overlapping polling requests; closing");
             CloseWith("transport error", null);
-            return (400, EnginePackets.ErrorBody(3, "Bad request"));
+            return (400, EnginePackets.ErrorBody(3, "Bad request"), 0);
         }
         try
         {
-            var packets = await TakeAsync(Kind.Polling, aborted).ConfigureAwait(false);
-            if (packets == null)
+            var batch = await TakeAsync(Kind.Polling, aborted).ConfigureAwait(false);
+            if (batch is not { } b)
             {
                 // Upgraded meanwhile, or closed with nothing left: let the client finish its cycle.
-                return (200, IsClosed ? EnginePackets.Close.ToString() : EnginePackets.Noop.ToString());
+                return (200, IsClosed ? EnginePackets.Close.ToString() : EnginePackets.Noop.ToString(), 0);
             }
-            return (200, EnginePackets.JoinPayload(packets));
+            return (200, EnginePackets.JoinPayload(b.Packets), b.Bytes);
         }
         finally
         {
@@ -367,6 +439,8 @@ internal sealed class SocketSession : ISocketConnection
         try { await writer.WaitAsync(TimeSpan.FromSeconds(3)).ConfigureAwait(false); }
         catch (Exception) { try { ws.Abort(); } catch (Exception) { } }
         ws.Dispose();
+        Discard(); // what the writer never took
+        if (!writer.IsCompleted) _ = writer.ContinueWith(_ => Discard(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     static async Task<string?> ReceiveSmallAsync(WebSocket ws, byte[] buffer, CancellationToken ct)
@@ -451,13 +525,13 @@ internal sealed class SocketSession : ISocketConnection
         {
             while (true)
             {
-                var packets = await TakeAsync(Kind.WebSocket, CancellationToken.None).ConfigureAwait(false);
-                if (packets == null) break;
+                var batch = await TakeAsync(Kind.WebSocket, CancellationToken.None).ConfigureAwait(false);
+                if (batch is not { } b) break;
                 // A pooled buffer per batch: an idle connection holds no send buffer.
                 var buffer = ArrayPool<byte>.Shared.Rent(4096);
                 try
                 {
-                    foreach (var p in packets)
+                    foreach (var p in b.Packets)
                     {
                         var n = Encoding.UTF8.GetMaxByteCount(p.Length);
                         if (n > buffer.Length) n = Encoding.UTF8.GetByteCount(p);
@@ -473,6 +547,7 @@ internal sealed class SocketSession : ISocketConnection
                 finally
                 {
                     ArrayPool<byte>.Shared.Return(buffer);
+                    Sent(b.Bytes);
                 }
             }
             if (ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
@@ -593,6 +668,7 @@ internal sealed class SocketSession : ISocketConnection
                 }
                 if (ioConnected) { NoteMalformed("second connect", p.Length); return; }
                 ioConnected = true;
+                Settle();
                 Enqueue(EnginePackets.ConnectAccepted(EnginePackets.NewId()));
                 isConnected = true;
                 connectedRaised = true;
@@ -646,7 +722,7 @@ internal sealed class SocketSession : ISocketConnection
         else await previous.ConfigureAwait(false);
         try
         {
-            await handler(this, text).ConfigureAwait(false);
+            if (!cutOff) await handler(this, text).ConfigureAwait(false);
         }
         catch (Exception e)
         {

@@ -57,7 +57,14 @@ public static class Log
         return list == null || tag == LogTag.TEST || list.Contains(tag);
     }
 
-    /// <summary>Builds one line: "[", the tag, "] ", the arguments joined with " / ".</summary>
+    /// <summary>The longest text one argument puts in a line; a longer one is cut with "…".</summary>
+    public const int MaxArgumentLength = 2_000;
+
+    /// <summary>
+    /// Builds one line: "[", the tag, "] ", the arguments joined with " / ". Control characters and
+    /// lone surrogates are written as escapes (\n, \u001b, \ud800), so a text never starts a line of
+    /// its own or sends the terminal anything; each argument is cut at <see cref="MaxArgumentLength"/>.
+    /// </summary>
     public static string Line(LogTag tag, object?[] args)
     {
         var sb = new StringBuilder();
@@ -76,9 +83,62 @@ public static class Log
             }
             if (text == null) continue;
             if (!first) sb.Append(" / ");
-            sb.Append(text);
+            AppendSafe(sb, text, MaxArgumentLength);
             first = false;
         }
         return sb.ToString();
+    }
+
+    /// <summary>A text from outside (a route, a name) made short for a log line: cut at <paramref name="max"/> characters with "…".</summary>
+    public static string Short(string? text, int max = 200)
+    {
+        if (text == null) return "NULL";
+        if (text.Length <= max) return text;
+        var cut = max;
+        if (char.IsHighSurrogate(text[cut - 1])) cut--; // never split a pair
+        return string.Concat(text.AsSpan(0, cut), "…");
+    }
+
+    static readonly System.Buffers.SearchValues<char> Unsafe = System.Buffers.SearchValues.Create(Unsafes());
+
+    static string Unsafes()
+    {
+        var sb = new StringBuilder();
+        for (var c = '\0'; c < ' '; c++) sb.Append(c);
+        for (var c = '\u007f'; c <= '\u009f'; c++) sb.Append(c);
+        sb.Append('\u2028').Append('\u2029');
+        for (var c = '\ud800'; c <= '\udfff'; c++) sb.Append(c);
+        return sb.ToString();
+    }
+
+    static void AppendSafe(StringBuilder sb, string text, int max)
+    {
+        var cutAt = text.Length > max ? max : text.Length;
+        var span = text.AsSpan(0, cutAt);
+        if (span.IndexOfAny(Unsafe) < 0) sb.Append(span);
+        else
+        {
+            for (var i = 0; i < span.Length; i++)
+            {
+                var c = span[i];
+                if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                {
+                    if (i + 1 >= span.Length) break; // the pair is cut: leave both out
+                    sb.Append(c).Append(text[++i]);
+                    continue;
+                }
+                switch (c)
+                {
+                    case '\n': sb.Append("\\n"); break;
+                    case '\r': sb.Append("\\r"); break;
+                    case '\t': sb.Append("\\t"); break;
+                    default:
+                        if (Unsafe.Contains(c)) sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+                        else sb.Append(c);
+                        break;
+                }
+            }
+        }
+        if (cutAt < text.Length) sb.Append('…');
     }
 }

@@ -124,6 +124,7 @@ public sealed class SocketProtocolTests(EchoServerFixture fixture) : IClassFixtu
         "42[\"message\",\"a\",\"b\"]", "42[\"message\"]", "42[\"message\",\"x\"]trailing", "42/admin,[\"message\",\"x\"]",
         "4/nocomma[\"message\"]", "4212345678901234567[\"message\",\"x\"]", "40", "5", "451-[\"message\",{\"_placeholder\":true,\"num\":0}]",
         "4" + new string('x', 70_000), RawSocket.Event(new string('y', 70_000)),
+        "42[\"message\",\"\\ud800\"]", "42[\"message\",\"a\\udc00b\"]", "42[\"\\ud800\",\"x\"]",
     };
 
     [Theory]
@@ -197,6 +198,33 @@ public sealed class SocketProtocolTests(EchoServerFixture fixture) : IClassFixtu
         Assert.Equal("oversized payload", await Server.WaitDisconnect(c.Sid));
         await using var other = await RawSocket.ConnectAsync(Server);
         Assert.Equal(RawSocket.Event("echo:fine"), await other.EchoAsync("fine"));
+    }
+
+    [Fact]
+    public async Task A_chunked_polling_body_over_the_payload_limit_gets_413_and_closes_that_session()
+    {
+        using var c = new RawPolling(Server);
+        await c.HandshakeAsync();
+        await c.PostAsync("40");
+        await c.PollAsync();
+        using var tcp = new System.Net.Sockets.TcpClient();
+        await tcp.ConnectAsync(Server.Url.Host, Server.Url.Port);
+        var stream = tcp.GetStream();
+        var head = "POST /socket.io/?EIO=4&transport=polling&sid=" + c.Sid + " HTTP/1.1\r\nHost: " + Server.Url.Authority +
+                   "\r\nContent-Type: text/plain\r\nTransfer-Encoding: chunked\r\n\r\n";
+        var chunk = System.Text.Encoding.ASCII.GetBytes("10000\r\n4" + new string('z', 0x10000 - 1) + "\r\n");
+        try
+        {
+            await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(head));
+            // More than the limit, with no length given up front.
+            for (var sent = 0; sent <= Server.Hub.Options.MaxPayloadBytes; sent += 0x10000) await stream.WriteAsync(chunk);
+            await stream.WriteAsync("0\r\n\r\n"u8.ToArray());
+        }
+        catch (IOException) { } // the server may answer and close before the body ends
+        using var reader = new StreamReader(stream);
+        Assert.StartsWith("HTTP/1.1 413", await reader.ReadLineAsync());
+        Assert.Equal("oversized payload", await Server.WaitDisconnect(c.Sid));
+        Assert.Equal((200, "1"), await c.GetAsync()); // the session's close packet
     }
 
     [Fact]
