@@ -237,30 +237,22 @@ public sealed partial class RouteLayer
 
     /// <summary>
     /// Keeps a stamped message in the room's history, once per stamp, within the sender's daily
-    /// allowance. A room remembers its latest <see cref="RouteOptions.StampsPerRoom"/> stamps in one
-    /// sorted set (more than any history holds, so a repeat of a kept message is always known).
+    /// allowance. A stamp is remembered for <see cref="RouteOptions.StampMemory"/> (a plain key with
+    /// that expiry: the cheapest check the store has, which the relay's latency needs).
     /// </summary>
     async Task KeepAsync(Address a, string sender, string tupleJson)
     {
         var entry = KeptText(a.Stamp!, a.Path, sender, tupleJson, a.To);
         if (!Spend(sender, System.Text.Encoding.UTF8.GetByteCount(entry))) return;
-        var stamps = K("stamps:" + a.Plain);
-        var fresh = await Db.SortedSetAddAsync(stamps, a.Stamp, NextStampScore(), SortedSetWhen.NotExists).ConfigureAwait(false);
+        var fresh = await Db.StringSetAsync(K("stamp:" + a.Plain + ":" + a.Stamp), 1, Options.StampMemory, When.NotExists).ConfigureAwait(false);
         if (!fresh) return;
         var key = K("room:" + a.Plain);
         // Both commands go out together, in one write to the store's connection; now and then (see
-        // NeedsUpkeep) with the expiries and the stamps' trim, so a busy room costs no more commands.
+        // NeedsUpkeep) with the history's expiry, so a busy room costs no more commands.
         var batch = Db.CreateBatch();
         var push = batch.ListRightPushAsync(key, entry);
         var trim = batch.ListTrimAsync(key, -a.History, -1);
-        Task upkeep = Task.CompletedTask;
-        if (NeedsUpkeep(a.Plain))
-        {
-            upkeep = Task.WhenAll(
-                batch.KeyExpireAsync(key, Options.RoomMemory),
-                batch.SortedSetRemoveRangeByRankAsync(stamps, 0, -(Options.StampsPerRoom + 1)),
-                batch.KeyExpireAsync(stamps, Options.StampMemory));
-        }
+        var upkeep = NeedsUpkeep(a.Plain) ? batch.KeyExpireAsync(key, Options.RoomMemory) : Task.CompletedTask;
         batch.Execute();
         await Task.WhenAll(push, trim, upkeep).ConfigureAwait(false);
     }
@@ -270,7 +262,7 @@ public sealed partial class RouteLayer
         public int Count;
     }
 
-    /// <summary>How many kept writes of a room may pass between two trims of its stamps.</summary>
+    /// <summary>How many kept writes of a room may pass between two refreshes of its history's expiry.</summary>
     const int UpkeepEvery = 32;
 
     // Kept writes of each room in this process since the hour began; a new hour starts a new table.
@@ -278,10 +270,8 @@ public sealed partial class RouteLayer
     long writesHour = -1;
 
     /// <summary>
-    /// Whether this kept write of the room also refreshes the expiries of its history and stamps and
-    /// trims its stamps: its first in this process each hour, then every <see cref="UpkeepEvery"/>th.
-    /// A room written to stays; its stamps stay within <see cref="RouteOptions.StampsPerRoom"/> and
-    /// what the processes wrote since their last trims.
+    /// Whether this kept write of the room also refreshes its history's expiry: its first in this
+    /// process each hour, then every <see cref="UpkeepEvery"/>th. A room written to stays.
     /// </summary>
     bool NeedsUpkeep(string plain)
     {
@@ -302,12 +292,6 @@ public sealed partial class RouteLayer
         var n = Interlocked.Increment(ref table.GetOrAdd(plain, _ => new Writes()).Count);
         return n == 1 || n % UpkeepEvery == 0;
     }
-
-    long stampOrder;
-
-    // Increasing within this process even in one millisecond, so the trim drops the oldest stamps.
-    double NextStampScore() =>
-        DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() * 1024.0 + (Interlocked.Increment(ref stampOrder) & 1023);
 
     sealed class Spent
     {

@@ -18,8 +18,11 @@ public sealed record RouteOptions
     /// <summary>Items a list argument ("sign/hids", "sign/status") may have.</summary>
     public int MaxListItems { get; init; } = 200;
 
-    /// <summary>How long a stored stamp is remembered to keep repeats out of the history.</summary>
-    public TimeSpan StampMemory { get; init; } = TimeSpan.FromDays(30);
+    /// <summary>
+    /// How long a stored stamp is remembered to keep repeats out of the history: long past any
+    /// reconnection's resend, short enough that the stamp keys of a busy server stay few.
+    /// </summary>
+    public TimeSpan StampMemory { get; init; } = TimeSpan.FromDays(1);
 
     /// <summary>The prefix of every key and channel the route layer uses in the store.</summary>
     public string KeyPrefix { get; init; } = "sv:";
@@ -57,11 +60,8 @@ public sealed record RouteOptions
     /// </summary>
     public long KeptBytesPerDay { get; init; } = 8 * 1024 * 1024;
 
-    /// <summary>How long a room's kept history and an inbox stay after their last write (a room's stamps stay <see cref="StampMemory"/>).</summary>
+    /// <summary>How long a room's kept history and an inbox stay after their last write (a stamp stays <see cref="StampMemory"/>).</summary>
     public TimeSpan RoomMemory { get; init; } = TimeSpan.FromDays(30);
-
-    /// <summary>The latest stamps a room remembers to keep repeats out of its history (at least the longest history).</summary>
-    public int StampsPerRoom { get; init; } = 2 * Policy.MaxRoomHistory;
 
     internal void Validate()
     {
@@ -72,6 +72,6 @@ public sealed record RouteOptions
         if (DenounceAge < TimeSpan.Zero) throw new ArgumentException("the denounce age cannot be negative");
         if (RefusalLogLines < 1 || RefusalLogWindow <= TimeSpan.Zero || KeptBytesPerDay < 1 || RoomMemory <= TimeSpan.Zero)
             throw new ArgumentException("log and store limits must be positive");
-        if (StampsPerRoom < Policy.MaxRoomHistory) throw new ArgumentException("a room must remember at least as many stamps as its longest history");
+        if (StampMemory <= TimeSpan.Zero) throw new ArgumentException("the stamp memory must be positive");
     }
 }

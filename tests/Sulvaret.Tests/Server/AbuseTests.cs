@@ -264,10 +264,10 @@ public sealed class AbuseTests
     }
 
     [Fact]
-    public async Task One_player_leaves_the_store_no_more_than_its_daily_allowance_and_a_room_keeps_its_latest_stamps()
+    public async Task One_player_leaves_the_store_no_more_than_its_daily_allowance_and_stamps_are_remembered_for_a_day()
     {
         const long allowance = 1024 * 1024;
-        await using var server = await Server.StartAsync(routes: new RouteOptions { KeptBytesPerDay = allowance, StampsPerRoom = 100 });
+        await using var server = await Server.StartAsync(routes: new RouteOptions { KeptBytesPerDay = allowance });
         await using var a = await WireClient.ConnectAsync(server.Url);
         await a.SignInAsync();
         await using var b = await WireClient.ConnectAsync(server.Url);
@@ -291,7 +291,7 @@ public sealed class AbuseTests
         }
         Assert.InRange(kept, allowance - 2 * 20_100, allowance);
 
-        // Another player still keeps its messages; a room remembers only its latest stamps, in one key.
+        // Another player still keeps its messages; its stamps are remembered for a day, not for good.
         await using var c = await WireClient.ConnectAsync(server.Url);
         await c.SignInAsync();
         var stamps = Enumerable.Range(0, 150).Select(_ => Stamp()).ToArray();
@@ -299,9 +299,9 @@ public sealed class AbuseTests
         await c.SendAsync("core/stamp", "many");
         Assert.Equal(stamps[^1], (string)(await c.ReceiveAsync("core/stamp"))[1]!);
         Assert.Equal(100, await server.Db.ListLengthAsync("sv:room:many"));
-        Assert.InRange(await server.Db.SortedSetLengthAsync("sv:stamps:many"), 100, 100 + 32); // trimmed every 32nd write
-        Assert.Empty(redis.Keys(pattern: "sv:stamp:*"));
-        Assert.NotNull(await server.Db.KeyTimeToLiveAsync("sv:stamps:many"));
+        var ttl = await server.Db.KeyTimeToLiveAsync("sv:stamp:many:" + stamps[0]);
+        Assert.NotNull(ttl);
+        Assert.True(ttl <= TimeSpan.FromDays(1), "a stamp is kept for " + ttl);
         // A repeat of a kept stamp is still kept once.
         await c.SendAsync("core/room/many#100#" + stamps[^3], new object[] { c.Hid!, "move" });
         await c.SendAsync("core/stamp", "many");
