@@ -43,6 +43,7 @@ public sealed partial class RouteLayer
             return;
         }
         var (issued, newSecret) = await IssueAsync(true).ConfigureAwait(false);
+        if (issued == null) { Reply(c, route); return; }
         await AttachAsync(c, st, issued).ConfigureAwait(false);
         Reply(c, route, issued, newSecret);
     }
@@ -75,16 +76,28 @@ public sealed partial class RouteLayer
         return CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(stored), Encoding.ASCII.GetBytes(Digest(secret)));
     }
 
-    /// <summary>A new hid, never issued before, with its secret (none for a bot's hid).</summary>
-    async Task<(string hid, string? secret)> IssueAsync(bool withSecret)
+    /// <summary>How many drawn hids a sign-in tries before it says the hid space is running low.</summary>
+    internal const int HidAttempts = 64;
+
+    /// <summary>Draws a hid text (random; tests may draw their own).</summary>
+    internal Func<string> DrawHid { get; set; } = () =>
+    {
+        Span<char> chars = stackalloc char[5];
+        for (var i = 0; i < chars.Length; i++) chars[i] = HidChars[RandomNumberGenerator.GetInt32(HidChars.Length)];
+        return new string(chars);
+    };
+
+    /// <summary>
+    /// A new hid, never issued before, with its secret (none for a bot's hid); null when
+    /// <see cref="HidAttempts"/> draws all met issued hids (the caller refuses, it never loops).
+    /// </summary>
+    async Task<(string? hid, string? secret)> IssueAsync(bool withSecret)
     {
         var secret = withSecret ? Base64Url(RandomNumberGenerator.GetBytes(32)) : null;
         var digest = secret == null ? "" : Digest(secret);
-        while (true)
+        for (var attempt = 0; attempt < HidAttempts; attempt++)
         {
-            var chars = new char[5];
-            for (var i = 0; i < chars.Length; i++) chars[i] = HidChars[RandomNumberGenerator.GetInt32(HidChars.Length)];
-            var hid = new string(chars);
+            var hid = DrawHid();
             // The hid and the time it was issued, together; the time tells how long the hid has been known.
             var tx = Db.CreateTransaction();
             tx.AddCondition(Condition.KeyNotExists(K("hid:" + hid)));
@@ -96,6 +109,8 @@ public sealed partial class RouteLayer
                 return (hid, secret);
             }
         }
+        Log.Error(LogTag.AUTH, "route", "no free hid in " + HidAttempts + " draws: the hid space is running low; new players are refused");
+        return (null, null);
     }
 
     static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
@@ -247,6 +262,7 @@ public sealed partial class RouteLayer
                 return;
             }
             var (issued, _) = await IssueAsync(false).ConfigureAwait(false);
+            if (issued == null) { Reply(c, route); return; }
             await Db.StringSetAsync(key, issued, when: When.NotExists).ConfigureAwait(false);
             hid = (string?)await Db.StringGetAsync(key).ConfigureAwait(false);
         }

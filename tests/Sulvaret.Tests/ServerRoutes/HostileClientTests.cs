@@ -193,6 +193,24 @@ public sealed class HostileClientTests : IAsyncLifetime
         Assert.Equal(players[0].Hid, back.Hid);
     }
 
+    [Fact]
+    public async Task When_the_hid_space_runs_low_a_sign_in_is_refused_clearly_and_never_loops()
+    {
+        var first = await Player();
+        // Every draw now meets an issued hid, as in a nearly full hid space.
+        server.Host.Routes!.DrawHid = () => first.Hid!;
+        using var logs = Debug.Capture();
+        var late = await WireClient.ConnectAsync(server.Url);
+        clients.Add(late);
+        await late.SendAsync("sign/handid", "");
+        Assert.Equal("[\"sign/handid\"]", S(await late.ReceiveAsync("sign/handid").WaitAsync(TimeSpan.FromSeconds(20))));
+        await late.SendAsync("sign/authbot/late-bot");
+        Assert.Equal("[\"sign/authbot/late-bot\"]", S(await late.ReceiveAsync("sign/authbot/").WaitAsync(TimeSpan.FromSeconds(20))));
+        Assert.Contains(logs.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("hid space is running low", StringComparison.Ordinal));
+        // Players who have a hid are still served.
+        Assert.Equal(first.Hid, (await Player(null, first.Hid, first.Secret)).Hid);
+    }
+
     static async Task<JsonArray> RoundTripBatch(WireClient c)
     {
         await c.SendAsync("redis/key/x:profile/1", new Dictionary<string, object[]> { ["HGET"] = ["name"] });
