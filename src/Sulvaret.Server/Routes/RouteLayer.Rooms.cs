@@ -257,17 +257,47 @@ public sealed partial class RouteLayer
         await Task.WhenAll(push, trim, upkeep).ConfigureAwait(false);
     }
 
-    sealed class Writes
+    /// <summary>
+    /// Counters by key for the current period (an hour, a day): a new period starts with none.
+    /// Counted per process, in memory, without a lock once the period's table is made.
+    /// </summary>
+    sealed class PeriodCounters(long periodSeconds)
     {
-        public int Count;
+        sealed class Counter
+        {
+            public long Value;
+        }
+
+        readonly object gate = new();
+        volatile System.Collections.Concurrent.ConcurrentDictionary<string, Counter> table = new(StringComparer.Ordinal);
+        long period = -1;
+
+        /// <summary>Adds <paramref name="amount"/> to the key's counter of this period and gives the new total.</summary>
+        public long Add(string key, long amount)
+        {
+            var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds() / periodSeconds;
+            var current = table;
+            if (Interlocked.Read(ref period) != now)
+            {
+                lock (gate)
+                {
+                    if (period != now)
+                    {
+                        table = current = new(StringComparer.Ordinal);
+                        Interlocked.Exchange(ref period, now);
+                    }
+                    else current = table;
+                }
+            }
+            return Interlocked.Add(ref current.GetOrAdd(key, _ => new Counter()).Value, amount);
+        }
     }
 
     /// <summary>How many kept writes of a room may pass between two refreshes of its history's expiry.</summary>
     const int UpkeepEvery = 32;
 
-    // Kept writes of each room in this process since the hour began; a new hour starts a new table.
-    volatile System.Collections.Concurrent.ConcurrentDictionary<string, Writes> writesThisHour = new(StringComparer.Ordinal);
-    long writesHour = -1;
+    // Kept writes of each room in this process since the hour began.
+    readonly PeriodCounters writesThisHour = new(3600);
 
     /// <summary>
     /// Whether this kept write of the room also refreshes its history's expiry: its first in this
@@ -275,33 +305,12 @@ public sealed partial class RouteLayer
     /// </summary>
     bool NeedsUpkeep(string plain)
     {
-        var hour = DateTimeOffset.UtcNow.ToUnixTimeSeconds() / 3600;
-        var table = writesThisHour;
-        if (Interlocked.Read(ref writesHour) != hour)
-        {
-            lock (spentGate)
-            {
-                if (writesHour != hour)
-                {
-                    writesThisHour = table = new(StringComparer.Ordinal);
-                    Interlocked.Exchange(ref writesHour, hour);
-                }
-                else table = writesThisHour;
-            }
-        }
-        var n = Interlocked.Increment(ref table.GetOrAdd(plain, _ => new Writes()).Count);
+        var n = writesThisHour.Add(plain, 1);
         return n == 1 || n % UpkeepEvery == 0;
     }
 
-    sealed class Spent
-    {
-        public long Bytes;
-    }
-
-    // Bytes each hid has had kept today (UTC) by this process; a new day starts a new table.
-    volatile System.Collections.Concurrent.ConcurrentDictionary<string, Spent> spentToday = new(StringComparer.Ordinal);
-    long spentDay = -1;
-    readonly object spentGate = new();
+    // Bytes each hid has had kept today (UTC) by this process.
+    readonly PeriodCounters spentToday = new(86_400);
 
     /// <summary>
     /// Charges the hid's daily allowance of kept bytes; false when the write does not fit (the
@@ -309,21 +318,7 @@ public sealed partial class RouteLayer
     /// </summary>
     bool Spend(string hid, long cost)
     {
-        var day = DateTimeOffset.UtcNow.ToUnixTimeSeconds() / 86_400;
-        var table = spentToday;
-        if (Interlocked.Read(ref spentDay) != day)
-        {
-            lock (spentGate)
-            {
-                if (spentDay != day)
-                {
-                    spentToday = table = new(StringComparer.Ordinal);
-                    Interlocked.Exchange(ref spentDay, day);
-                }
-                else table = spentToday;
-            }
-        }
-        var spent = Interlocked.Add(ref table.GetOrAdd(hid, _ => new Spent()).Bytes, cost);
+        var spent = spentToday.Add(hid, cost);
         if (spent <= Options.KeptBytesPerDay) return true;
         if (spent - cost <= Options.KeptBytesPerDay)
             Log.Warning(LogTag.NET, "route", hid, "kept its daily allowance of " + Options.KeptBytesPerDay + " bytes; its messages are relayed, not kept, until tomorrow");
