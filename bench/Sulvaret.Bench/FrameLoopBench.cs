@@ -14,9 +14,12 @@ public class FrameLoopBench
         protected internal override void Update() => Ticks++;
     }
 
+    // One wait object for all: it holds only its length, so the figure is the frame loop's, not this allocation's.
+    static readonly WaitForSeconds HalfSecond = new(0.5f);
+
     static IEnumerator Waiter()
     {
-        while (true) yield return new WaitForSeconds(0.5f);
+        while (true) yield return HalfSecond;
     }
 
     [Params(200)]
