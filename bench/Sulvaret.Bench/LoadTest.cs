@@ -15,7 +15,9 @@ namespace Sulvaret.Bench;
 /// connections held, the relayed messages per second and the relay latency. Bounded in clients,
 /// rate and time, and loopback only.
 /// Run: dotnet run -c Release --project bench/Sulvaret.Bench -- load --url http://127.0.0.1:3336 [--key KEY]
-///      [--clients 2000] [--seconds 10] [--rate 10] [--warmup 3] [--procs 4]
+///      [--clients 2000] [--seconds 10] [--rate 10] [--warmup 3] [--procs 4] [--server-pid PID]
+/// With --server-pid (a server on this machine) it also reports the server's CPU time and its
+/// resident memory over the counted window.
 /// </summary>
 public static class LoadTest
 {
@@ -25,7 +27,7 @@ public static class LoadTest
 
     public const int MaxProcs = 16;
 
-    sealed record Options(Uri Url, string Key, int Clients, int Seconds, int Rate, int Warmup, int Procs, bool Worker);
+    sealed record Options(Uri Url, string Key, int Clients, int Seconds, int Rate, int Warmup, int Procs, bool Worker, int? ServerPid = null);
 
     public static int Run(string[] args)
     {
@@ -34,7 +36,7 @@ public static class LoadTest
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("usage: load --url http://127.0.0.1:PORT [--key KEY] [--clients N<=" + MaxClients + "] [--seconds S<=" + MaxSeconds + "] [--rate R<=" + MaxRate + " per client per second] [--warmup S, not counted] [--procs P<=" + MaxProcs + " client processes]");
+            Console.Error.WriteLine("usage: load --url http://127.0.0.1:PORT [--key KEY] [--clients N<=" + MaxClients + "] [--seconds S<=" + MaxSeconds + "] [--rate R<=" + MaxRate + " per client per second] [--warmup S, not counted] [--procs P<=" + MaxProcs + " client processes] [--server-pid PID: report that server's CPU and memory]");
             return 2;
         }
         return (o.Worker ? WorkerAsync(o) : RunAsync(o)).GetAwaiter().GetResult();
@@ -46,6 +48,7 @@ public static class LoadTest
         var key = Settings.Current.AuthSeed;
         int clients = 2000, seconds = 10, rate = 10, warmup = 3, procs = 4;
         var worker = false;
+        int? serverPid = null;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
@@ -75,15 +78,45 @@ public static class LoadTest
                 case "--procs": procs = Int(MaxProcs); break;
                 case WorkerFlag: worker = true; break;
                 case "--warmup": warmup = Int(MaxSeconds, 0); break;
+                case "--server-pid":
+                    serverPid = Int(int.MaxValue);
+                    try { using var _ = Process.GetProcessById(serverPid.Value); }
+                    catch (ArgumentException) { throw new ArgumentException("--server-pid: no process " + serverPid + " on this machine"); }
+                    break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
         if (url == null) throw new ArgumentException("--url is needed");
         if (clients % 2 == 1) clients++;
-        return new Options(url, key, Math.Min(clients, MaxClients), seconds, rate, warmup, Math.Min(procs, clients / 2), worker);
+        return new Options(url, key, Math.Min(clients, MaxClients), seconds, rate, warmup, Math.Min(procs, clients / 2), worker, serverPid);
     }
 
     // ------------------------------------------------------------ coordinator
+
+    /// <summary>The server's CPU time over the counted window and its largest resident size then (sampled every 250 ms); null when it ended.</summary>
+    static async Task<(TimeSpan Cpu, long PeakRss)?> WatchServerAsync(int pid, long countFrom, long stopAt)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            await Task.Delay(Remaining(countFrom));
+            p.Refresh();
+            var cpu0 = p.TotalProcessorTime;
+            long peak = p.WorkingSet64;
+            while (Stopwatch.GetTimestamp() < stopAt)
+            {
+                await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(250, Math.Max(1, Remaining(stopAt).TotalMilliseconds))));
+                p.Refresh();
+                peak = Math.Max(peak, p.WorkingSet64);
+            }
+            return (p.TotalProcessorTime - cpu0, peak);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            Console.Error.WriteLine("the server process is gone: no CPU or memory figures");
+            return null;
+        }
+    }
 
     // The clients run in several worker processes: one process of 2,000 sockets becomes the
     // bottleneck itself (its thread pool and collections would show up as relay latency).
@@ -110,6 +143,7 @@ public static class LoadTest
             var begin = Stopwatch.GetTimestamp() + f / 2;              // every worker has the word by then
             var countFrom = begin + o.Warmup * f;
             var stopAt = countFrom + o.Seconds * f;
+            var watch = o.ServerPid is { } pid ? WatchServerAsync(pid, countFrom, stopAt) : null;
             var results = await Task.WhenAll(workers.Select(w => w.RunAsync(begin, countFrom, stopAt)));
 
             var held = results.Sum(r => r.Held);
@@ -123,6 +157,11 @@ public static class LoadTest
             Console.WriteLine($"moves sent: {sent}, relayed and received: {received} ({(sent == 0 ? 0 : 100.0 * received / sent):F2} %)");
             Console.WriteLine($"relayed messages per second: {perSecond:F0}");
             Console.WriteLine($"relay latency ms: p50 {Pct(0.50):F2}, p90 {Pct(0.90):F2}, p99 {Pct(0.99):F2}, max {Pct(1.0):F2}");
+            if (watch != null && await watch is { } server)
+            {
+                var cores = server.Cpu.TotalSeconds / o.Seconds;
+                Console.WriteLine($"server: {cores:F2} cores over the counted window ({(cores > 0 ? perSecond / cores : 0):F0} relayed messages per core-second), resident {server.PeakRss / 1048576.0:F0} MiB at most");
+            }
             var goals = held >= 2000 && perSecond >= 20_000 && Pct(0.99) < 20;
             Console.WriteLine("goals (2,000 connections, 20,000 msg/s, p99 < 20 ms): " + (goals ? "met" : "not met"));
             return 0;
