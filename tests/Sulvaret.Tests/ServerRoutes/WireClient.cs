@@ -62,8 +62,12 @@ public sealed class WireClient : IAsyncDisposable
         finally { sendLock.Release(); }
     }
 
-    /// <summary>The next received frame whose route starts with <paramref name="routePrefix"/>; frames before it stay for later calls.</summary>
-    public async Task<JsonArray> ReceiveAsync(string routePrefix, int ms = 5000)
+    /// <summary>
+    /// The next received frame whose route starts with <paramref name="routePrefix"/>; frames before it stay for later calls.
+    /// The default wait is long: a reply that follows a room's kept writes waits for each to reach the
+    /// store's append-only file, which takes seconds for a hundred writes on a machine busy on every core.
+    /// </summary>
+    public async Task<JsonArray> ReceiveAsync(string routePrefix, int ms = 20_000)
     {
         var found = Take(routePrefix);
         if (found != null) return found;
