@@ -68,8 +68,9 @@ public sealed class DotNetClientTests(EchoServerFixture fixture) : IClassFixture
         using (kicked)
         using (other)
         {
-            var ids = server.Connects.ToArray();
-            Assert.Equal(2, ids.Length);
+            // The accept packet goes out before the hub raises its event, so a client can see itself
+            // connected a moment before the server's handlers have run.
+            var ids = await server.WaitConnects(2);
             server.Hub.Find(ids[0])!.Close();
             await kickedGone.Task.WaitAsync(TimeSpan.FromSeconds(10));
             Assert.False(otherGone.Task.IsCompleted);

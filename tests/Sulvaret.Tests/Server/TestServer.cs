@@ -49,6 +49,16 @@ public sealed class TestServer : IAsyncDisposable
     public string Endpoint(string transport, string? sid = null) =>
         new Uri(Url, "socket.io/?EIO=4&transport=" + transport + (sid == null ? "" : "&sid=" + sid)).ToString();
 
+    /// <summary>Waits until the hub has raised <paramref name="count"/> connections and returns their ids.</summary>
+    public async Task<string[]> WaitConnects(int count, int ms = 5000)
+    {
+        var until = Environment.TickCount64 + ms;
+        while (Connects.Count < count && Environment.TickCount64 < until) await Task.Delay(10);
+        var ids = Connects.ToArray();
+        Assert.Equal(count, ids.Length);
+        return ids;
+    }
+
     public async Task<string> WaitDisconnect(string id, int ms = 5000)
     {
         var until = Environment.TickCount64 + ms;
