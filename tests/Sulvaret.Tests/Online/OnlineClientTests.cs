@@ -82,9 +82,13 @@ public sealed class OnlineClientTests : RuntimeTest
         var hid = host.core.RawId!;
         var secret = host.core.secret!;
 
+        // The close is seen through its event: on a machine that stalls the test for a second, the
+        // close and the reopening can both be handled in one frame, and the status never rests on close.
+        var closed = false;
+        host.core.Closed += () => closed = true;
         var killedAt = peer.NowMs;
         peer.Kill(peer.Connects[0].conn);
-        Assert.True(RealTime.StepUntil(() => host.core.status == Base.Status.close));
+        Assert.True(RealTime.StepUntil(() => closed));
         host.core.Send("test/meanwhile", 1);
         host.core.Send("test/meanwhile", 2);
         Assert.True(RealTime.StepUntil(() => Saw(1, "sign/alive")));

@@ -183,9 +183,11 @@ public sealed class ServerMatchTests : RuntimeTest
         var hidA = a.core!.RawId!;
         Assert.True(Pump(() => sides[0].Applied.Count > 30, 60)); // moves may be on their way when the connection drops
         var conn = server.Host.Hub.Connections.Single(c => RouteLayer.HidOf(c) == hidA);
+        var closed = false; // seen through the event: a stalled frame can handle the close and the reopening together
+        a.core.Closed += () => closed = true;
         var killedAt = Stopwatch.StartNew();
         conn.Close();
-        Assert.True(Pump(() => a.core.status == Base.Status.close, 10, realTime: true));
+        Assert.True(Pump(() => closed, 10, realTime: true));
         a.core.Send("core/ping", "meanwhile");
         Assert.True(Pump(() => server.Host.Hub.Connections.Any(c => RouteLayer.HidOf(c) == hidA && c.Id != conn.Id), 10, realTime: true));
         Assert.InRange(killedAt.Elapsed.TotalMilliseconds, 500, 3000);
