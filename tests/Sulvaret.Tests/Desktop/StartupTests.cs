@@ -84,15 +84,17 @@ public sealed class StartupTests
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
+        // The handlers append on their own threads while a message is built: read under the same lock.
+        string Output() { lock (output) return output.ToString(); }
         try
         {
-            Assert.True(signedIn.Wait(TimeSpan.FromSeconds(60)), "the game did not get running\n" + output);
+            Assert.True(signedIn.Wait(TimeSpan.FromSeconds(60)), "the game did not get running\n" + Output());
             Assert.Equal(0, Kill(p.Id, signal));
-            Assert.True(p.WaitForExit(5000), "still running 5 s after the signal\n" + output);
+            Assert.True(p.WaitForExit(5000), "still running 5 s after the signal\n" + Output());
             p.WaitForExit();
-            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{output}");
-            Assert.True(File.Exists(Path.Combine(data, "prefs.json")), "the preferences were not saved\n" + output);
-            var log = output.ToString();
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{Output()}");
+            Assert.True(File.Exists(Path.Combine(data, "prefs.json")), "the preferences were not saved\n" + Output());
+            var log = Output();
             Assert.Contains("OnApplicationQuit", log);
             Assert.Contains("server stopped", log);
         }
