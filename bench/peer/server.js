@@ -50,6 +50,11 @@ function parsePort(argv) {
 
 // ------------------------------------------------------------ frames
 
+function wellFormed(k, v) {
+  if ((typeof v === 'string' && !v.isWellFormed()) || !k.isWellFormed()) throw new Error('a lone surrogate in a text');
+  return v;
+}
+
 class Frames {
   constructor(keyText) {
     this.key = Buffer.from(keyText, 'utf8');
@@ -76,11 +81,8 @@ class Frames {
     let frame;
     try {
       // A lone surrogate makes a text no string can hold (the game's clients fail on it later).
-      frame = JSON.parse(text, (k, v) => {
-        if (typeof v === 'string' && !v.isWellFormed()) throw new Error('a lone surrogate in a text');
-        if (!k.isWellFormed()) throw new Error('a lone surrogate in a text');
-        return v;
-      });
+      // Valid UTF-8 carries none, so only a text with "\u" escapes needs the slower look.
+      frame = text.includes('\\u') ? JSON.parse(text, wellFormed) : JSON.parse(text);
     } catch (e) {
       throw new Error(e.message.startsWith('a lone') ? e.message : 'not JSON: ' + e.message);
     }
