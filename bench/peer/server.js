@@ -59,7 +59,12 @@ class Frames {
   constructor(keyText) {
     this.key = Buffer.from(keyText, 'utf8');
     if (![16, 24, 32].includes(this.key.length)) throw new Error('the key must be 16, 24 or 32 bytes');
-    this.algorithm = 'aes-' + this.key.length * 8 + '-ecb';
+    const algorithm = 'aes-' + this.key.length * 8 + '-ecb';
+    // ECB carries nothing from one block to the next: one cipher each way serves every frame when
+    // it is handed whole blocks, the PKCS7 padding done here (a cipher made per frame costs more
+    // than the frame's own encryption).
+    this.encryptor = crypto.createCipheriv(algorithm, this.key, null).setAutoPadding(false);
+    this.decryptor = crypto.createDecipheriv(algorithm, this.key, null).setAutoPadding(false);
     this.utf8 = new TextDecoder('utf-8', { fatal: true });
   }
 
@@ -69,15 +74,12 @@ class Frames {
     if (data.length % 4 !== 0 || !/^[A-Za-z0-9+/]*={0,2}$/.test(data)) throw new Error('not Base64');
     const cipher = Buffer.from(data, 'base64');
     if (cipher.length === 0 || cipher.length % 16 !== 0) throw new Error('does not decrypt: not whole 16-byte blocks');
-    let plain;
-    try {
-      const d = crypto.createDecipheriv(this.algorithm, this.key, null);
-      plain = Buffer.concat([d.update(cipher), d.final()]);
-    } catch (e) {
-      throw new Error('does not decrypt: ' + e.message);
-    }
+    const padded = this.decryptor.update(cipher);
+    const pad = padded[padded.length - 1];
+    if (pad < 1 || pad > 16 || padded.length !== cipher.length) throw new Error('does not decrypt: bad padding');
+    for (let i = padded.length - pad; i < padded.length; i++) if (padded[i] !== pad) throw new Error('does not decrypt: bad padding');
     let text;
-    try { text = this.utf8.decode(plain); } catch { throw new Error('not UTF-8'); }
+    try { text = this.utf8.decode(padded.subarray(0, padded.length - pad)); } catch { throw new Error('not UTF-8'); }
     let frame;
     try {
       // A lone surrogate makes a text no string can hold (the game's clients fail on it later).
@@ -93,8 +95,13 @@ class Frames {
 
   /** The frame [route, ...values]. */
   encode(route, ...values) {
-    const c = crypto.createCipheriv(this.algorithm, this.key, null);
-    return Buffer.concat([c.update(JSON.stringify([route, ...values]), 'utf8'), c.final()]).toString('base64');
+    const text = JSON.stringify([route, ...values]);
+    const length = Buffer.byteLength(text, 'utf8');
+    const pad = 16 - (length % 16);   // always 1 to 16 bytes
+    const plain = Buffer.allocUnsafe(length + pad);
+    plain.write(text, 0, 'utf8');
+    plain.fill(pad, length);
+    return this.encryptor.update(plain).toString('base64');
   }
 }
 
