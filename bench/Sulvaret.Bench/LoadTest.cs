@@ -257,7 +257,7 @@ public static class LoadTest
 
     /// <summary>
     /// The Node relay of bench/peer, started for one run: its packages are installed with "npm ci"
-    /// the first time (no node_modules yet), it gets the key on its standard input (never on a
+    /// the first time (no socket.io in node_modules yet), it gets the key on its standard input (never on a
     /// command line), listens on a free loopback port it names on its standard output, writes its
     /// log lines to this program's standard error, and stops when its standard input closes.
     /// </summary>
@@ -279,7 +279,7 @@ public static class LoadTest
         public static NodePeer Start(string key)
         {
             var dir = FindFolder() ?? throw new StartException("--peer: no bench/peer/package.json in a folder at or above " + AppContext.BaseDirectory);
-            if (!Directory.Exists(Path.Combine(dir, "node_modules"))) Install(dir);
+            if (!File.Exists(Path.Combine(dir, "node_modules", "socket.io", "package.json"))) Install(dir);
             var psi = new ProcessStartInfo("node") { WorkingDirectory = dir, RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
             psi.ArgumentList.Add("server.js");
             psi.Environment.Remove("SULVARET_AUTH_SEED"); // the key comes on standard input, the one the clients use

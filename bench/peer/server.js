@@ -19,7 +19,11 @@
 const crypto = require('node:crypto');
 const http = require('node:http');
 const readline = require('node:readline');
-const { Server } = require('socket.io');
+let Server;
+try { ({ Server } = require('socket.io')); } catch {
+  process.stderr.write('peer: socket.io is not installed: run npm ci in ' + __dirname + '\n');
+  process.exit(2);
+}
 
 const MaxEventBytes = 64 * 1024;      // one event, as our server takes it
 const MaxPayloadBytes = 256 * 1024;   // one polling payload
