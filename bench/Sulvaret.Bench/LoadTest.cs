@@ -14,10 +14,12 @@ namespace Sulvaret.Bench;
 /// other at a fixed rate through any server that speaks the game's protocol; reports the
 /// connections held, the relayed messages per second and the relay latency. Bounded in clients,
 /// rate and time, and loopback only.
-/// Run: dotnet run -c Release --project bench/Sulvaret.Bench -- load --url http://127.0.0.1:3336 [--key KEY]
+/// Run: dotnet run -c Release --project bench/Sulvaret.Bench -- load (--url http://127.0.0.1:3336 | --peer) [--key KEY]
 ///      [--clients 2000] [--seconds 10] [--rate 10] [--warmup 3] [--procs 4] [--server-pid PID]
 /// With --server-pid (a server on this machine) it also reports the server's CPU time and its
-/// resident memory over the counted window.
+/// resident memory over the counted window. With --peer it starts the Node relay of bench/peer on a
+/// free loopback port instead, runs the same load against it, reports the same figures (its CPU
+/// and memory included) and stops it: a yardstick for ours.
 /// </summary>
 public static class LoadTest
 {
@@ -27,7 +29,9 @@ public static class LoadTest
 
     public const int MaxProcs = 16;
 
-    sealed record Options(Uri Url, string Key, int Clients, int Seconds, int Rate, int Warmup, int Procs, bool Worker, int? ServerPid = null);
+    sealed record Options(Uri? Url, string Key, int Clients, int Seconds, int Rate, int Warmup, int Procs, bool Worker, int? ServerPid = null, bool Peer = false);
+
+    static readonly string Usage = "usage: load (--url http://127.0.0.1:PORT | --peer: start the Node peer of bench/peer and load it) [--key KEY] [--clients N<=" + MaxClients + "] [--seconds S<=" + MaxSeconds + "] [--rate R<=" + MaxRate + " per client per second] [--warmup S, not counted] [--procs P<=" + MaxProcs + " client processes] [--server-pid PID: report that server's CPU and memory]";
 
     public static int Run(string[] args)
     {
@@ -36,15 +40,25 @@ public static class LoadTest
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine("usage: load --url http://127.0.0.1:PORT [--key KEY] [--clients N<=" + MaxClients + "] [--seconds S<=" + MaxSeconds + "] [--rate R<=" + MaxRate + " per client per second] [--warmup S, not counted] [--procs P<=" + MaxProcs + " client processes] [--server-pid PID: report that server's CPU and memory]");
+            Console.Error.WriteLine(Usage);
             return 2;
         }
-        return (o.Worker ? WorkerAsync(o) : RunAsync(o)).GetAwaiter().GetResult();
+        if (o.Worker) return WorkerAsync(o).GetAwaiter().GetResult();
+        if (!o.Peer) return RunAsync(o).GetAwaiter().GetResult();
+        NodePeer peer;
+        try { peer = NodePeer.Start(o.Key); }
+        catch (NodePeer.StartException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        using (peer) return RunAsync(o with { Url = peer.Url, ServerPid = peer.Pid }).GetAwaiter().GetResult();
     }
 
     static Options Parse(string[] args)
     {
         Uri? url = null;
+        var peer = false;
         var key = Settings.Current.AuthSeed;
         int clients = 2000, seconds = 10, rate = 10, warmup = 3, procs = 4;
         var worker = false;
@@ -77,6 +91,7 @@ public static class LoadTest
                 case "--rate": rate = Int(MaxRate); break;
                 case "--procs": procs = Int(MaxProcs); break;
                 case WorkerFlag: worker = true; break;
+                case "--peer": peer = true; break;
                 case "--warmup": warmup = Int(MaxSeconds, 0); break;
                 case "--server-pid":
                     serverPid = Int(int.MaxValue);
@@ -86,9 +101,12 @@ public static class LoadTest
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
-        if (url == null) throw new ArgumentException("--url is needed");
+        if (peer && url != null) throw new ArgumentException("--peer and --url cannot be given together: --peer loads the Node peer it starts itself");
+        if (peer && serverPid != null) throw new ArgumentException("--peer and --server-pid cannot be given together: with --peer the figures are the Node peer's");
+        if (peer && worker) throw new ArgumentException("--peer is not an option of a client process");
+        if (url == null && !peer) throw new ArgumentException("--url or --peer is needed");
         if (clients % 2 == 1) clients++;
-        return new Options(url, key, Math.Min(clients, MaxClients), seconds, rate, warmup, Math.Min(procs, clients / 2), worker, serverPid);
+        return new Options(url, key, Math.Min(clients, MaxClients), seconds, rate, warmup, Math.Min(procs, clients / 2), worker, serverPid, peer);
     }
 
     // ------------------------------------------------------------ coordinator
@@ -125,7 +143,7 @@ public static class LoadTest
     static async Task<int> RunAsync(Options o)
     {
         Console.WriteLine($"load: {o.Clients} clients in {o.Clients / 2} rooms, {o.Rate} moves/s each, {o.Seconds} s after {o.Warmup} s of warm-up, " +
-                          $"{o.Procs} client processes, on {o.Url}");
+                          $"{o.Procs} client processes, on {o.Url}" + (o.Peer ? $" (the Node peer, pid {o.ServerPid})" : ""));
         var shares = Enumerable.Range(0, o.Procs).Select(i => o.Clients / 2 / o.Procs * 2 + (i < o.Clients / 2 % o.Procs ? 2 : 0)).Where(n => n > 0).ToArray();
         var workers = shares.Select(n => Worker.Start(o, n)).ToList();
         try
@@ -192,7 +210,7 @@ public static class LoadTest
             if (Environment.GetEnvironmentVariable("DOTNET_gcServer") == null) psi.Environment["DOTNET_gcServer"] = "1";
             // Run through the dotnet host: the program is its first argument.
             if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(LoadTest).Assembly.Location);
-            foreach (var a in new[] { "load", WorkerFlag, "--url", o.Url.ToString(), "--clients", clients.ToString(CultureInfo.InvariantCulture),
+            foreach (var a in new[] { "load", WorkerFlag, "--url", o.Url!.ToString(), "--clients", clients.ToString(CultureInfo.InvariantCulture),
                                       "--rate", o.Rate.ToString(CultureInfo.InvariantCulture) })
                 psi.ArgumentList.Add(a);
             var p = Process.Start(psi) ?? throw new InvalidOperationException("a client process did not start");
@@ -235,6 +253,109 @@ public static class LoadTest
         }
     }
 
+    // ------------------------------------------------------------ the Node peer
+
+    /// <summary>
+    /// The Node relay of bench/peer, started for one run: its packages are installed with "npm ci"
+    /// the first time (no socket.io in node_modules yet), it gets the key on its standard input (never on a
+    /// command line), listens on a free loopback port it names on its standard output, writes its
+    /// log lines to this program's standard error, and stops when its standard input closes.
+    /// </summary>
+    sealed class NodePeer : IDisposable
+    {
+        public sealed class StartException(string message) : Exception(message);
+
+        readonly Process process;
+
+        NodePeer(Process p, Uri url)
+        {
+            process = p;
+            Url = url;
+        }
+
+        public Uri Url { get; }
+        public int Pid => process.Id;
+
+        public static NodePeer Start(string key)
+        {
+            var dir = FindFolder() ?? throw new StartException("--peer: no bench/peer/package.json in a folder at or above " + AppContext.BaseDirectory);
+            if (!File.Exists(Path.Combine(dir, "node_modules", "socket.io", "package.json"))) Install(dir);
+            var psi = new ProcessStartInfo("node") { WorkingDirectory = dir, RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+            psi.ArgumentList.Add("server.js");
+            psi.Environment.Remove("SULVARET_AUTH_SEED"); // the key comes on standard input, the one the clients use
+            Process p;
+            try { p = Process.Start(psi) ?? throw new StartException("--peer: node did not start"); }
+            catch (System.ComponentModel.Win32Exception) { throw new StartException("--peer needs Node.js: no node on the PATH"); }
+            try
+            {
+                p.StandardInput.WriteLine(key);
+                p.StandardInput.Flush();
+                var line = p.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
+                var parts = line?.Split(' ');
+                if (parts is not ["listening", var port] || !int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n is < 1 or > 65535)
+                    throw new StartException("--peer: the Node peer did not start" + (p.HasExited ? " (exit code " + p.ExitCode + ")" : ": it said " + (line ?? "nothing")));
+                return new NodePeer(p, new Uri("http://127.0.0.1:" + n + "/"));
+            }
+            catch (Exception e) when (e is TimeoutException or IOException or StartException)
+            {
+                Stop(p);
+                p.Dispose();
+                throw e as StartException ?? new StartException("--peer: the Node peer did not start: " + e.Message);
+            }
+        }
+
+        // bench/peer in the first folder at or above this program's (the repository's checkout).
+        static string? FindFolder()
+        {
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+                if (File.Exists(Path.Combine(d.FullName, "bench", "peer", "package.json"))) return Path.Combine(d.FullName, "bench", "peer");
+            return null;
+        }
+
+        // "npm ci" once, its output kept out of the figures' way: only its last line on a failure.
+        static void Install(string dir)
+        {
+            Console.WriteLine("installing the Node peer's packages (npm ci in " + dir + ")");
+            var psi = new ProcessStartInfo("npm") { WorkingDirectory = dir, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "ci", "--no-audit", "--no-fund" }) psi.ArgumentList.Add(a);
+            Process p;
+            try { p = Process.Start(psi) ?? throw new StartException("--peer: npm did not start"); }
+            catch (System.ComponentModel.Win32Exception) { throw new StartException("--peer needs npm to install the Node peer's packages: no npm on the PATH"); }
+            using (p)
+            {
+                var output = p.StandardOutput.ReadToEndAsync();
+                var errors = p.StandardError.ReadToEndAsync();
+                if (!p.WaitForExit(TimeSpan.FromMinutes(5)))
+                {
+                    Stop(p);
+                    throw new StartException("--peer: npm ci did not finish in 5 minutes");
+                }
+                p.WaitForExit();
+                if (p.ExitCode != 0)
+                {
+                    var last = (errors.Result + "\n" + output.Result).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault(l => l.Contains("ERR", StringComparison.Ordinal)) ?? "exit code " + p.ExitCode;
+                    throw new StartException("--peer: npm ci failed in " + dir + ": " + last);
+                }
+            }
+        }
+
+        static void Stop(Process p)
+        {
+            try
+            {
+                p.StandardInput.Close();
+                if (!p.WaitForExit(5000)) p.Kill(true);
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException) { }
+        }
+
+        public void Dispose()
+        {
+            Stop(process);
+            process.Dispose();
+        }
+    }
+
     // ------------------------------------------------------------ worker
 
     const string WorkerFlag = "--worker";
@@ -251,7 +372,7 @@ public static class LoadTest
             await Task.WhenAll(Enumerable.Range(0, o.Clients).Select(async i =>
             {
                 await gate.WaitAsync();
-                try { clients[i] = await LoadClient.ConnectAsync(o.Url, key, "load" + Environment.ProcessId + "-" + (i / 2)); }
+                try { clients[i] = await LoadClient.ConnectAsync(o.Url!, key, "load" + Environment.ProcessId + "-" + (i / 2)); }
                 catch (Exception e) when (e is WebSocketException or IOException or TimeoutException or HttpRequestException)
                 {
                     clients[i] = LoadClient.Failed(e.Message);
