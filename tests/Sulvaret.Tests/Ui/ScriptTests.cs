@@ -86,8 +86,8 @@ public sealed class ScriptTests : UiTest
     [Fact]
     public void A_drag_step_moves_the_pointer_over_frames_and_drops_on_the_target()
     {
-        DeveloperScenes.Register();
-        SceneManager.LoadScene(DeveloperScenes.Sandbox);
+        GameScenes.Register();
+        SceneManager.LoadScene(Sulvaret.DevScenes.SandboxScene.Name);
         Runtime.StepFrames(2);
         Application.QuitHandler = () => { };
         var s = Script.Parse("drag Table/Hand/Card3 Table/Discard\nexpect Table/Hand/Card3\nwait 0.5");
