@@ -118,7 +118,8 @@ public class Live<T> : Live
             Log.Warning(LogTag.LIVE, "Observer not added: its owner is destroyed", GetPath());
             return;
         }
-        key ??= (cbk.Target?.ToString() ?? "") + cbk.Method;
+        // Without a key: one handler of one owner component holds one place.
+        key ??= (cbk.Target?.ToString() ?? "") + cbk.Method + "#" + LiveOwner.IdOf(owner);
         // Wrapped so that a dead owner's observer is never called, even before its removal runs.
         Action<T> bound = x => { if (owner.IsAlive) cbk(x); };
         On(bound, key);
@@ -207,7 +208,14 @@ public class Live<T> : Live
 /// </summary>
 public sealed class LiveOwner : Component
 {
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Component, object> Ids = new();
+    static long lastId;
+
     readonly List<(Component Owner, Action Unbind)> bindings = new();
+
+    /// <summary>A number of the component's own, the same for its whole life.</summary>
+    internal static long IdOf(Component owner) =>
+        (long)Ids.GetValue(owner, static _ => Interlocked.Increment(ref lastId));
 
     public int Count => bindings.Count;
 
