@@ -10,11 +10,13 @@ public sealed class CompositionRootTests : SceneScript
 
     public static TheoryData<string> Scenes() => new(Known);
 
+    // The program's own list (what --help prints) is checked on the real program in StartupTests.
     [Fact]
-    public void The_program_and_the_tests_register_the_same_scenes()
+    public void The_composition_root_registers_every_developer_scene_and_the_shared_dialogs()
     {
-        Assert.Equal(Known.Order(), SceneManager.Registered.Order());
+        Assert.All(Known, s => Assert.True(SceneManager.IsRegistered(s), s));
         Assert.True(SceneManager.IsRegistered(GameScenes.Default));
+        Assert.All(new[] { Modals.Generic, Modals.GenericLand, Modals.Loader, Modals.LoaderLand }, p => Assert.True(Prefabs.Exists(p), p));
     }
 
     [Theory]
