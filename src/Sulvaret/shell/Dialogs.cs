@@ -9,27 +9,7 @@ namespace Sulvaret.Shell;
 public static class Dialogs
 {
     /// <summary>The front live object of that name, or null.</summary>
-    public static GameObject? Find(string name)
-    {
-        GameObject? best = null;
-        int bestOrder = int.MinValue, index = 0, bestIndex = -1;
-        var roots = Runtime.Roots;
-        for (var i = 0; i < roots.Count; i++) Walk(roots[i], name, 0, ref best, ref bestOrder, ref bestIndex, ref index);
-        return best;
-    }
-
-    static void Walk(GameObject go, string name, int order, ref GameObject? best, ref int bestOrder, ref int bestIndex, ref int index)
-    {
-        if (go.IsDestroyed) return;
-        index++;
-        if (go.GetComponent<Canvas>() is { } c && (c.OverrideSorting || c.IsRoot)) order = c.SortingOrder;
-        if (go.Name == name && (order > bestOrder || (order == bestOrder && index > bestIndex)))
-        {
-            best = go; bestOrder = order; bestIndex = index;
-        }
-        var ch = go.Children;
-        for (var i = 0; i < ch.Count; i++) Walk(ch[i], name, order, ref best, ref bestOrder, ref bestIndex, ref index);
-    }
+    public static GameObject? Find(string name) => FrontObjects.Find(name, activeOnly: false);
 
     public static bool Exists(string name) => Find(name) != null;
 
