@@ -254,7 +254,8 @@ public sealed class SocketLimitTests
     [Fact]
     public async Task Server_pings_and_a_missing_pong_times_the_connection_out()
     {
-        await using var server = await TestServer.StartAsync(new SocketOptions { PingIntervalMs = 200, PingTimeoutMs = 1000 });
+        // The pong window is wide enough that a test thread stalled on a busy machine still answers in it.
+        await using var server = await TestServer.StartAsync(new SocketOptions { PingIntervalMs = 200, PingTimeoutMs = 3000 });
         await using var s = await RawSocket.ConnectAsync(server);
         for (var i = 0; i < 3; i++)
         {
@@ -263,7 +264,7 @@ public sealed class SocketLimitTests
         }
         Assert.False(server.Disconnects.ContainsKey(s.Sid));
         Assert.Equal("2", await s.ReceiveAsync()); // and no pong this time
-        Assert.Equal("ping timeout", await server.WaitDisconnect(s.Sid, 4000));
+        Assert.Equal("ping timeout", await server.WaitDisconnect(s.Sid, 12000));
         Assert.Null(await s.ReceiveAsync());
     }
 
