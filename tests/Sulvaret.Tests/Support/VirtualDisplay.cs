@@ -21,27 +21,23 @@ public static class VirtualDisplay
         if (!string.IsNullOrEmpty(existing)) return existing;
         var exe = new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
         if (exe == null) return null;
-        for (var n = 90 + Environment.ProcessId % 50; n < 250; n++)
+        // Xvfb picks a free display number itself and writes it to standard output (-displayfd):
+        // two test runs starting at once can never take the same number, as a guess could.
+        var p = Process.Start(new ProcessStartInfo(exe, "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
         {
-            if (File.Exists($"/tmp/.X{n}-lock")) continue;
-            var p = Process.Start(new ProcessStartInfo(exe, $":{n} -screen 0 1280x1024x24 -nolisten tcp")
-            {
-                RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
-            });
-            if (p == null) continue;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            for (var i = 0; i < 50 && !p.HasExited; i++)
-            {
-                if (File.Exists($"/tmp/.X11-unix/X{n}")) break;
-                Thread.Sleep(100);
-            }
-            if (p.HasExited) continue;
-            xvfb = p;
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { xvfb?.Kill(); } catch (InvalidOperationException) { } };
-            return ":" + n;
+            RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false,
+        });
+        if (p == null) return null;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, out var n) || p.HasExited)
+        {
+            try { p.Kill(); } catch (InvalidOperationException) { }
+            return null;
         }
-        return null;
+        xvfb = p;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { xvfb?.Kill(); } catch (InvalidOperationException) { } };
+        return ":" + n;
     }
 }
