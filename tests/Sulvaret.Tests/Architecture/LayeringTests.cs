@@ -135,6 +135,27 @@ public sealed class LayeringTests
         Assert.DoesNotContain(graph.ReferencedAssemblies, a => a is "Sulvaret.Desktop" or "sulvaret-tool");
     }
 
+    /// <summary>Server files that name a game namespace beyond the backend's wire code, and why.</summary>
+    static readonly Dictionary<string, string> ServerNamespaceExceptions = new(StringComparer.Ordinal)
+    {
+        // A constant, inlined by the compiler, so the assembly does not show it.
+        ["Policy/Policy.Storage.cs Sulvaret.Util"] = "the censoring threshold is the game's Generic.MAX_DENOUNCES",
+        ["ServerOptions.cs Sulvaret.Platform"] = "Application.SharedServerDataPath",
+    };
+
+    [Fact]
+    public void The_servers_sources_name_no_game_namespace_but_the_backends()
+    {
+        // Constants leave no trace in the compiled code; the sources show them.
+        var src = Path.Combine(RepositoryRoot(), "src", "Sulvaret.Server");
+        var named = new Regex(@"\bSulvaret\.(Platform|Util|Model|Engine|Services|Shell|MatchTable|Progression|Social)\b");
+        var found = Directory.EnumerateFiles(src, "*.cs", SearchOption.AllDirectories).Where(f => !Ignored(src, f))
+            .SelectMany(f => named.Matches(File.ReadAllText(f)).Select(m => Path.GetRelativePath(src, f).Replace('\\', '/') + " " + m.Value))
+            .ToHashSet();
+        Assert.True(found.SetEquals(ServerNamespaceExceptions.Keys), "server files naming game namespaces: " + string.Join(", ", found.Order(StringComparer.Ordinal))
+            + "; listed: " + string.Join(", ", ServerNamespaceExceptions.Keys));
+    }
+
     [Fact]
     public void Raylib_is_used_only_by_the_desktop_program()
     {
