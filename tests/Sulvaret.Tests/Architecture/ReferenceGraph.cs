@@ -203,9 +203,9 @@ internal sealed class ReferenceGraph
                     }
                 case HandleKind.MethodSpecification:
                     {
-                        var spec = md.GetMethodSpecification((MethodSpecificationHandle)handle);
-                        Handle(spec.Method);
-                        spec.DecodeSignature(this, null);
+                        var generic = md.GetMethodSpecification((MethodSpecificationHandle)handle);
+                        Handle(generic.Method);
+                        generic.DecodeSignature(this, null);
                         break;
                     }
             }
