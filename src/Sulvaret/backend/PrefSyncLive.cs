@@ -1,5 +1,4 @@
 using Sulvaret.Platform;
-using Sulvaret.Util;
 
 namespace Sulvaret.Backend;
 
@@ -18,11 +17,16 @@ public class PrefSyncLive : PrefSync
     static readonly Dictionary<string, Router> refRouter = new(StringComparer.Ordinal);
     static readonly Dictionary<string, Live<object?>> refLive = new(StringComparer.Ordinal);
 
-    static PrefSyncLive() => Runtime.Resetting += () =>
+    static PrefSyncLive()
     {
-        refRouter.Clear();
-        refLive.Clear();
-    };
+        Runtime.Resetting += () =>
+        {
+            refRouter.Clear();
+            refLive.Clear();
+        };
+        // Each scene builds its live values afresh.
+        SceneManager.Loading += _ => Clean();
+    }
 
     public PrefSyncLive(VrelInit vrel, string[] parent) : base(vrel, parent)
     {
@@ -30,7 +34,6 @@ public class PrefSyncLive : PrefSync
         refRouter[key] = router;
         router.RoomJoin();
         router.OnMessage<object?[]>(MsgAction.update, FilterUpdate, 1);
-        SceneHelper.CleanLiveValues = Clean;
     }
 
     /// <summary>The field's observable, made on first use with the field's current local value.</summary>

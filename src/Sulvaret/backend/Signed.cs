@@ -1,5 +1,5 @@
 using System.Globalization;
-using Sulvaret.Util;
+using Sulvaret.Platform;
 
 namespace Sulvaret.Backend;
 
@@ -70,7 +70,7 @@ public class Signed
     public void AliveSend(int index)
     {
         if (!vrel.IsConnected()) return;
-        if (!Tools.IsMobile)
+        if (!Application.IsMobilePlatform)
         {
             AliveStoInStop();
             timerIndexIn = TimerId(Qline.SetTimeOut(AliveTimeout, ReplySeconds));

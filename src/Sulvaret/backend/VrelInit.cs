@@ -86,7 +86,7 @@ public class VrelInit : Component
 
     protected internal override void Awake()
     {
-        if (!Tools.IsMobile) Application.RunInBackground = true;
+        if (!Application.IsMobilePlatform) Application.RunInBackground = true;
         if (!singleton)
         {
             if (!Alive(instance) && !IsOffline()) instance = this;
@@ -335,14 +335,14 @@ public class VrelInit : Component
     public static string GetHIDKey(int index, string? endpoint)
     {
         var key = "hid:" + index.ToString(CultureInfo.InvariantCulture) + ":" + NormaliseEndpoint(endpoint);
-        return Tools.IsMobile ? key : key + ":" + Application.PersistentDataPath;
+        return Application.IsMobilePlatform ? key : key + ":" + Application.PersistentDataPath;
     }
 
     /// <summary>The keys earlier versions kept a host's identity under, without the endpoint: one per spelling of the data folder.</summary>
     static IEnumerable<string> FormerHIDKeys(int index)
     {
         var key = "hid:" + index.ToString(CultureInfo.InvariantCulture);
-        if (Tools.IsMobile) { yield return key; yield break; }
+        if (Application.IsMobilePlatform) { yield return key; yield break; }
         foreach (var spelling in Application.DataPathSpellings) yield return key + ":" + spelling;
     }
 
@@ -540,7 +540,7 @@ public class VrelInit : Component
         hitPause++;
         if (first) return;
         NotifyModules(m => m.OnPause(pauseStatus));
-        if (!Tools.IsMobile) return;
+        if (!Application.IsMobilePlatform) return;
         Log.Info(LogTag.NET, "CloseConnectionOnPause()", pauseStatus);
         if (pauseStatus) core?.Close();
         else core?.Connect();

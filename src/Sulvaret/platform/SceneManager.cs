@@ -19,6 +19,12 @@ public static class SceneManager
     /// <summary>The scene-load hook: called with the name of each scene after it was built.</summary>
     public static event Action<string>? SceneLoaded;
 
+    /// <summary>
+    /// Raised when a registered scene is asked for, before the call returns: what is cached for the
+    /// scene that is ending (live values) is dropped here, so the next scene builds it afresh.
+    /// </summary>
+    public static event Action<string>? Loading;
+
     public static void Register(string name, Action builder) => builders[name] = builder;
 
     public static bool IsRegistered(string name) => builders.ContainsKey(name);
@@ -33,6 +39,7 @@ public static class SceneManager
             Debug.LogError("Scene '" + name + "' is not registered");
             return;
         }
+        Raise(Loading, name, "Loading ");
         pending = name;
     }
 
@@ -47,11 +54,16 @@ public static class SceneManager
         ActiveScene = name;
         LoadCount++;
         try { builders[name](); } catch (Exception e) { Debug.LogException(e, "Building scene " + name); }
-        var hook = SceneLoaded;
+        Raise(SceneLoaded, name, "SceneLoaded ");
+    }
+
+    /// <summary>Calls every handler with the scene's name; one that throws is logged and the others still run.</summary>
+    static void Raise(Action<string>? hook, string name, string what)
+    {
         if (hook == null) return;
         foreach (var h in hook.GetInvocationList())
         {
-            try { ((Action<string>)h)(name); } catch (Exception e) { Debug.LogException(e, "SceneLoaded " + name); }
+            try { ((Action<string>)h)(name); } catch (Exception e) { Debug.LogException(e, what + name); }
         }
     }
 

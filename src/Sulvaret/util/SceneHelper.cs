@@ -43,12 +43,6 @@ public static class SceneHelper
     /// </summary>
     public static Action? HideNotibar;
 
-    /// <summary>
-    /// Run before each load, after <see cref="HideNotibar"/>: drops the live values cached per
-    /// synchronised key, so the next scene builds them afresh. Set by the live preferences.
-    /// </summary>
-    public static Action? CleanLiveValues;
-
     /// <summary>Hands the parameters on and loads the scene (in a later frame).</summary>
     public static void Load(string scene, IDictionary<string, object?>? parameters = null)
     {
@@ -82,6 +76,5 @@ public static class SceneHelper
     static void BeforeLoad()
     {
         HideNotibar?.Invoke();
-        CleanLiveValues?.Invoke();
     }
 }

@@ -144,6 +144,7 @@ public sealed class AwayTrackingTests : AwayTest
     public void A_match_away_about_somebody_who_is_not_at_the_table_is_ignored()
     {
         StartMatch();
+        Server.Rooms.EnforcePolicy = false; // the intruder gets past the server: the players' own check drops it
         var c = OfflineVrelInit.Factory("c");
         c.core = Server.Connect("c");
         var intruder = new global::Sulvaret.Backend.Router(c, Room);

@@ -1,13 +1,18 @@
 using System.Text.Json.Nodes;
 using Sulvaret.Backend;
+using Sulvaret.Server;
 
 namespace Sulvaret.Tests.Router;
 
 /// <summary>
-/// A stand-in for the backend's room behaviour, for tests only: joined members per room, relay of
-/// room messages (never back to the sender; only to the listed members of an addressed send),
-/// a kept history of N messages per room "name#N" (nothing kept for "_" rooms), the last stored
-/// stamp, replay after a stamp, inbox counts and member lists. A room message is delivered on
+/// A stand-in for the backend's room behaviour, for tests only, held to the real server's room
+/// contract (tests/Sulvaret.Tests/Rooms): joined members per room, relay of room messages (never
+/// back to the sender; only to the listed members of an addressed send), a kept history of N
+/// messages per room "name#N" (nothing kept for "_" rooms or "_" actions, a stamp kept once), the
+/// last stored stamp, replay after a stamp (all of it, or only what was addressed to the caller),
+/// the inbox of addressed messages that reached no connection (replayed and emptied by
+/// "core/inbox"), member lists, and the server's room policy (<see cref="Policy"/>: a match room
+/// is for its players, a message's sender is its sender). A room message is delivered on
 /// "core/room/&lt;plain room&gt;#&lt;stamp&gt;", without the history suffix. Frames are the real
 /// encrypted wire frames; every one received is recorded in <see cref="Frames"/>.
 /// </summary>
@@ -21,10 +26,13 @@ public sealed class LoopbackServer
 
     sealed record Stored(string Stamp, string Path, string Sender, JsonNode Tuple, string[]? To);
 
-    readonly List<LoopbackClient> clients = new();
+    readonly List<ILoopbackPeer> clients = new();
     readonly Dictionary<string, HashSet<string>> members = new(StringComparer.Ordinal);
     readonly Dictionary<string, List<Stored>> kept = new(StringComparer.Ordinal);
-    readonly Dictionary<string, int> inbox = new(StringComparer.Ordinal);
+    readonly HashSet<string> stamps = new(StringComparer.Ordinal);
+    readonly Dictionary<string, List<Stored>> inbox = new(StringComparer.Ordinal);
+    // Hids that have connected: the server's issued hids, the only ones an inbox is kept for.
+    readonly HashSet<string> known = new(StringComparer.Ordinal);
 
     /// <summary>Every frame received, in order.</summary>
     public List<Frame> Frames { get; } = new();
@@ -34,13 +42,35 @@ public sealed class LoopbackServer
 
     public string Key { get; } = Settings.Current.DefaultSessionKey;
 
+    /// <summary>
+    /// Applies the server's room policy (on by default, as the real server does). Off, the server
+    /// relays what the real one refuses: for tests of the client's own checks against a forged message.
+    /// </summary>
+    public bool EnforcePolicy { get; set; } = true;
+
+    string? RefuseRoom(string hid, string room) => EnforcePolicy ? Policy.RefuseRoom(hid, room) : null;
+
     /// <summary>A client of this server with the given hid (connected).</summary>
     public LoopbackClient Connect(string hid)
     {
         var c = new LoopbackClient(this, hid);
-        clients.RemoveAll(o => o.RawId == hid);
-        clients.Add(c);
+        Add(c, hid);
         return c;
+    }
+
+    /// <summary>A bare connection with the given hid that records the frames it receives, decrypted.</summary>
+    public LoopbackWire ConnectWire(string hid)
+    {
+        var c = new LoopbackWire(this, hid);
+        Add(c, hid);
+        return c;
+    }
+
+    void Add(ILoopbackPeer peer, string hid)
+    {
+        clients.RemoveAll(o => o.RawId == hid);
+        clients.Add(peer);
+        known.Add(hid);
     }
 
     /// <summary>Room frames a sender sent, by route prefix.</summary>
@@ -50,9 +80,13 @@ public sealed class LoopbackServer
     public List<string> KeptStamps(string plainRoom) => kept.TryGetValue(plainRoom, out var l) ? l.Select(s => s.Stamp).ToList() : new();
 
     /// <summary>Forgets every kept message (a server that lost its store).</summary>
-    public void ForgetHistory() => kept.Clear();
+    public void ForgetHistory()
+    {
+        kept.Clear();
+        stamps.Clear();
+    }
 
-    internal void Receive(LoopbackClient from, string data)
+    internal void Receive(ILoopbackPeer from, string data)
     {
         var json = AES.Decrypt(data, Key);
         var arr = (JsonArray)JsonNode.Parse(json)!;
@@ -61,7 +95,11 @@ public sealed class LoopbackServer
         Frames.Add(new Frame(sender, route, arr));
         var args = arr.Skip(1).ToList();
 
-        if (route == "core/join") Members(Text(args[0])).Add(sender);
+        if (route == "core/join")
+        {
+            var room = Text(args[0]);
+            if (Policy.IsRoomName(room) && RefuseRoom(sender, room) == null) Members(room).Add(sender);
+        }
         else if (route == "core/leave") Members(Text(args[0])).Remove(sender);
         else if (route.StartsWith("core/room/", StringComparison.Ordinal)) RoomMessage(sender, route["core/room/".Length..], args[0]!);
         else if (route == "core/stamp")
@@ -72,12 +110,7 @@ public sealed class LoopbackServer
         }
         else if (route == "core/hotel") Reply(from, route, Members(Text(args[0])).OrderBy(h => h, StringComparer.Ordinal).Cast<object?>().ToArray());
         else if (route.StartsWith("core/size/", StringComparison.Ordinal)) Reply(from, route, new object?[] { Members(route["core/size/".Length..]).Count });
-        else if (route.StartsWith("core/inbox/", StringComparison.Ordinal))
-        {
-            var room = route["core/inbox/".Length..];
-            inbox.TryGetValue(room + "|" + sender, out var n);
-            Reply(from, route, new object?[] { n });
-        }
+        else if (route.StartsWith("core/inbox/", StringComparison.Ordinal)) Inbox(from, route);
         else if (route.StartsWith("core/history/", StringComparison.Ordinal)) History(from, route, args);
     }
 
@@ -93,24 +126,44 @@ public sealed class LoopbackServer
         var historyLength = hashes.Length >= 2 && int.TryParse(hashes[1], out var n) ? n : 0;
         var stamp = hashes.Length >= 3 ? hashes[2] : null;
         var path = "core/room/" + plain + (stamp != null ? "#" + stamp : "");
+        if (EnforcePolicy && Policy.RefuseRoomMessage(sender, plain, tuple) != null) return;
+        historyLength = Math.Min(historyLength, Policy.MaxRoomHistory);
+        var keeps = !unstored && !(Text(tuple is JsonArray { Count: >= 2 } t ? t[1] : null).StartsWith('_'));
 
         var recipients = Members(plain).Where(h => h != sender && (to == null || to.Contains(h))).ToList();
-        if (!unstored && stamp != null && historyLength > 0)
+        var reached = recipients.Where(hid => Deliver(hid, path, tuple)).ToHashSet(StringComparer.Ordinal);
+        if (keeps && stamp != null && historyLength > 0 && stamps.Add(plain + "#" + stamp))
         {
             var list = kept.TryGetValue(plain, out var l) ? l : kept[plain] = new();
             list.Add(new Stored(stamp, path, sender, tuple.DeepClone(), to));
             if (list.Count > historyLength) list.RemoveRange(0, list.Count - historyLength);
-            foreach (var absent in (to ?? Array.Empty<string>()).Where(h => h != sender && !Members(plain).Contains(h)))
-                inbox[plain + "|" + absent] = inbox.GetValueOrDefault(plain + "|" + absent) + 1;
         }
-        foreach (var hid in recipients) Deliver(hid, path, tuple);
+        if (keeps && to != null)
+        {
+            // An addressed message that reached none of a player's connections waits in his inbox.
+            var players = EnforcePolicy ? Policy.TableMembers(plain) : [];
+            foreach (var absent in to.Distinct(StringComparer.Ordinal))
+            {
+                if (absent == sender || reached.Contains(absent) || !known.Contains(absent)) continue;
+                if (players.Length > 0 && !players.Contains(absent)) continue;
+                var entries = inbox.TryGetValue(plain + "|" + absent, out var e) ? e : inbox[plain + "|" + absent] = new();
+                entries.Add(new Stored(stamp ?? "", path, sender, tuple.DeepClone(), null));
+            }
+        }
     }
 
-    void History(LoopbackClient from, string route, List<JsonNode?> args)
+    void History(ILoopbackPeer from, string route, List<JsonNode?> args)
     {
         var rest = route["core/history/".Length..].Split('/');
         var plain = rest[0];
         var requester = from.RawId ?? "";
+        // Only the caller's own share of a history ("room/<own hid>"); a match room's only for its players.
+        if (rest.Length > 2 || (rest.Length == 2 && rest[1] != requester) || RefuseRoom(requester, plain) != null)
+        {
+            Reply(from, route, new object?[] { 0 });
+            return;
+        }
+        var onlyMine = rest.Length == 2;
         var after = args.Count > 0 && args[0] is JsonValue v && v.TryGetValue(out string? s) ? s : null;
         var list = kept.TryGetValue(plain, out var l) ? l : new List<Stored>();
         var start = 0;
@@ -119,25 +172,42 @@ public sealed class LoopbackServer
             var i = list.FindIndex(m => m.Stamp == after);
             if (i >= 0) start = i + 1;
         }
-        var replay = list.Skip(start).Where(m => m.Sender != requester && (m.To == null || m.To.Contains(requester))).ToList();
+        var replay = list.Skip(start)
+            .Where(m => m.Sender != requester && (onlyMine ? m.To != null && m.To.Contains(requester) : m.To == null || m.To.Contains(requester)))
+            .ToList();
         foreach (var m in replay) Deliver(requester, m.Path, m.Tuple);
-        inbox.Remove(plain + "|" + requester);
         Reply(from, route, new object?[] { replay.Count });
+    }
+
+    /// <summary>Replays the caller's inbox of the room, empties it and answers how many were replayed.</summary>
+    void Inbox(ILoopbackPeer from, string route)
+    {
+        var plain = route["core/inbox/".Length..];
+        var requester = from.RawId ?? "";
+        if (!Policy.IsRoomName(plain) || RefuseRoom(requester, plain) != null)
+        {
+            Reply(from, route, new object?[] { 0 });
+            return;
+        }
+        var entries = inbox.Remove(plain + "|" + requester, out var e) ? e : new List<Stored>();
+        foreach (var m in entries) Deliver(requester, m.Path, m.Tuple);
+        Reply(from, route, new object?[] { entries.Count });
     }
 
     HashSet<string> Members(string room) => members.TryGetValue(room, out var m) ? m : members[room] = new(StringComparer.Ordinal);
 
     static string Text(JsonNode? node) => node is JsonValue v && v.TryGetValue(out string? s) ? s : node?.ToJsonString() ?? "";
 
-    void Deliver(string hid, string path, JsonNode tuple)
+    bool Deliver(string hid, string path, JsonNode tuple)
     {
         var c = clients.LastOrDefault(o => o.RawId == hid && o.Live);
-        if (c == null) return;
+        if (c == null) return false;
         var frame = new JsonArray(JsonValue.Create(path), tuple.DeepClone());
         c.Route(AES.Encrypt(frame.ToJsonString(), Key));
+        return true;
     }
 
-    void Reply(LoopbackClient to, string route, object?[] values)
+    void Reply(ILoopbackPeer to, string route, object?[] values)
     {
         var frame = new JsonArray(JsonValue.Create(route));
         foreach (var v in values) frame.Add(SimpleCast.ToNode(v));
@@ -145,8 +215,28 @@ public sealed class LoopbackServer
     }
 }
 
+/// <summary>A connection of the loopback server: its hid, whether it is up, and how frames reach it.</summary>
+public interface ILoopbackPeer
+{
+    string? RawId { get; }
+    bool Live { get; }
+    void Route(string data);
+}
+
+/// <summary>A bare connection of the loopback server: sends wire frames and records, decrypted, every frame it receives.</summary>
+public sealed class LoopbackWire(LoopbackServer server, string hid) : ILoopbackPeer
+{
+    public string? RawId => hid;
+    public bool Live => true;
+    public List<JsonArray> Received { get; } = new();
+
+    public void Route(string data) => Received.Add(JsonNode.Parse(AES.Decrypt(data, server.Key))!.AsArray());
+
+    public void Send(params object?[] frame) => server.Receive(this, AES.Encrypt(SimpleCast.Write(frame)!, server.Key));
+}
+
 /// <summary>A client whose "socket" is the loopback server: always connected while live.</summary>
-public sealed class LoopbackClient : Client
+public sealed class LoopbackClient : Client, ILoopbackPeer
 {
     readonly LoopbackServer server;
 

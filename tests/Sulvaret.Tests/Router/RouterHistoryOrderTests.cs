@@ -20,7 +20,7 @@ public sealed class RouterHistoryOrderTests : RouterTestBase
 
     Peer Join(string hid)
     {
-        var peer = new Peer { Router = new RoomRouter(LoopHost(server, hid), "tm_o#7") };
+        var peer = new Peer { Router = new RoomRouter(LoopHost(server, hid), "tm_a:b#7") };
         peer.Router.OnMessage<int>("move", (_, n) => peer.Got.Add(n));
         peer.Router.RoomJoin();
         return peer;

@@ -29,15 +29,15 @@ public sealed class RouterLoopbackTests : RouterTestBase
     [Fact]
     public void Match_room_messages_carry_stamps_reach_only_the_others_and_replays_are_dropped_as_repeated()
     {
-        var a = Join("a", "tm_x#7");
-        var b = Join("b", "tm_x#7");
+        var a = Join("a", "tm_a:b#7");
+        var b = Join("b", "tm_a:b#7");
         for (var i = 1; i <= 3; i++) a.Router.PublishSync("move", i);
         Assert.True(Until(() => a.Got.Count == 3 && b.Got.Count == 3));
         Frames(10);
 
         var stamps = a.Router.Sent.Select(m => m.stamp).ToList();
         Assert.All(stamps, s => Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", s));
-        Assert.Equal(stamps.Select(s => "core/room/tm_x#7#" + s), server.RoomFrames("a").Select(f => f.Route));
+        Assert.Equal(stamps.Select(s => "core/room/tm_a:b#7#" + s), server.RoomFrames("a").Select(f => f.Route));
         Assert.Equal(new[] { "a:1", "a:2", "a:3" }, a.Got);      // its own, once, through its queue
         Assert.Equal(new[] { "a:1", "a:2", "a:3" }, b.Got);
         // the stamp was read from the delivered path, not the history suffix
@@ -55,8 +55,8 @@ public sealed class RouterLoopbackTests : RouterTestBase
     [Fact]
     public void History_asks_after_the_newest_seen_stamp_and_replays_exactly_the_missed_messages()
     {
-        var a = Join("a", "tm_x#7");
-        var b = Join("b", "tm_x#7");
+        var a = Join("a", "tm_a:b#7");
+        var b = Join("b", "tm_a:b#7");
         a.Router.PublishSync("move", 1);
         a.Router.PublishSync("move", 2);
         Assert.True(Until(() => b.Got.Count == 2));
@@ -73,7 +73,7 @@ public sealed class RouterLoopbackTests : RouterTestBase
         b.Router.History(() => done++, false, false);
         Assert.True(Until(() => done == 1 && b.Got.Count == 4));
         var ask = server.Frames.Last(f => f.From == "b" && f.Route.StartsWith("core/history/", StringComparison.Ordinal));
-        Assert.Equal("core/history/tm_x", ask.Route);
+        Assert.Equal("core/history/tm_a:b", ask.Route);
         Assert.Equal(newest, (string?)ask.Args[1]);
         Assert.Equal(7, (int?)ask.Args[2]);
         Assert.Equal(new[] { "a:1", "a:2", "a:3", "a:4" }, b.Got);
@@ -81,7 +81,7 @@ public sealed class RouterLoopbackTests : RouterTestBase
         b.Router.History(() => done++, true, false);
         Assert.True(Until(() => done == 2));
         ask = server.Frames.Last(f => f.From == "b" && f.Route.StartsWith("core/history/", StringComparison.Ordinal));
-        Assert.Equal("core/history/tm_x/b", ask.Route);
+        Assert.Equal("core/history/tm_a:b/b", ask.Route);
         Assert.Equal(b.Router.ChecksumList()[0], (string?)ask.Args[1]);
         Frames(10);
         Assert.Equal(4, b.Got.Count);
@@ -134,8 +134,8 @@ public sealed class RouterLoopbackTests : RouterTestBase
     [Fact]
     public void Retrans_resends_exactly_the_tail_after_the_servers_stamp_with_the_same_stamps()
     {
-        var a = Join("a", "tm_y#7");
-        var b = Join("b", "tm_y#7");
+        var a = Join("a", "tm_a:b:c#7");
+        var b = Join("b", "tm_a:b:c#7");
         for (var i = 1; i <= 3; i++) a.Router.PublishSync("move", i);
         server.LoseRoomMessages = true;
         a.Router.PublishSync("move", 4);
@@ -150,12 +150,12 @@ public sealed class RouterLoopbackTests : RouterTestBase
         Assert.True(Until(() => b.Got.Count == 5));
         var after = server.Frames.Skip(before).ToList();
         Assert.Equal("core/stamp", after[0].Route);
-        Assert.Equal("tm_y", (string?)after[0].Args[1]);
+        Assert.Equal("tm_a:b:c", (string?)after[0].Args[1]);
         Assert.Equal(a.Router.Sent.Skip(3).Select(m => "core/room/" + m.room), after.Skip(1).Select(f => f.Route));
         Assert.Equal(new[] { "a:1", "a:2", "a:3", "a:4", "a:5" }, b.Got);
 
         // a stamp the router never kept: every kept message goes again, and the receiver drops them all
-        var c = Join("c", "tm_y#7");
+        var c = Join("c", "tm_a:b:c#7");
         c.Router.Publish("move", 100);
         Assert.True(Until(() => b.Got.Count == 6));
         Logs.Clear();

@@ -22,7 +22,7 @@ public sealed class RouterReconnectTests : RouterTestBase
     Peer Join(string hid)
     {
         var host = LoopHost(server, hid);
-        var peer = new Peer { Router = new RoomRouter(host, "tm_r#7"), Client = (LoopbackClient)host.core! };
+        var peer = new Peer { Router = new RoomRouter(host, "tm_a:b#7"), Client = (LoopbackClient)host.core! };
         peer.Router.OnMessage<int>("move", (_, n) => peer.Got.Add(n));
         peer.Router.RoomJoin();
         return peer;
@@ -50,13 +50,13 @@ public sealed class RouterReconnectTests : RouterTestBase
         Assert.True(Until(() => b.Got.Count == 4));
         Frames(10);
         Assert.Equal(new[] { 1, 2, 3, 4 }, b.Got);
-        Assert.Equal(a.Router.Sent.Select(m => m.stamp), server.KeptStamps("tm_r"));
+        Assert.Equal(a.Router.Sent.Select(m => m.stamp), server.KeptStamps("tm_a:b"));
         Assert.False(a.Router.Resending);
 
         // the catch-up goes after what waited for the connection: the restore and the joins first
         var after = server.Frames.SkipWhile(f => f.Route != "sign/restore").Select(f => f.Route).ToList();
         Assert.Equal("core/join", after[1]);
-        Assert.True(after.IndexOf("core/stamp") > 1 && after.IndexOf("core/history/tm_r") > 1, string.Join(", ", after));
+        Assert.True(after.IndexOf("core/stamp") > 1 && after.IndexOf("core/history/tm_a:b") > 1, string.Join(", ", after));
     }
 
     [Fact]
@@ -111,6 +111,6 @@ public sealed class RouterReconnectTests : RouterTestBase
         a.Router.Join();
         a.Client.Drop();
         a.Client.Reopen();
-        Assert.True(Until(() => server.Frames.Any(f => f.From == "a" && f.Route == "core/history/tm_r")));
+        Assert.True(Until(() => server.Frames.Any(f => f.From == "a" && f.Route == "core/history/tm_a:b")));
     }
 }

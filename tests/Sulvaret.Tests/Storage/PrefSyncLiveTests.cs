@@ -80,6 +80,7 @@ public sealed class PrefSyncLiveTests : StorageTestBase
     [Fact]
     public void An_update_from_anyone_but_the_owner_is_dropped_on_every_copy()
     {
+        Server.Rooms.EnforcePolicy = false; // the forged update gets past the server: the copies drop it themselves
         var intruder = Peer("c");
         var own = Live(SingleHost("a"));                  // the owner's own store
         own.LocalSet("coins", 5, 3);

@@ -24,13 +24,15 @@ public sealed class SceneNavigationTests : RuntimeTest
         SceneManager.Register("To", () => new GameObject("to").AddComponent<Reader>());
         SceneManager.Register("Other", () => new GameObject("other"));
         SceneHelper.HideNotibar = () => hooks.Add("notibar");
-        SceneHelper.CleanLiveValues = () => hooks.Add("live");
+        SceneManager.Loading += OnLoading;
     }
+
+    void OnLoading(string scene) => hooks.Add("live");
 
     public override void Dispose()
     {
         SceneHelper.HideNotibar = null;
-        SceneHelper.CleanLiveValues = null;
+        SceneManager.Loading -= OnLoading;
         base.Dispose();
     }
 
@@ -86,19 +88,21 @@ public sealed class SceneNavigationTests : RuntimeTest
     public void Every_load_hides_the_notification_bar_then_drops_the_live_values()
     {
         SceneHelper.Load("From", null);
+        Runtime.Step(); // a reload needs a loaded scene
         SceneHelper.Load("To", "k", 1);
         SceneHelper.ReloadScene();
         Assert.Equal(["notibar", "live", "notibar", "live", "notibar", "live"], hooks);
     }
 
     [Fact]
-    public void A_null_key_fails_after_the_hooks_and_loads_nothing()
+    public void A_null_key_fails_after_hiding_the_bar_and_loads_nothing()
     {
         SceneHelper.Load("From");
         Runtime.Step();
         hooks.Clear();
         Assert.Throws<ArgumentNullException>(() => SceneHelper.Load("To", null!, 1));
-        Assert.Equal(["notibar", "live"], hooks);
+        // No scene was asked for, so the live values of this one stay.
+        Assert.Equal(["notibar"], hooks);
         Runtime.Step();
         Assert.Equal("From", SceneHelper.GetActiveScene());
     }
