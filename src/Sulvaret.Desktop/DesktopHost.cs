@@ -56,7 +56,7 @@ public sealed class DesktopHost(DesktopOptions options)
         Raylib.SetExitKey(KeyboardKey.Null);
         // Fixed-frame runs, scripts and the unthrottled loop present every frame at Raylib's own pace;
         // otherwise the loop keeps its own clock and presents only frames that show something new.
-        var everyFrame = options.Frames != null || script != null || options.Unthrottled;
+        var everyFrame = PresentsEveryFrame(options);
         Raylib.SetTargetFPS(everyFrame ? (options.Unthrottled ? 0 : Time.TargetFrameRate) : 0);
         var gate = new FrameGate(alwaysPresent: everyFrame);
         var pacer = new FramePacer(1.0 / Time.TargetFrameRate);
@@ -158,6 +158,12 @@ public sealed class DesktopHost(DesktopOptions options)
         Raylib.CloseWindow();
         return exitCode;
     }
+
+    /// <summary>
+    /// Runs whose pictures must be those of a window drawing every frame: a fixed number of frames
+    /// (screenshots), a script, and the unthrottled loop (its frame times are the drawing's).
+    /// </summary>
+    public static bool PresentsEveryFrame(DesktopOptions o) => o.Frames != null || o.ScriptPath != null || o.Unthrottled;
 
     /// <summary>Beside the picture when the window has another shape than the scene.</summary>
     static readonly Color Bars = new(8, 10, 9, 255);
