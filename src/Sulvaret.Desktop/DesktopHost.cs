@@ -60,6 +60,7 @@ public sealed class DesktopHost(DesktopOptions options)
         Raylib.SetTargetFPS(everyFrame ? (options.Unthrottled ? 0 : Time.TargetFrameRate) : 0);
         var gate = new FrameGate(alwaysPresent: everyFrame);
         var pacer = new FramePacer(1.0 / Time.TargetFrameRate);
+        var idle = new IdleCollector();
 
         var renderer = new DesktopRenderer();
         renderer.LoadFont();
@@ -126,7 +127,11 @@ public sealed class DesktopHost(DesktopOptions options)
                 Raylib.EndDrawing(); // swaps, and polls the window's events
             }
             else Raylib.PollInputEvents();
-            if (!everyFrame) pacer.WaitForNextFrame();
+            if (!everyFrame)
+            {
+                idle.Frame(gate.ChangedAt, clock.Elapsed.TotalSeconds);
+                pacer.WaitForNextFrame();
+            }
 
             if (script?.PendingScreenshot is { } shot)
             {

@@ -31,6 +31,9 @@ public sealed class FrameGate(bool alwaysPresent, double refreshSeconds = FrameG
     double presentedAt;
     bool presented;
 
+    /// <summary>When (the window's clock) the picture last changed or something last asked for a fresh one.</summary>
+    public double ChangedAt { get; private set; }
+
     /// <summary>Frames presented and skipped so far.</summary>
     public long Presented { get; private set; }
     public long Skipped { get; private set; }
@@ -44,6 +47,7 @@ public sealed class FrameGate(bool alwaysPresent, double refreshSeconds = FrameG
     public bool ShouldPresent(ReadOnlySpan<DrawCommand> list, Letterbox picture, int width, int height, bool forced, double now)
     {
         var changed = Record(list, picture, width, height);
+        if (forced || changed || !presented) ChangedAt = now;
         var present = alwaysPresent || forced || changed || !presented || now - presentedAt >= refreshSeconds || now < presentedAt;
         if (present)
         {

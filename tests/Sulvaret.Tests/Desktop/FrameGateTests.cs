@@ -193,3 +193,38 @@ public sealed class FramePacerTests
         Assert.Equal(0.02, c.Sleeps.Single(), 9);
     }
 }
+
+/// <summary>When a settled window gives memory back.</summary>
+public sealed class IdleCollectorTests
+{
+    [Fact]
+    public void A_picture_that_settles_is_collected_once_and_again_only_after_it_changed_and_a_minute_passed()
+    {
+        var collected = new List<double>();
+        var now = 0.0;
+        var idle = new IdleCollector(() => collected.Add(now));
+        var changedAt = 0.0;
+        // The start-up changes the picture until 1 s; then nothing changes except at 30 s and 100 s.
+        for (var frame = 0; frame <= 130 * 60; frame++)
+        {
+            now = frame / 60.0;
+            if (now <= 1 || frame == 30 * 60 || frame == 100 * 60) changedAt = now;
+            idle.Frame(changedAt, now);
+        }
+        // Settled at 4 s; each later quiet spell (from 33 s, from 103 s) waits until a minute after the collection before.
+        Assert.Equal([4.0, 64, 124], collected.Select(t => Math.Round(t, 2)));
+        Assert.Equal(3, idle.Collections);
+    }
+
+    [Fact]
+    public void A_picture_that_keeps_changing_is_never_collected()
+    {
+        var idle = new IdleCollector(() => Assert.Fail("collected while the picture changes"));
+        for (var frame = 0; frame < 600; frame++)
+        {
+            var now = frame / 60.0;
+            idle.Frame(changedAt: Math.Floor(now / 2.5) * 2.5, now); // a clock that ticks every 2.5 s
+        }
+        Assert.Equal(0, idle.Collections);
+    }
+}
