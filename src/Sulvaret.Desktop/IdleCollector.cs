@@ -16,7 +16,15 @@ public sealed class IdleCollector(Action collect)
     double settledSince = double.NaN;
 
     /// <summary>The window collector: a blocking compacting collection of every generation that decommits what it frees.</summary>
-    public IdleCollector() : this(() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true)) { }
+    public IdleCollector() : this(CollectAll) { }
+
+    static void CollectAll()
+    {
+        var before = Environment.WorkingSet;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Sulvaret.Platform.Debug.Write(Sulvaret.Platform.LogLevel.Debug,
+            $"memory: the settled window returned {(before - Environment.WorkingSet) / 1048576} MiB ({Environment.WorkingSet / 1048576} MiB resident, {GC.GetTotalMemory(false) / 1048576} MiB of objects)");
+    }
 
     /// <summary>Collections made so far.</summary>
     public int Collections { get; private set; }
