@@ -59,7 +59,6 @@ public sealed class DesktopHost(DesktopOptions options)
         var everyFrame = PresentsEveryFrame(options);
         Raylib.SetTargetFPS(everyFrame ? (options.Unthrottled ? 0 : Time.TargetFrameRate) : 0);
         var gate = new FrameGate(alwaysPresent: everyFrame);
-        var pacer = new FramePacer(1.0 / Time.TargetFrameRate);
         var idle = new IdleCollector();
 
         var renderer = new DesktopRenderer();
@@ -85,6 +84,7 @@ public sealed class DesktopHost(DesktopOptions options)
         var frame = 0;
         var exitCode = 0;
         var clock = Stopwatch.StartNew();
+        var pacer = new FramePacer(1.0 / Time.TargetFrameRate);
         double stepSeconds = 0, drawSeconds = 0, warmEnd = 0;
         const int WarmUp = 60; // frames left out of the timing (start-up, first uploads, compilation)
         while (!quitRequested)
