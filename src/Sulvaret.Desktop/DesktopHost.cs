@@ -54,7 +54,12 @@ public sealed class DesktopHost(DesktopOptions options)
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Escape belongs to the game, not to the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.Unthrottled ? 0 : Time.TargetFrameRate);
+        // Fixed-frame runs, scripts and the unthrottled loop present every frame at Raylib's own pace;
+        // otherwise the loop keeps its own clock and presents only frames that show something new.
+        var everyFrame = PresentsEveryFrame(options);
+        Raylib.SetTargetFPS(everyFrame ? (options.Unthrottled ? 0 : Time.TargetFrameRate) : 0);
+        var gate = new FrameGate(alwaysPresent: everyFrame);
+        var idle = new IdleCollector();
 
         var renderer = new DesktopRenderer();
         renderer.LoadFont();
@@ -79,6 +84,7 @@ public sealed class DesktopHost(DesktopOptions options)
         var frame = 0;
         var exitCode = 0;
         var clock = Stopwatch.StartNew();
+        var pacer = new FramePacer(1.0 / Time.TargetFrameRate);
         double stepSeconds = 0, drawSeconds = 0, warmEnd = 0;
         const int WarmUp = 60; // frames left out of the timing (start-up, first uploads, compilation)
         while (!quitRequested)
@@ -86,9 +92,10 @@ public sealed class DesktopHost(DesktopOptions options)
             if (Raylib.WindowShouldClose() || QuitSignals.Requested) { Application.Quit(); break; }
 
             var nowMin = Raylib.IsWindowMinimized();
-            if (nowMin != minimised) { minimised = nowMin; Application.NotifyPause(nowMin); }
+            var windowEvent = Raylib.IsWindowResized();
+            if (nowMin != minimised) { minimised = nowMin; windowEvent = true; Application.NotifyPause(nowMin); }
             var nowFocus = Raylib.IsWindowFocused();
-            if (nowFocus != focused) { focused = nowFocus; Application.NotifyFocus(nowFocus); }
+            if (nowFocus != focused) { focused = nowFocus; windowEvent = true; Application.NotifyFocus(nowFocus); }
 
             FollowOrientation();
             // The game sees the letterboxed picture as its screen.
@@ -96,22 +103,35 @@ public sealed class DesktopHost(DesktopOptions options)
             Screen.Width = box.Width;
             Screen.Height = box.Height;
 
+            var hadInput = false;
             if (script != null) script.Tick();
-            else input.Poll(box);
+            else hadInput = input.Poll(box);
             if (quitRequested) break;
 
             var fixedStep = options.Frames != null || script != null;
             var t0 = clock.Elapsed.TotalSeconds;
-            Runtime.Step(fixedStep ? Runtime.DefaultFrameSeconds : Math.Min(Raylib.GetFrameTime(), 0.25f));
+            // Raylib's frame time only moves when a frame is presented: a loop that skips frames times itself.
+            var dt = fixedStep ? Runtime.DefaultFrameSeconds : everyFrame ? Raylib.GetFrameTime() : (float)pacer.FrameSeconds;
+            Runtime.Step(fixedStep ? dt : Math.Min(dt, 0.25f));
             if (frame >= WarmUp) stepSeconds += clock.Elapsed.TotalSeconds - t0;
 
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Bars);
-            Raylib.DrawRectangle(box.X, box.Y, box.Width, box.Height, Backdrop);
-            var t1 = clock.Elapsed.TotalSeconds;
-            renderer.Draw(UiSystem.DrawList, box);
-            if (frame >= WarmUp) drawSeconds += clock.Elapsed.TotalSeconds - t1;
-            Raylib.EndDrawing();
+            if (gate.ShouldPresent(UiSystem.DrawList.Commands, box, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(),
+                    hadInput || windowEvent, clock.Elapsed.TotalSeconds))
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Bars);
+                Raylib.DrawRectangle(box.X, box.Y, box.Width, box.Height, Backdrop);
+                var t1 = clock.Elapsed.TotalSeconds;
+                renderer.Draw(UiSystem.DrawList, box);
+                if (frame >= WarmUp) drawSeconds += clock.Elapsed.TotalSeconds - t1;
+                Raylib.EndDrawing(); // swaps, and polls the window's events
+            }
+            else Raylib.PollInputEvents();
+            if (!everyFrame)
+            {
+                idle.Frame(gate.ChangedAt, clock.Elapsed.TotalSeconds);
+                pacer.WaitForNextFrame();
+            }
 
             if (script?.PendingScreenshot is { } shot)
             {
@@ -134,7 +154,8 @@ public sealed class DesktopHost(DesktopOptions options)
         if (options.Timing && timed > 0)
         {
             var total = clock.Elapsed.TotalSeconds - warmEnd;
-            Console.WriteLine($"I timing: {timed} frames after {WarmUp} of warm-up, {total / timed * 1000:F3} ms per frame in all, {stepSeconds / timed * 1000:F3} ms in the game step, {drawSeconds / timed * 1000:F3} ms issuing the draw list");
+            Console.WriteLine($"I timing: {timed} frames after {WarmUp} of warm-up, {total / timed * 1000:F3} ms per frame in all, {stepSeconds / timed * 1000:F3} ms in the game step, {drawSeconds / timed * 1000:F3} ms issuing the draw list"
+                + (everyFrame ? "" : $"; {gate.Presented} of {gate.Presented + gate.Skipped} frames presented, the others showed nothing new"));
         }
         AudioDevice.Current = NullAudioDevice.Instance;
         audio?.Dispose();
@@ -142,6 +163,12 @@ public sealed class DesktopHost(DesktopOptions options)
         Raylib.CloseWindow();
         return exitCode;
     }
+
+    /// <summary>
+    /// Runs whose pictures must be those of a window drawing every frame: a fixed number of frames
+    /// (screenshots), a script, and the unthrottled loop (its frame times are the drawing's).
+    /// </summary>
+    public static bool PresentsEveryFrame(DesktopOptions o) => o.Frames != null || o.ScriptPath != null || o.Unthrottled;
 
     /// <summary>Beside the picture when the window has another shape than the scene.</summary>
     static readonly Color Bars = new(8, 10, 9, 255);

@@ -394,19 +394,20 @@ public sealed class DesktopInput
         return list.ToArray();
     }
 
-    /// <summary>Reads the window's input; pointer positions go through the letterbox into picture pixels.</summary>
-    public void Poll(Letterbox box)
+    /// <summary>Reads the window's input; pointer positions go through the letterbox into picture pixels. True when there was any.</summary>
+    public bool Poll(Letterbox box)
     {
+        var any = false;
         var p = box.ToPicture(Raylib.GetMousePosition());
-        if (p != last) { last = p; Input.PointerMove(p.X, p.Y); }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) Input.PointerDown(p.X, p.Y);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) Input.PointerUp(p.X, p.Y);
+        if (p != last) { last = p; any = true; Input.PointerMove(p.X, p.Y); }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) { any = true; Input.PointerDown(p.X, p.Y); }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) { any = true; Input.PointerUp(p.X, p.Y); }
         var wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0) Input.Scroll(wheel);
+        if (wheel != 0) { any = true; Input.Scroll(wheel); }
         foreach (var (rk, k) in Keys)
         {
-            if (Raylib.IsKeyPressed(rk) || Raylib.IsKeyPressedRepeat(rk)) Input.KeyDown(k);
-            if (Raylib.IsKeyReleased(rk)) Input.KeyUp(k);
+            if (Raylib.IsKeyPressed(rk) || Raylib.IsKeyPressedRepeat(rk)) { any = true; Input.KeyDown(k); }
+            if (Raylib.IsKeyReleased(rk)) { any = true; Input.KeyUp(k); }
         }
         string? typed = null;
         for (var cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
@@ -414,6 +415,7 @@ public sealed class DesktopInput
             if (cp < 32 || cp > 0x10FFFF || (cp >= 0xD800 && cp <= 0xDFFF)) continue;
             typed += char.ConvertFromUtf32(cp);
         }
-        if (typed != null) Input.Type(typed);
+        if (typed != null) { any = true; Input.Type(typed); }
+        return any;
     }
 }

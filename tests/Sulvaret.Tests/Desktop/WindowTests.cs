@@ -1,3 +1,7 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.RegularExpressions;
 using Sulvaret.Tests.Support;
 
 namespace Sulvaret.Tests.Desktop;
@@ -35,6 +39,55 @@ public sealed class WindowTests
             new Dictionary<string, string> { ["DISPLAY"] = VirtualDisplay.Name! });
         Assert.True(r.ExitCode == 0, r.Output + r.Error);
         Assert.DoesNotContain(r.Output.Split('\n'), l => l.StartsWith("I ", StringComparison.Ordinal) || l.StartsWith("D ", StringComparison.Ordinal));
+    }
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    static extern int Kill(int pid, int signal);
+
+    [SkippableFact]
+    public void An_idle_window_presents_only_a_few_of_its_frames()
+    {
+        Skip.If(VirtualDisplay.Name == null, VirtualDisplay.WhyMissing);
+        Skip.IfNot(OperatingSystem.IsLinux(), "POSIX signals");
+        var dir = Directory.CreateTempSubdirectory("sulvaret-idle").FullName;
+        var psi = new ProcessStartInfo("env") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--default-signal=TERM", "dotnet", Path.Combine(AppContext.BaseDirectory, "Sulvaret.Desktop.dll"),
+                     "--data", Path.Combine(dir, "data"), "--server", "http://127.0.0.1:" + LoopbackPort.Free(), "--mute", "--timing" })
+            psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = VirtualDisplay.Name!;
+        psi.Environment["XDG_DATA_HOME"] = dir;
+        psi.Environment["SULVARET_LOG_LEVEL"] = "debug"; // the keep-alive lines tell when the sign-in is done
+        using var p = Process.Start(psi)!;
+        var output = new StringBuilder();
+        var signedIn = new ManualResetEventSlim();
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (output) output.AppendLine(e.Data);
+            if (e.Data.Contains("sign/alive")) signedIn.Set();
+        };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        try
+        {
+            Assert.True(signedIn.Wait(TimeSpan.FromSeconds(60)), "the game did not get running\n" + output);
+            Thread.Sleep(3000); // the sandbox at rest
+            Assert.Equal(0, Kill(p.Id, 15));
+            Assert.True(p.WaitForExit(10000), "still running 10 s after the signal\n" + output);
+            p.WaitForExit();
+            Assert.True(p.ExitCode == 0, $"exit {p.ExitCode}\n{output}");
+            var m = Regex.Match(output.ToString(), @"(\d+) of (\d+) frames presented");
+            Assert.True(m.Success, "no timing line\n" + output);
+            int presented = int.Parse(m.Groups[1].Value), frames = int.Parse(m.Groups[2].Value);
+            // The sign-in and three seconds of a still picture: most frames only poll the input and sleep.
+            Assert.True(frames > 60 && presented * 4 < frames, m.Value);
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(true);
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 
     [Fact]
