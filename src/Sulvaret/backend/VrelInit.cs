@@ -25,10 +25,12 @@ public class VrelInit : Component
     public bool singleton = true;
 
     /// <summary>The backend endpoint; settled once by the first host's initialisation.</summary>
-    public static string url = Settings.Current.BackendUrl;
+    public static string url { get => World.Current.Local<UrlSlot>().value; set => World.Current.Local<UrlSlot>().value = value; }
+    sealed class UrlSlot { public string value = Settings.Current.BackendUrl; } // one per world
 
     /// <summary>Hosts initialised as single host since the last reset.</summary>
-    public static int instcount;
+    public static int instcount { get => World.Current.Local<InstcountSlot>().value; set => World.Current.Local<InstcountSlot>().value = value; }
+    sealed class InstcountSlot { public int value; } // one per world
 
     /// <summary>Host index: 0 for the single host. Part of the stored-hid key and of cache keys.</summary>
     public int index;
@@ -41,13 +43,17 @@ public class VrelInit : Component
     // One entry: a routine to start, or an action to run one frame after the drain.
     readonly record struct Queued(VrelInit host, IEnumerator? routine, Action? action);
 
-    static readonly Queue<Queued> _executionQueue = new();
-    static readonly List<Queued> drainScratch = new();
-    static readonly Dictionary<Type, bool> ownRoutineQueue = new();
+    static Queue<Queued> _executionQueue => World.Current.Local<ExecutionQueueSlot>().value;
+    sealed class ExecutionQueueSlot { public Queue<Queued> value = new Queue<Queued>(); } // one per world
+    static List<Queued> drainScratch => World.Current.Local<DrainScratchSlot>().value;
+    sealed class DrainScratchSlot { public List<Queued> value = new List<Queued>(); } // one per world
+    static Dictionary<Type, bool> ownRoutineQueue => World.Current.Local<OwnRoutineQueueSlot>().value;
+    sealed class OwnRoutineQueueSlot { public Dictionary<Type, bool> value = new Dictionary<Type, bool>(); } // one per world
 
     public Client? core;
 
-    static VrelInit? instance;
+    static VrelInit? instance { get => World.Current.Local<InstanceSlot>().value; set => World.Current.Local<InstanceSlot>().value = value; }
+    sealed class InstanceSlot { public VrelInit? value; } // one per world
 
     readonly List<Action> signOnServer = new();
     public bool signed;

@@ -26,8 +26,10 @@ public class User : IComparable<User>, IEquatable<User>
         }
     }
 
-    static readonly Dictionary<string, User> instance = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, User> loading = new(StringComparer.Ordinal);
+    static Dictionary<string, User> instance => World.Current.Local<InstanceSlot>().value;
+    sealed class InstanceSlot { public Dictionary<string, User> value = new Dictionary<string, User>(StringComparer.Ordinal); } // one per world
+    static Dictionary<string, User> loading => World.Current.Local<LoadingSlot>().value;
+    sealed class LoadingSlot { public Dictionary<string, User> value = new Dictionary<string, User>(StringComparer.Ordinal); } // one per world
 
     static User() => Runtime.Resetting += () => { ClearCache(); loading.Clear(); };
 

@@ -7,17 +7,32 @@ namespace Sulvaret.Platform;
 /// </summary>
 public static class SceneManager
 {
-    static readonly Dictionary<string, Action> builders = new(StringComparer.Ordinal);
-    static string? pending;
+    // One registry and one loading state per world.
+    sealed class State
+    {
+        public readonly Dictionary<string, Action> builders = new(StringComparer.Ordinal);
+        public string? pending;
+        public string activeScene = "";
+        public int loadCount;
+        public Action<string>? sceneLoaded;
+    }
+
+    static State S => World.Current.Local<State>();
+    static Dictionary<string, Action> builders => S.builders;
+    static string? pending { get => S.pending; set => S.pending = value; }
 
     /// <summary>The name of the scene loaded last ("" before the first load).</summary>
-    public static string ActiveScene { get; private set; } = "";
+    public static string ActiveScene { get => S.activeScene; private set => S.activeScene = value; }
 
     /// <summary>Counts scene loads; objects can tell which scene they were made in.</summary>
-    public static int LoadCount { get; private set; }
+    public static int LoadCount { get => S.loadCount; private set => S.loadCount = value; }
 
-    /// <summary>The scene-load hook: called with the name of each scene after it was built.</summary>
-    public static event Action<string>? SceneLoaded;
+    /// <summary>The scene-load hook of the current world: called with the name of each scene after it was built.</summary>
+    public static event Action<string>? SceneLoaded
+    {
+        add => S.sceneLoaded += value;
+        remove => S.sceneLoaded -= value;
+    }
 
     public static void Register(string name, Action builder) => builders[name] = builder;
 
@@ -47,7 +62,7 @@ public static class SceneManager
         ActiveScene = name;
         LoadCount++;
         try { builders[name](); } catch (Exception e) { Debug.LogException(e, "Building scene " + name); }
-        var hook = SceneLoaded;
+        var hook = S.sceneLoaded;
         if (hook == null) return;
         foreach (var h in hook.GetInvocationList())
         {

@@ -15,15 +15,33 @@ public static class EventSystem
     public const float DragThreshold = 10f;
     public const double DoubleClickSeconds = 0.3;
 
-    static readonly PointerEventData data = new();
-    static GameObject? pressTarget, pressHandler, clickHandler, dragHandler, hovered, lastClickObject;
-    static bool dragging;
-    static double lastClickTime = -10;
-    static int clickCount;
-    static Vector2 lastPosition;
+    // The pointer's story in one world.
+    sealed class State
+    {
+        public readonly PointerEventData data = new();
+        public GameObject? pressTarget, pressHandler, clickHandler, dragHandler, hovered, lastClickObject, selected;
+        public bool dragging;
+        public double lastClickTime = -10;
+        public int clickCount;
+        public Vector2 lastPosition;
+        public float scrollAmount;
+    }
+
+    static State S => World.Current.Local<State>();
+    static PointerEventData data => S.data;
+    static GameObject? pressTarget { get => S.pressTarget; set => S.pressTarget = value; }
+    static GameObject? pressHandler { get => S.pressHandler; set => S.pressHandler = value; }
+    static GameObject? clickHandler { get => S.clickHandler; set => S.clickHandler = value; }
+    static GameObject? dragHandler { get => S.dragHandler; set => S.dragHandler = value; }
+    static GameObject? hovered { get => S.hovered; set => S.hovered = value; }
+    static GameObject? lastClickObject { get => S.lastClickObject; set => S.lastClickObject = value; }
+    static bool dragging { get => S.dragging; set => S.dragging = value; }
+    static double lastClickTime { get => S.lastClickTime; set => S.lastClickTime = value; }
+    static int clickCount { get => S.clickCount; set => S.clickCount = value; }
+    static Vector2 lastPosition { get => S.lastPosition; set => S.lastPosition = value; }
 
     /// <summary>The object that hears keys and typed text (an input field while editing).</summary>
-    public static GameObject? CurrentSelected { get; private set; }
+    public static GameObject? CurrentSelected { get => S.selected; private set => S.selected = value; }
 
     /// <summary>The object under the pointer after this frame's hover check.</summary>
     public static GameObject? Hovered => hovered;
@@ -179,7 +197,7 @@ public static class EventSystem
         return null;
     }
 
-    static float scrollAmount;
+    static float scrollAmount { get => S.scrollAmount; set => S.scrollAmount = value; }
 
     /// <summary>Calls a handler with the shared event data; a handler that throws is logged.</summary>
     static void Send<T>(T? handler, Action<T, PointerEventData> call) where T : class

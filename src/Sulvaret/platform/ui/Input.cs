@@ -34,16 +34,33 @@ public static class Input
     }
 
     static readonly int KeyCount = Enum.GetValues<Key>().Length;
-    static readonly bool[] held = new bool[KeyCount], downNow = new bool[KeyCount], upNow = new bool[KeyCount];
-    static readonly bool[] buttonHeld = new bool[3], buttonDown = new bool[3], buttonUp = new bool[3];
-    static readonly List<Event> queue = new();
-    static readonly List<Event> processing = new();
+    // The input of one world (each world is fed by its own host).
+    sealed class State
+    {
+        public readonly bool[] held = new bool[KeyCount], downNow = new bool[KeyCount], upNow = new bool[KeyCount];
+        public readonly bool[] buttonHeld = new bool[3], buttonDown = new bool[3], buttonUp = new bool[3];
+        public readonly List<Event> queue = new();
+        public readonly List<Event> processing = new();
+        public Vector2 mousePosition;
+        public float scrollDelta;
+        public string inputString = "";
+    }
 
-    public static Vector2 MousePosition { get; private set; }
-    public static float ScrollDelta { get; private set; }
+    static State S => World.Current.Local<State>();
+    static bool[] held => S.held;
+    static bool[] downNow => S.downNow;
+    static bool[] upNow => S.upNow;
+    static bool[] buttonHeld => S.buttonHeld;
+    static bool[] buttonDown => S.buttonDown;
+    static bool[] buttonUp => S.buttonUp;
+    static List<Event> queue => S.queue;
+    static List<Event> processing => S.processing;
+
+    public static Vector2 MousePosition { get => S.mousePosition; private set => S.mousePosition = value; }
+    public static float ScrollDelta { get => S.scrollDelta; private set => S.scrollDelta = value; }
 
     /// <summary>Text typed in this frame.</summary>
-    public static string InputString { get; private set; } = "";
+    public static string InputString { get => S.inputString; private set => S.inputString = value; }
 
     public static bool GetKey(Key k) => held[(int)k];
     public static bool GetKeyDown(Key k) => downNow[(int)k];

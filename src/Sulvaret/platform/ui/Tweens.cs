@@ -5,9 +5,17 @@ namespace Sulvaret.Platform;
 /// <summary>The running tweens, advanced once per frame.</summary>
 internal static class Tweens
 {
-    static readonly List<Tween> active = new();
-    static readonly List<Tween> added = new();
-    static bool updating;
+    sealed class State
+    {
+        public readonly List<Tween> active = new();
+        public readonly List<Tween> added = new();
+        public bool updating;
+    }
+
+    static State S => World.Current.Local<State>();
+    static List<Tween> active => S.active;
+    static List<Tween> added => S.added;
+    static bool updating { get => S.updating; set => S.updating = value; }
 
     public static int Count => active.Count + added.Count;
 
