@@ -313,7 +313,8 @@ public class VrelInit : Component
     /// The endpoint whose identity existing players kept under the key without an endpoint: the
     /// built-in backend (the game's own server in the window).
     /// </summary>
-    internal static string DefaultEndpoint { get; set; } = new Settings().BackendUrl;
+    internal static string DefaultEndpoint { get => World.Current.Local<DefaultEndpointSlot>().value; set => World.Current.Local<DefaultEndpointSlot>().value = value; }
+    sealed class DefaultEndpointSlot { public string value = new Settings().BackendUrl; } // one per world
 
     // The endpoint this host signs in with (settled in Initialize); the stored identity is that server's.
     string? identityEndpoint;
