@@ -11,7 +11,7 @@ public enum LogTag
 }
 
 /// <summary>
-/// The game's one logger: "[TAG] a / b / c". Information and warnings pass the process-wide
+/// The game's one logger: "[TAG] a / b / c". Information and warnings pass the current world's
 /// filter <see cref="enabled"/> (null: everything passes; a list: only its tags and TEST);
 /// errors always print. Callable from any thread.
 /// </summary>

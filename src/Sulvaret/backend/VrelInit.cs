@@ -47,7 +47,6 @@ public class VrelInit : Component
     sealed class ExecutionQueueSlot { public Queue<Queued> value = new Queue<Queued>(); } // one per world
     static List<Queued> drainScratch => World.Current.Local<DrainScratchSlot>().value;
     sealed class DrainScratchSlot { public List<Queued> value = new List<Queued>(); } // one per world
-    static Dictionary<Type, bool> ownRoutineQueue => World.Current.Local<OwnRoutineQueueSlot>().value;
     sealed class OwnRoutineQueueSlot { public Dictionary<Type, bool> value = new Dictionary<Type, bool>(); } // one per world
 
     public Client? core;
@@ -158,31 +157,40 @@ public class VrelInit : Component
 
     // ------------------------------------------------------------ main-thread queue
 
-    /// <summary>Queues an action for the main thread: it runs in the frame after the next drain. Any thread.</summary>
+    // The world this host was made in: what any thread queues on the host goes to that world's
+    // queue, whatever world (or none) the calling thread is in.
+    readonly World home = World.Current;
+
+    Queue<Queued> HomeQueue => home.Local<ExecutionQueueSlot>().value;
+
+    /// <summary>Queues an action for the main thread of the host's world: it runs in the frame after the next drain. Any thread.</summary>
     public void Enqueue(Action action)
     {
         // A host that queues routines its own way gets the action as the one-frame routine it always got.
         if (action == null || QueuesRoutinesItself()) { Enqueue(ActionWrapper(action!)); return; }
-        lock (_executionQueue) _executionQueue.Enqueue(new Queued(this, null, action));
+        var queue = HomeQueue;
+        lock (queue) queue.Enqueue(new Queued(this, null, action));
     }
 
     /// <summary>Queues the start of a routine on this host (dropped when the host is gone by then). Any thread.</summary>
     public virtual void Enqueue(IEnumerator routine)
     {
-        lock (_executionQueue) _executionQueue.Enqueue(new Queued(this, routine, null));
+        var queue = HomeQueue;
+        lock (queue) queue.Enqueue(new Queued(this, routine, null));
     }
 
     bool QueuesRoutinesItself()
     {
         var type = GetType();
         if (type == typeof(VrelInit) || type == typeof(OfflineVrelInit)) return false;
-        lock (ownRoutineQueue)
+        var known = home.Local<OwnRoutineQueueSlot>().value;
+        lock (known)
         {
-            if (!ownRoutineQueue.TryGetValue(type, out var own))
+            if (!known.TryGetValue(type, out var own))
             {
                 var m = type.GetMethod(nameof(Enqueue), [typeof(IEnumerator)]);
                 own = m != null && m.DeclaringType != typeof(VrelInit);
-                ownRoutineQueue[type] = own;
+                known[type] = own;
             }
             return own;
         }
@@ -194,7 +202,7 @@ public class VrelInit : Component
         action();
     }
 
-    /// <summary>Entries waiting in the shared queue.</summary>
+    /// <summary>Entries waiting in the current world's queue.</summary>
     public static int QueuedActions { get { lock (_executionQueue) return _executionQueue.Count; } }
 
     protected internal override void Update() => Drain();

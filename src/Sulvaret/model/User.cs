@@ -6,7 +6,7 @@ namespace Sulvaret.Model;
 
 /// <summary>
 /// A player the game knows about: his hid, his profile and values that live only for the run.
-/// Every user is kept in one process-wide cache keyed by host index and hid, so every screen
+/// Every user is kept in one cache per world keyed by host index and hid, so every screen
 /// that asks for the same player on the same host gets the same object.
 /// </summary>
 public class User : IComparable<User>, IEquatable<User>

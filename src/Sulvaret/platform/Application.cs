@@ -14,6 +14,7 @@ public static class Application
     {
         public string? dataPath;
         public string[] spellings = [];
+        public string streamingAssets = Path.Combine(AppContext.BaseDirectory, "assets");
         public bool runInBackground, isPaused, isQuitting, isFocused = true;
         public Action<string>? urlOpener;
         public Action? quitHandler;
@@ -87,7 +88,7 @@ public static class Application
     }
 
     /// <summary>Read-only files shipped with the game (language files, art).</summary>
-    public static string StreamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
+    public static string StreamingAssetsPath { get => S.streamingAssets; set => S.streamingAssets = value; }
 
     public static bool RunInBackground { get => S.runInBackground; set => S.runInBackground = value; }
     public static bool IsPaused { get => S.isPaused; private set => S.isPaused = value; }

@@ -52,7 +52,7 @@ public static class Debug
         var from = World.Entered;
         foreach (var (world, l) in listeners)
         {
-            if (world != null && from != null && world != from) continue;
+            if (world != null && world != from) continue;
             try { l(entry); } catch { /* a broken listener must not break logging */ }
         }
         if (!ConsoleEnabled || level < ConsoleLevel) return;
@@ -66,8 +66,7 @@ public static class Debug
 
     /// <summary>
     /// Adds a listener; dispose the result to remove it. A listener added inside an entered world
-    /// hears the lines written in that world and those written outside every world (the server's
-    /// threads); one added outside every world hears every line.
+    /// hears the lines written in that world only; one added outside every world hears every line.
     /// </summary>
     public static IDisposable Listen(Action<LogEntry> listener)
     {

@@ -127,17 +127,37 @@ public sealed class WorldTests : IDisposable
     }
 
     [Fact]
-    public void A_log_capture_in_a_world_hears_its_world_and_lines_written_outside_every_world()
+    public void A_host_queues_into_its_own_world_even_from_a_thread_that_entered_none()
     {
-        Sulvaret.Platform.Debug.LogCapture capture;
-        using (a.Enter()) capture = Sulvaret.Platform.Debug.Capture();
-        using (capture)
+        VrelInit host;
+        using (a.Enter()) host = VrelInit.Instance;
+        var ran = new List<string>();
+        var t = new Thread(() => host.Enqueue(() => ran.Add(World.Current.Name)));
+        using (ExecutionContext.SuppressFlow()) t.Start();
+        t.Join();
+        Assert.Equal(0, VrelInit.QueuedActions); // the process world's queue stays empty
+        using (a.Enter()) { Assert.Equal(1, VrelInit.QueuedActions); Runtime.StepFrames(2); }
+        Assert.Equal(["a"], ran);
+    }
+
+    [Fact]
+    public void A_log_capture_in_a_world_hears_that_world_only_and_one_outside_every_world_hears_all()
+    {
+        Sulvaret.Platform.Debug.LogCapture inA;
+        using (a.Enter()) inA = Sulvaret.Platform.Debug.Capture();
+        var everywhere = Sulvaret.Platform.Debug.Capture();
+        using (inA)
+        using (everywhere)
         {
-            using (a.Enter()) Sulvaret.Platform.Debug.Log("from a");
-            using (b.Enter()) Sulvaret.Platform.Debug.Log("from b");
-            Sulvaret.Platform.Debug.Log("from no world");
-            Assert.Equal(["from a", "from no world"], capture.Entries.Select(e => e.Text).Where(t => t.StartsWith("from ", StringComparison.Ordinal)));
+            using (a.Enter()) Sulvaret.Platform.Debug.Log("from a " + dirA);
+            using (b.Enter()) Sulvaret.Platform.Debug.Log("from b " + dirA);
+            Sulvaret.Platform.Debug.Log("from no world " + dirA);
+            Assert.Equal(["from a " + dirA], Mine(inA));
+            Assert.Equal(["from a " + dirA, "from b " + dirA, "from no world " + dirA], Mine(everywhere));
         }
+
+        // Other tests log at the same time: keep to the lines of this one.
+        IEnumerable<string> Mine(Sulvaret.Platform.Debug.LogCapture c) => c.Entries.Select(e => e.Text).Where(t => t.EndsWith(dirA, StringComparison.Ordinal));
     }
 
     [Fact]

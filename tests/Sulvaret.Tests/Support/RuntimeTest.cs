@@ -4,7 +4,9 @@ namespace Sulvaret.Tests.Support;
 
 /// <summary>
 /// Tests that change what the whole process shares (environment variables, <c>Settings.Current</c>,
-/// the process's data folder lock) run one at a time, after the parallel ones.
+/// the process's data folder lock), and those that measure wall-clock intervals of a frame loop
+/// paced by the wall clock (a busy process stretches their frames), run one at a time, after the
+/// parallel ones.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProcessStateCollection
