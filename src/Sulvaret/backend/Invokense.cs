@@ -11,7 +11,8 @@ namespace Sulvaret.Backend;
 public static class Invokense
 {
     static readonly object Gate = new();
-    static readonly Dictionary<string, List<Action>> cbks = new(StringComparer.Ordinal);
+    static Dictionary<string, List<Action>> cbks => World.Current.Local<CbksSlot>().value;
+    sealed class CbksSlot { public Dictionary<string, List<Action>> value = new Dictionary<string, List<Action>>(StringComparer.Ordinal); } // one per world
 
     static Invokense() => Runtime.Resetting += () => Clear();
 
@@ -67,7 +68,8 @@ public static class Invokense
 public static class Invokense<T>
 {
     static readonly object Gate = new();
-    static readonly Dictionary<string, List<Action<T>>> cbks = new(StringComparer.Ordinal);
+    static Dictionary<string, List<Action<T>>> cbks => World.Current.Local<CbksSlot>().value;
+    sealed class CbksSlot { public Dictionary<string, List<Action<T>>> value = new Dictionary<string, List<Action<T>>>(StringComparer.Ordinal); } // one per world
 
     static Invokense() => Runtime.Resetting += () => Clear();
 

@@ -11,14 +11,15 @@ public enum LogTag
 }
 
 /// <summary>
-/// The game's one logger: "[TAG] a / b / c". Information and warnings pass the process-wide
+/// The game's one logger: "[TAG] a / b / c". Information and warnings pass the current world's
 /// filter <see cref="enabled"/> (null: everything passes; a list: only its tags and TEST);
 /// errors always print. Callable from any thread.
 /// </summary>
 public static class Log
 {
-    /// <summary>Enabled tags; null lets every tag through.</summary>
-    public static volatile List<LogTag>? enabled;
+    /// <summary>Enabled tags of the current world; null lets every tag through.</summary>
+    public static List<LogTag>? enabled { get => Volatile.Read(ref World.Current.Local<EnabledSlot>().value); set => Volatile.Write(ref World.Current.Local<EnabledSlot>().value, value); }
+    sealed class EnabledSlot { public List<LogTag>? value; } // one per world
 
     /// <summary>Turns a non-text argument into its JSON text (the game's JSON mapping).</summary>
     public static Func<object, string?> Formatter { get; set; } = SimpleCast.Write;

@@ -10,7 +10,8 @@ namespace Sulvaret.Backend;
 /// </summary>
 public class OfflineClient : Client
 {
-    static readonly List<OfflineClient> instances = new();
+    static List<OfflineClient> instances => World.Current.Local<InstancesSlot>().value;
+    sealed class InstancesSlot { public List<OfflineClient> value = new List<OfflineClient>(); } // one per world
 
     static OfflineClient() => Runtime.Resetting += ResetAll;
 

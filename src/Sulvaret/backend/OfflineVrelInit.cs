@@ -14,10 +14,12 @@ public class OfflineVrelInit : VrelInit
     public const string DefaultId = "offline";
 
     /// <summary>Offline hosts made since the last reset (gives each its index, from 0).</summary>
-    public static new int instcount;
+    public static new int instcount { get => World.Current.Local<InstcountSlot>().value; set => World.Current.Local<InstcountSlot>().value = value; }
+    sealed class InstcountSlot { public int value; } // one per world
 
     /// <summary>The offline host of each participant id.</summary>
-    public static readonly Dictionary<string, OfflineVrelInit> instRef = new(StringComparer.Ordinal);
+    public static Dictionary<string, OfflineVrelInit> instRef => World.Current.Local<InstRefSlot>().value;
+    sealed class InstRefSlot { public Dictionary<string, OfflineVrelInit> value = new Dictionary<string, OfflineVrelInit>(StringComparer.Ordinal); } // one per world
 
     static OfflineVrelInit() => Runtime.Resetting += ResetWorld;
 

@@ -14,8 +14,10 @@ public class PrefSyncLive : PrefSync
 {
     public enum MsgAction { update = 0 }
 
-    static readonly Dictionary<string, Router> refRouter = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, Live<object?>> refLive = new(StringComparer.Ordinal);
+    static Dictionary<string, Router> refRouter => World.Current.Local<RefRouterSlot>().value;
+    sealed class RefRouterSlot { public Dictionary<string, Router> value = new Dictionary<string, Router>(StringComparer.Ordinal); } // one per world
+    static Dictionary<string, Live<object?>> refLive => World.Current.Local<RefLiveSlot>().value;
+    sealed class RefLiveSlot { public Dictionary<string, Live<object?>> value = new Dictionary<string, Live<object?>>(StringComparer.Ordinal); } // one per world
 
     static PrefSyncLive()
     {

@@ -17,7 +17,8 @@ public static class Prefs
 {
     public const string RegistryKey = "_keys";
 
-    static readonly Dictionary<string, object?> cache = new(StringComparer.Ordinal);
+    static Dictionary<string, object?> cache => World.Current.Local<CacheSlot>().value;
+    sealed class CacheSlot { public Dictionary<string, object?> value = new Dictionary<string, object?>(StringComparer.Ordinal); } // one per world
 
     static Prefs() => Runtime.Resetting += () => cache.Clear();
 

@@ -14,8 +14,10 @@ public class Qline : Component
     public const string GlobalName = "QlineGlobal";
     public const string OnceKey = "once";
 
-    static Qline? instance;
-    static bool applicationIsQuitting;
+    static Qline? instance { get => World.Current.Local<InstanceSlot>().value; set => World.Current.Local<InstanceSlot>().value = value; }
+    sealed class InstanceSlot { public Qline? value; } // one per world
+    static bool applicationIsQuitting { get => World.Current.Local<ApplicationIsQuittingSlot>().value; set => World.Current.Local<ApplicationIsQuittingSlot>().value = value; }
+    sealed class ApplicationIsQuittingSlot { public bool value; } // one per world
 
     readonly object queueGate = new();
     readonly Queue<IEnumerator> executionQueue = new();

@@ -31,7 +31,8 @@ public class RedisKey : IVrelModule
     static readonly string[] CommandNames = Enum.GetNames<Command>();
 
     /// <summary>Reply numbers handed out in this process; the next request uses this number.</summary>
-    public static int hit;
+    public static int hit { get => World.Current.Local<HitSlot>().value; set => World.Current.Local<HitSlot>().value = value; }
+    sealed class HitSlot { public int value; } // one per world
 
     static RedisKey() => Runtime.Resetting += () => hit = 0;
 

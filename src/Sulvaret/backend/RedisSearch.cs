@@ -15,7 +15,8 @@ public class RedisSearch : IVrelModule
     public const string Path = "reds";
 
     /// <summary>Query numbers of every index client of the process; the next query uses this number.</summary>
-    public static int hit;
+    public static int hit { get => World.Current.Local<HitSlot>().value; set => World.Current.Local<HitSlot>().value = value; }
+    sealed class HitSlot { public int value; } // one per world
 
     static RedisSearch() => Runtime.Resetting += () => hit = 0;
 

@@ -25,7 +25,8 @@ public sealed class SocketIOConnection : ISocketConnection, IDisposable
     const string MessageEvent = "message";
 
     // Every connection of the run; a new run (a process restart as far as the runtime goes) ends them.
-    static readonly List<WeakReference<SocketIOConnection>> live = new();
+    static List<WeakReference<SocketIOConnection>> live => World.Current.Local<LiveSlot>().value;
+    sealed class LiveSlot { public List<WeakReference<SocketIOConnection>> value = new List<WeakReference<SocketIOConnection>>(); } // one per world
 
     static SocketIOConnection() => Runtime.Resetting += DisposeAll;
 

@@ -25,10 +25,12 @@ public class VrelInit : Component
     public bool singleton = true;
 
     /// <summary>The backend endpoint; settled once by the first host's initialisation.</summary>
-    public static string url = Settings.Current.BackendUrl;
+    public static string url { get => World.Current.Local<UrlSlot>().value; set => World.Current.Local<UrlSlot>().value = value; }
+    sealed class UrlSlot { public string value = Settings.Current.BackendUrl; } // one per world
 
     /// <summary>Hosts initialised as single host since the last reset.</summary>
-    public static int instcount;
+    public static int instcount { get => World.Current.Local<InstcountSlot>().value; set => World.Current.Local<InstcountSlot>().value = value; }
+    sealed class InstcountSlot { public int value; } // one per world
 
     /// <summary>Host index: 0 for the single host. Part of the stored-hid key and of cache keys.</summary>
     public int index;
@@ -41,13 +43,16 @@ public class VrelInit : Component
     // One entry: a routine to start, or an action to run one frame after the drain.
     readonly record struct Queued(VrelInit host, IEnumerator? routine, Action? action);
 
-    static readonly Queue<Queued> _executionQueue = new();
-    static readonly List<Queued> drainScratch = new();
-    static readonly Dictionary<Type, bool> ownRoutineQueue = new();
+    static Queue<Queued> _executionQueue => World.Current.Local<ExecutionQueueSlot>().value;
+    sealed class ExecutionQueueSlot { public Queue<Queued> value = new Queue<Queued>(); } // one per world
+    static List<Queued> drainScratch => World.Current.Local<DrainScratchSlot>().value;
+    sealed class DrainScratchSlot { public List<Queued> value = new List<Queued>(); } // one per world
+    sealed class OwnRoutineQueueSlot { public Dictionary<Type, bool> value = new Dictionary<Type, bool>(); } // one per world
 
     public Client? core;
 
-    static VrelInit? instance;
+    static VrelInit? instance { get => World.Current.Local<InstanceSlot>().value; set => World.Current.Local<InstanceSlot>().value = value; }
+    sealed class InstanceSlot { public VrelInit? value; } // one per world
 
     readonly List<Action> signOnServer = new();
     public bool signed;
@@ -152,31 +157,40 @@ public class VrelInit : Component
 
     // ------------------------------------------------------------ main-thread queue
 
-    /// <summary>Queues an action for the main thread: it runs in the frame after the next drain. Any thread.</summary>
+    // The world this host was made in: what any thread queues on the host goes to that world's
+    // queue, whatever world (or none) the calling thread is in.
+    readonly World home = World.Current;
+
+    Queue<Queued> HomeQueue => home.Local<ExecutionQueueSlot>().value;
+
+    /// <summary>Queues an action for the main thread of the host's world: it runs in the frame after the next drain. Any thread.</summary>
     public void Enqueue(Action action)
     {
         // A host that queues routines its own way gets the action as the one-frame routine it always got.
         if (action == null || QueuesRoutinesItself()) { Enqueue(ActionWrapper(action!)); return; }
-        lock (_executionQueue) _executionQueue.Enqueue(new Queued(this, null, action));
+        var queue = HomeQueue;
+        lock (queue) queue.Enqueue(new Queued(this, null, action));
     }
 
     /// <summary>Queues the start of a routine on this host (dropped when the host is gone by then). Any thread.</summary>
     public virtual void Enqueue(IEnumerator routine)
     {
-        lock (_executionQueue) _executionQueue.Enqueue(new Queued(this, routine, null));
+        var queue = HomeQueue;
+        lock (queue) queue.Enqueue(new Queued(this, routine, null));
     }
 
     bool QueuesRoutinesItself()
     {
         var type = GetType();
         if (type == typeof(VrelInit) || type == typeof(OfflineVrelInit)) return false;
-        lock (ownRoutineQueue)
+        var known = home.Local<OwnRoutineQueueSlot>().value;
+        lock (known)
         {
-            if (!ownRoutineQueue.TryGetValue(type, out var own))
+            if (!known.TryGetValue(type, out var own))
             {
                 var m = type.GetMethod(nameof(Enqueue), [typeof(IEnumerator)]);
                 own = m != null && m.DeclaringType != typeof(VrelInit);
-                ownRoutineQueue[type] = own;
+                known[type] = own;
             }
             return own;
         }
@@ -188,7 +202,7 @@ public class VrelInit : Component
         action();
     }
 
-    /// <summary>Entries waiting in the shared queue.</summary>
+    /// <summary>Entries waiting in the current world's queue.</summary>
     public static int QueuedActions { get { lock (_executionQueue) return _executionQueue.Count; } }
 
     protected internal override void Update() => Drain();
@@ -307,7 +321,8 @@ public class VrelInit : Component
     /// The endpoint whose identity existing players kept under the key without an endpoint: the
     /// built-in backend (the game's own server in the window).
     /// </summary>
-    internal static string DefaultEndpoint { get; set; } = new Settings().BackendUrl;
+    internal static string DefaultEndpoint { get => World.Current.Local<DefaultEndpointSlot>().value; set => World.Current.Local<DefaultEndpointSlot>().value = value; }
+    sealed class DefaultEndpointSlot { public string value = new Settings().BackendUrl; } // one per world
 
     // The endpoint this host signs in with (settled in Initialize); the stored identity is that server's.
     string? identityEndpoint;

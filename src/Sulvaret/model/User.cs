@@ -6,7 +6,7 @@ namespace Sulvaret.Model;
 
 /// <summary>
 /// A player the game knows about: his hid, his profile and values that live only for the run.
-/// Every user is kept in one process-wide cache keyed by host index and hid, so every screen
+/// Every user is kept in one cache per world keyed by host index and hid, so every screen
 /// that asks for the same player on the same host gets the same object.
 /// </summary>
 public class User : IComparable<User>, IEquatable<User>
@@ -26,8 +26,10 @@ public class User : IComparable<User>, IEquatable<User>
         }
     }
 
-    static readonly Dictionary<string, User> instance = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, User> loading = new(StringComparer.Ordinal);
+    static Dictionary<string, User> instance => World.Current.Local<InstanceSlot>().value;
+    sealed class InstanceSlot { public Dictionary<string, User> value = new Dictionary<string, User>(StringComparer.Ordinal); } // one per world
+    static Dictionary<string, User> loading => World.Current.Local<LoadingSlot>().value;
+    sealed class LoadingSlot { public Dictionary<string, User> value = new Dictionary<string, User>(StringComparer.Ordinal); } // one per world
 
     static User() => Runtime.Resetting += () => { ClearCache(); loading.Clear(); };
 

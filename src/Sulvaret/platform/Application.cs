@@ -1,7 +1,7 @@
 namespace Sulvaret.Platform;
 
 /// <summary>
-/// The application around the game: its data folder, the pause, focus and quit notices, and
+/// The application around the game (per world, see World): its data folder, the pause, focus and quit notices, and
 /// what the host window does for it (opening links, quitting).
 /// </summary>
 public static class Application
@@ -9,8 +9,22 @@ public static class Application
     /// <summary>The environment variable that moves <see cref="SharedServerDataPath"/> elsewhere.</summary>
     public const string ServerDataVariable = "SULVARET_SERVER_DATA";
 
-    static string? dataPath;
-    static string[] spellings = [];
+    // What belongs to one running game: its data folder, its notices and its host's callbacks.
+    sealed class State
+    {
+        public string? dataPath;
+        public string[] spellings = [];
+        public string streamingAssets = Path.Combine(AppContext.BaseDirectory, "assets");
+        public bool runInBackground, isPaused, isQuitting, isFocused = true;
+        public Action<string>? urlOpener;
+        public Action? quitHandler;
+        public Action<bool>? paused, focused;
+        public Action? quitting;
+    }
+
+    static State S => World.Current.Local<State>();
+    static string? dataPath { get => S.dataPath; set => S.dataPath = value; }
+    static string[] spellings { get => S.spellings; set => S.spellings = value; }
 
     /// <summary>
     /// The player's data folder: set by the program (--data DIR); defaults to <see cref="DataRoot"/>.
@@ -74,23 +88,23 @@ public static class Application
     }
 
     /// <summary>Read-only files shipped with the game (language files, art).</summary>
-    public static string StreamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "assets");
+    public static string StreamingAssetsPath { get => S.streamingAssets; set => S.streamingAssets = value; }
 
-    public static bool RunInBackground { get; set; }
-    public static bool IsPaused { get; private set; }
-    public static bool IsFocused { get; private set; } = true;
-    public static bool IsQuitting { get; private set; }
+    public static bool RunInBackground { get => S.runInBackground; set => S.runInBackground = value; }
+    public static bool IsPaused { get => S.isPaused; private set => S.isPaused = value; }
+    public static bool IsFocused { get => S.isFocused; private set => S.isFocused = value; }
+    public static bool IsQuitting { get => S.isQuitting; private set => S.isQuitting = value; }
 
     /// <summary>The host window: opens an http or https link.</summary>
-    public static Action<string>? UrlOpener { get; set; }
+    public static Action<string>? UrlOpener { get => S.urlOpener; set => S.urlOpener = value; }
 
     /// <summary>The host window: closes the program after the quit notice.</summary>
-    public static Action? QuitHandler { get; set; }
+    public static Action? QuitHandler { get => S.quitHandler; set => S.quitHandler = value; }
 
-    /// <summary>Raised after the components heard a notice (bool: paused / focused).</summary>
-    public static event Action<bool>? Paused;
-    public static event Action<bool>? Focused;
-    public static event Action? Quitting;
+    /// <summary>Raised after the components heard a notice (bool: paused / focused); per world.</summary>
+    public static event Action<bool>? Paused { add => S.paused += value; remove => S.paused -= value; }
+    public static event Action<bool>? Focused { add => S.focused += value; remove => S.focused -= value; }
+    public static event Action? Quitting { add => S.quitting += value; remove => S.quitting -= value; }
 
     public static string Version { get; set; } = "1.0.0";
 
@@ -113,14 +127,14 @@ public static class Application
     {
         IsPaused = paused;
         Runtime.Broadcast(c => c.OnApplicationPause(paused), "OnApplicationPause");
-        Paused?.Invoke(paused);
+        S.paused?.Invoke(paused);
     }
 
     public static void NotifyFocus(bool focused)
     {
         IsFocused = focused;
         Runtime.Broadcast(c => c.OnApplicationFocus(focused), "OnApplicationFocus");
-        Focused?.Invoke(focused);
+        S.focused?.Invoke(focused);
     }
 
     /// <summary>The quit notice: components hear it, the preferences are written, the host closes.</summary>
@@ -129,7 +143,7 @@ public static class Application
         if (IsQuitting) return;
         IsQuitting = true;
         Runtime.Broadcast(c => c.OnApplicationQuit(), "OnApplicationQuit");
-        try { Quitting?.Invoke(); } catch (Exception e) { Debug.LogException(e, "Application.Quitting"); }
+        try { S.quitting?.Invoke(); } catch (Exception e) { Debug.LogException(e, "Application.Quitting"); }
         PlayerPrefs.Save();
         QuitHandler?.Invoke();
     }

@@ -16,7 +16,8 @@ public readonly record struct LogEntry(LogLevel Level, string Text, DateTime Utc
 public static class Debug
 {
     static readonly object Gate = new();
-    static readonly List<Action<LogEntry>> Listeners = new();
+    // Each listener with the world it was added in (null: added outside any world).
+    static readonly List<(World? World, Action<LogEntry> Listener)> Listeners = new();
 
     /// <summary>When false nothing reaches the console; listeners still get every line.</summary>
     public static bool ConsoleEnabled { get; set; } = true;
@@ -46,10 +47,12 @@ public static class Debug
     public static void Write(LogLevel level, string text)
     {
         var entry = new LogEntry(level, text, DateTime.UtcNow);
-        Action<LogEntry>[] listeners;
-        lock (Gate) listeners = Listeners.Count == 0 ? Array.Empty<Action<LogEntry>>() : Listeners.ToArray();
-        foreach (var l in listeners)
+        (World? World, Action<LogEntry> Listener)[] listeners;
+        lock (Gate) listeners = Listeners.Count == 0 ? [] : Listeners.ToArray();
+        var from = World.Entered;
+        foreach (var (world, l) in listeners)
         {
+            if (world != null && world != from) continue;
             try { l(entry); } catch { /* a broken listener must not break logging */ }
         }
         if (!ConsoleEnabled || level < ConsoleLevel) return;
@@ -61,19 +64,23 @@ public static class Debug
         }
     }
 
-    /// <summary>Adds a listener; dispose the result to remove it.</summary>
+    /// <summary>
+    /// Adds a listener; dispose the result to remove it. A listener added inside an entered world
+    /// hears the lines written in that world only; one added outside every world hears every line.
+    /// </summary>
     public static IDisposable Listen(Action<LogEntry> listener)
     {
-        lock (Gate) Listeners.Add(listener);
-        return new Unsubscriber(listener);
+        var entry = (World.Entered, listener);
+        lock (Gate) Listeners.Add(entry);
+        return new Unsubscriber(entry);
     }
 
     /// <summary>Collects every line written while the result is alive (for tests and tools).</summary>
     public static LogCapture Capture() => new();
 
-    sealed class Unsubscriber(Action<LogEntry> listener) : IDisposable
+    sealed class Unsubscriber((World? World, Action<LogEntry> Listener) entry) : IDisposable
     {
-        public void Dispose() { lock (Gate) Listeners.Remove(listener); }
+        public void Dispose() { lock (Gate) Listeners.Remove(entry); }
     }
 
     public sealed class LogCapture : IDisposable

@@ -18,11 +18,22 @@ public static class PlayerPrefs
     public const string FileName = "prefs.json";
 
     static readonly object Gate = new();
-    static Dictionary<string, string>? strings;
-    static Dictionary<string, int> ints = new();
-    static Dictionary<string, float> floats = new();
-    static string? loadedFrom;
-    static bool dirty;
+    // The store as loaded, one per world (each world has its own data folder).
+    sealed class State
+    {
+        public Dictionary<string, string>? strings;
+        public Dictionary<string, int> ints = new();
+        public Dictionary<string, float> floats = new();
+        public string? loadedFrom;
+        public bool dirty;
+    }
+
+    static State S => World.Current.Local<State>();
+    static Dictionary<string, string>? strings { get => S.strings; set => S.strings = value; }
+    static Dictionary<string, int> ints { get => S.ints; set => S.ints = value; }
+    static Dictionary<string, float> floats { get => S.floats; set => S.floats = value; }
+    static string? loadedFrom { get => S.loadedFrom; set => S.loadedFrom = value; }
+    static bool dirty { get => S.dirty; set => S.dirty = value; }
 
     public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
 

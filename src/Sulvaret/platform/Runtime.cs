@@ -12,25 +12,49 @@ public static class Runtime
 {
     public const float DefaultFrameSeconds = 1f / 60f;
 
-    static readonly List<GameObject> roots = new();
-    static readonly List<Component> components = new();
-    static readonly List<Component> pendingStart = new();
-    static readonly List<Routine> routines = new();
-    static readonly List<Routine> routineScratch = new();
-    static readonly Stack<Routine> actionPool = new();
-    static readonly List<Component> componentScratch = new();
-    static readonly List<Component> startScratch = new();
-    static readonly HashSet<GameObject> destroyObjects = new();
-    static readonly HashSet<Component> destroyComponents = new();
+    // The frame loop's state, one per world (see World).
+    sealed class State
+    {
+        public readonly List<GameObject> roots = new();
+        public readonly List<Component> components = new();
+        public readonly List<Component> pendingStart = new();
+        public readonly List<Routine> routines = new();
+        public readonly List<Routine> routineScratch = new();
+        public readonly Stack<Routine> actionPool = new();
+        public readonly List<Component> componentScratch = new();
+        public readonly List<Component> startScratch = new();
+        public readonly HashSet<GameObject> destroyObjects = new();
+        public readonly HashSet<Component> destroyComponents = new();
+        public int mainThreadId = Environment.CurrentManagedThreadId;
+    }
 
-    /// <summary>The thread that steps the frames (the first thread that called Step or Reset).</summary>
-    public static int MainThreadId { get; private set; } = Environment.CurrentManagedThreadId;
+    static State S => World.Current.Local<State>();
+    static List<GameObject> roots => S.roots;
+    static List<Component> components => S.components;
+    static List<Component> pendingStart => S.pendingStart;
+    static List<Routine> routines => S.routines;
+    static List<Routine> routineScratch => S.routineScratch;
+    static Stack<Routine> actionPool => S.actionPool;
+    static List<Component> componentScratch => S.componentScratch;
+    static List<Component> startScratch => S.startScratch;
+    static HashSet<GameObject> destroyObjects => S.destroyObjects;
+    static HashSet<Component> destroyComponents => S.destroyComponents;
+
+    /// <summary>
+    /// The thread that steps the current world's frames (the thread that made the world's frame
+    /// loop, then the last one that called Step or Reset).
+    /// </summary>
+    public static int MainThreadId { get => S.mainThreadId; private set => S.mainThreadId = value; }
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
     public static IReadOnlyList<GameObject> Roots => roots;
 
-    /// <summary>Raised by <see cref="Reset"/> after every object is gone, so process-wide state can start over.</summary>
+    /// <summary>
+    /// Raised by <see cref="Reset"/> after every object is gone, so state kept elsewhere can start
+    /// over. Process-wide: the handlers run inside the world being reset, so state they reach through
+    /// <see cref="World.Current"/> is that world's.
+    /// </summary>
     public static event Action? Resetting;
 
     /// <summary>Advances one frame of <paramref name="deltaSeconds"/>.</summary>

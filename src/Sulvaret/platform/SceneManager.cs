@@ -7,21 +7,37 @@ namespace Sulvaret.Platform;
 /// </summary>
 public static class SceneManager
 {
-    static readonly Dictionary<string, Action> builders = new(StringComparer.Ordinal);
-    static string? pending;
+    // One registry and one loading state per world.
+    sealed class State
+    {
+        public readonly Dictionary<string, Action> builders = new(StringComparer.Ordinal);
+        public string? pending;
+        public string activeScene = "";
+        public int loadCount;
+        public Action<string>? sceneLoaded;
+    }
+
+    static State S => World.Current.Local<State>();
+    static Dictionary<string, Action> builders => S.builders;
+    static string? pending { get => S.pending; set => S.pending = value; }
 
     /// <summary>The name of the scene loaded last ("" before the first load).</summary>
-    public static string ActiveScene { get; private set; } = "";
+    public static string ActiveScene { get => S.activeScene; private set => S.activeScene = value; }
 
     /// <summary>Counts scene loads; objects can tell which scene they were made in.</summary>
-    public static int LoadCount { get; private set; }
+    public static int LoadCount { get => S.loadCount; private set => S.loadCount = value; }
 
-    /// <summary>The scene-load hook: called with the name of each scene after it was built.</summary>
-    public static event Action<string>? SceneLoaded;
+    /// <summary>The scene-load hook of the current world: called with the name of each scene after it was built.</summary>
+    public static event Action<string>? SceneLoaded
+    {
+        add => S.sceneLoaded += value;
+        remove => S.sceneLoaded -= value;
+    }
 
     /// <summary>
     /// Raised when a registered scene is asked for, before the call returns: what is cached for the
     /// scene that is ending (live values) is dropped here, so the next scene builds it afresh.
+    /// Process-wide like <see cref="Runtime.Resetting"/>: handlers run in the world that asked.
     /// </summary>
     public static event Action<string>? Loading;
 
@@ -54,7 +70,7 @@ public static class SceneManager
         ActiveScene = name;
         LoadCount++;
         try { builders[name](); } catch (Exception e) { Debug.LogException(e, "Building scene " + name); }
-        Raise(SceneLoaded, name, "SceneLoaded ");
+        Raise(S.sceneLoaded, name, "SceneLoaded ");
     }
 
     /// <summary>Calls every handler with the scene's name; one that throws is logged and the others still run.</summary>

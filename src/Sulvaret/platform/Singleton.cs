@@ -1,13 +1,16 @@
 namespace Sulvaret.Platform;
 
 /// <summary>
-/// A process-wide single component on its own carrier object, named after the class and kept
+/// A single component of the current world on its own carrier object, named after the class and kept
 /// across scene loads. <see cref="Instance"/> makes the carrier on first use; a later copy
 /// destroys itself at once, so the first instance always wins. Starts over on <see cref="Runtime.Reset"/>.
 /// </summary>
 public abstract class Singleton<T> : Component where T : Singleton<T>, new()
 {
-    static T? instance;
+    sealed class Slot { public T? instance; }
+
+    // One instance per world.
+    static T? instance { get => World.Current.Local<Slot>().instance; set => World.Current.Local<Slot>().instance = value; }
 
     static Singleton()
     {

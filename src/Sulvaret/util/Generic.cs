@@ -64,45 +64,61 @@ public static class Generic
 }
 
 /// <summary>
-/// Process-wide mutable flags that carry state from one scene to the next. Only the main thread
-/// touches them; they are reset only when the process starts.
+/// Mutable flags that carry state from one scene to the next, one set per world (see
+/// <see cref="Sulvaret.Platform.World"/>): a new world starts them over. Only the world's main
+/// thread touches them.
 /// </summary>
 public static class Globals
 {
     /// <summary>Test-mode switch; nothing sets it.</summary>
-    public static bool Test = false;
+    public static bool Test { get => World.Current.Local<TestSlot>().value; set => World.Current.Local<TestSlot>().value = value; }
+    sealed class TestSlot { public bool value = false; } // one per world
     /// <summary>Set by every new match to that match's rule of playing with the 8s and 9s.</summary>
-    public static bool WithEights = true;
+    public static bool WithEights { get => World.Current.Local<WithEightsSlot>().value; set => World.Current.Local<WithEightsSlot>().value = value; }
+    sealed class WithEightsSlot { public bool value = true; } // one per world
     /// <summary>Start of the current match (set by the match table).</summary>
-    public static DateTime? StartMatchDate;
+    public static DateTime? StartMatchDate { get => World.Current.Local<StartMatchDateSlot>().value; set => World.Current.Local<StartMatchDateSlot>().value = value; }
+    sealed class StartMatchDateSlot { public DateTime? value; } // one per world
     /// <summary>Incoming chat messages may show in the notification bar.</summary>
-    public static bool NotibarEnabled = false;
+    public static bool NotibarEnabled { get => World.Current.Local<NotibarEnabledSlot>().value; set => World.Current.Local<NotibarEnabledSlot>().value = value; }
+    sealed class NotibarEnabledSlot { public bool value = false; } // one per world
     /// <summary>Map level on which the map scene places the avatar when it opens (-1: none yet).</summary>
-    public static int PreviousLevel = -1;
+    public static int PreviousLevel { get => World.Current.Local<PreviousLevelSlot>().value; set => World.Current.Local<PreviousLevelSlot>().value = value; }
+    sealed class PreviousLevelSlot { public int value = -1; } // one per world
     /// <summary>Height of the bottom banner area.</summary>
-    public static float BannerHeight = 0;
+    public static float BannerHeight { get => World.Current.Local<BannerHeightSlot>().value; set => World.Current.Local<BannerHeightSlot>().value = value; }
+    sealed class BannerHeightSlot { public float value = 0; } // one per world
     /// <summary>The player replays an earlier map level: the result does not move him on the map.</summary>
-    public static bool NoMovement = false;
+    public static bool NoMovement { get => World.Current.Local<NoMovementSlot>().value; set => World.Current.Local<NoMovementSlot>().value = value; }
+    sealed class NoMovementSlot { public bool value = false; } // one per world
     /// <summary>Achievement completed by the last map match.</summary>
-    public static Achievement AchievementDone = Achievement.Null;
+    public static Achievement AchievementDone { get => World.Current.Local<AchievementDoneSlot>().value; set => World.Current.Local<AchievementDoneSlot>().value = value; }
+    sealed class AchievementDoneSlot { public Achievement value = Achievement.Null; } // one per world
     /// <summary>The player's discard is being animated; card input waits.</summary>
-    public static bool DiscardingUserCard = false;
+    public static bool DiscardingUserCard { get => World.Current.Local<DiscardingUserCardSlot>().value; set => World.Current.Local<DiscardingUserCardSlot>().value = value; }
+    sealed class DiscardingUserCardSlot { public bool value = false; } // one per world
     /// <summary>A friend match request of the player is pending.</summary>
-    public static bool SendingMatchRequest = false;
+    public static bool SendingMatchRequest { get => World.Current.Local<SendingMatchRequestSlot>().value; set => World.Current.Local<SendingMatchRequestSlot>().value = value; }
+    sealed class SendingMatchRequestSlot { public bool value = false; } // one per world
     /// <summary>The player won a public-tournament match; the tournament scene shows the new round.</summary>
-    public static bool WonTournamentMatch = false;
+    public static bool WonTournamentMatch { get => World.Current.Local<WonTournamentMatchSlot>().value; set => World.Current.Local<WonTournamentMatchSlot>().value = value; }
+    sealed class WonTournamentMatchSlot { public bool value = false; } // one per world
     /// <summary>The chat room open in the side bar; reopened by the next scene.</summary>
-    public static string? ChatRoom;
+    public static string? ChatRoom { get => World.Current.Local<ChatRoomSlot>().value; set => World.Current.Local<ChatRoomSlot>().value = value; }
+    sealed class ChatRoomSlot { public string? value; } // one per world
     /// <summary>The rate-the-app prompt was shown in this run.</summary>
-    public static bool ShownRateModalInSession = false;
+    public static bool ShownRateModalInSession { get => World.Current.Local<ShownRateModalInSessionSlot>().value; set => World.Current.Local<ShownRateModalInSessionSlot>().value = value; }
+    sealed class ShownRateModalInSessionSlot { public bool value = false; } // one per world
     /// <summary>Group-chat name colour per user id: six upper-case hexadecimal digits RRGGBB.</summary>
-    public static Dictionary<string, string> userColors = new();
+    public static Dictionary<string, string> userColors { get => World.Current.Local<UserColorsSlot>().value; set => World.Current.Local<UserColorsSlot>().value = value; }
+    sealed class UserColorsSlot { public Dictionary<string, string> value = new Dictionary<string, string>(); } // one per world
     /// <summary>Gender colour of male players.</summary>
     public static Color32 blue = new(0, 204, 255, 255);
     /// <summary>Gender colour of female players.</summary>
     public static Color32 pink = new(255, 0, 102, 255);
     /// <summary>The levels lost in a map match would have brought the level to 0 or below.</summary>
-    public static bool levelZero = false;
+    public static bool levelZero { get => World.Current.Local<LevelZeroSlot>().value; set => World.Current.Local<LevelZeroSlot>().value = value; }
+    sealed class LevelZeroSlot { public bool value = false; } // one per world
 }
 
 /// <summary>Names of the local preferences. Each stored name equals its constant's name but three.</summary>

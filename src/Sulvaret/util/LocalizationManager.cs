@@ -29,10 +29,12 @@ public sealed class LocalizationManager
 {
     public const string DEFAULT_LANG = "es";
 
-    static LocalizationManager? instance;
+    static LocalizationManager? instance { get => World.Current.Local<InstanceSlot>().value; set => World.Current.Local<InstanceSlot>().value = value; }
+    sealed class InstanceSlot { public LocalizationManager? value; } // one per world
 
     /// <summary>The language whose file is loaded.</summary>
-    public static string currentLang = DEFAULT_LANG;
+    public static string currentLang { get => World.Current.Local<CurrentLangSlot>().value; set => World.Current.Local<CurrentLangSlot>().value = value; }
+    sealed class CurrentLangSlot { public string value = DEFAULT_LANG; } // one per world
 
     public readonly string missingTextString = "Localized text not found";
 

@@ -18,12 +18,14 @@ public static partial class Tools
     /// The uniform generator of every pick here: an integer range [a, b) excludes b.
     /// Replace it (for example with a seeded one) to make a run repeatable.
     /// </summary>
-    public static Random Random { get; set; } = new();
+    public static Random Random { get => World.Current.Local<RandomSlot>().value; set => World.Current.Local<RandomSlot>().value = value; }
+    sealed class RandomSlot { public Random value = new(); } // one per world
 
     /// <summary>The 41 group-chat name colours, in palette order.</summary>
     public static readonly IReadOnlyList<Color32> ChatPalette = BuildPalette();
 
-    static readonly List<Color32> usedColors = new();
+    static List<Color32> usedColors => World.Current.Local<UsedColorsSlot>().value;
+    sealed class UsedColorsSlot { public List<Color32> value = new List<Color32>(); } // one per world
 
     /// <summary>The colours handed out so far by <see cref="GetRandomColor"/> (never cleared during a run).</summary>
     public static IReadOnlyList<Color32> UsedColors => usedColors;

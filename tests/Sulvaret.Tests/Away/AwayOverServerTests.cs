@@ -18,6 +18,7 @@ namespace Sulvaret.Tests.Away;
 /// trackers' clock run ahead together by the same amount (<see cref="lead"/>), so the server's own
 /// times stay in the trackers' past.
 /// </summary>
+[Collection(Support.ProcessStateCollection.Name)]
 public sealed class AwayOverServerTests : Support.RuntimeTest
 {
     readonly RouteServer server = RouteServer.StartAsync().GetAwaiter().GetResult();

@@ -7,6 +7,7 @@ using Application = Sulvaret.Platform.Application;
 namespace Sulvaret.Tests.Backend;
 
 /// <summary>The stored identity: one hid and secret per backend server and data folder, and the identity earlier versions kept.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class IdentityTests : RuntimeTest
 {
     readonly string savedDefault = VrelInit.DefaultEndpoint;

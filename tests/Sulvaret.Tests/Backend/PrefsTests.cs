@@ -5,6 +5,7 @@ using Sulvaret.Tests.Support;
 
 namespace Sulvaret.Tests.Backend;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class PrefsTests : RuntimeTest
 {
     public sealed class Saved

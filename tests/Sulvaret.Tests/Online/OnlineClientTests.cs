@@ -6,6 +6,7 @@ using Sulvaret.Tests.Support;
 namespace Sulvaret.Tests.Online;
 
 /// <summary>The online host and client against the real Socket.IO server with a sign-in stand-in.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class OnlineClientTests : RuntimeTest
 {
     readonly SignInPeer peer = new();
@@ -195,6 +196,7 @@ public sealed class ScriptedHost : VrelInit
 }
 
 /// <summary>The sign-in companion and the identity routes on frame time, over a scripted socket.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class SignedTests : RuntimeTest
 {
     static readonly string Seed = Settings.Current.AuthSeed;

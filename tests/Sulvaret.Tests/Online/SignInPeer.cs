@@ -138,29 +138,6 @@ public sealed class SignInPeer : IDisposable
     }
 }
 
-/// <summary>Stepping the frame loop in step with the wall clock, for tests against a real socket.</summary>
-public static class RealTime
-{
-    /// <summary>Steps frames paced by the wall clock until the condition holds; false after <paramref name="seconds"/>.</summary>
-    public static bool StepUntil(Func<bool> condition, double seconds = 10)
-    {
-        var sw = Stopwatch.StartNew();
-        var last = 0.0;
-        while (sw.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition()) return true;
-            Thread.Sleep(5);
-            var now = sw.Elapsed.TotalSeconds;
-            Runtime.Step((float)(now - last));
-            last = now;
-        }
-        return condition();
-    }
-
-    /// <summary>Steps frames paced by the wall clock for <paramref name="seconds"/>.</summary>
-    public static void Step(double seconds) => StepUntil(() => false, seconds);
-}
-
 /// <summary>
 /// Hosts made by tests that do not name an endpoint talk to a closed loopback port, so that no
 /// server a developer or another test runs on the default endpoint can answer them.

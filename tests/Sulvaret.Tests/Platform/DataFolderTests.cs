@@ -7,6 +7,7 @@ using Application = Sulvaret.Platform.Application;
 namespace Sulvaret.Tests.Platform;
 
 /// <summary>The data folder as one place: its spellings, the lock of one process per folder, the user's data root.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class DataFolderTests : RuntimeTest
 {
     readonly string real;

@@ -145,7 +145,7 @@ public abstract class ProfileTestBase : Support.RuntimeTest
 
     protected static void Frames(int n = 1) => Runtime.StepFrames(n);
 
-    protected static bool Until(Func<bool> condition, int maxFrames = 600) => Runtime.StepUntil(condition, maxFrames);
+    protected static bool Until(Func<bool> condition, int maxFrames = 600) => Support.Stepping.Frames(condition, maxFrames);
 
     /// <summary>The single host, signed in as <paramref name="hid"/>.</summary>
     protected VrelInit SingleHost(string hid = "a")

@@ -26,7 +26,7 @@ public abstract class RouterTestBase : RuntimeTest
 
     protected static void Frames(int n = 1) => Runtime.StepFrames(n);
 
-    protected static bool Until(Func<bool> condition, int maxFrames = 600) => Runtime.StepUntil(condition, maxFrames);
+    protected static bool Until(Func<bool> condition, int maxFrames = 600) => Stepping.Frames(condition, maxFrames);
 
     /// <summary>An offline host whose client talks to the loopback server instead of the offline bus.</summary>
     protected static OfflineVrelInit LoopHost(LoopbackServer server, string hid)

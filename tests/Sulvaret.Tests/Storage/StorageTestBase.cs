@@ -23,7 +23,7 @@ public abstract class StorageTestBase : RuntimeTest
 
     protected static void Frames(int n = 1) => Runtime.StepFrames(n);
 
-    protected static bool Until(Func<bool> condition, int maxFrames = 600) => Runtime.StepUntil(condition, maxFrames);
+    protected static bool Until(Func<bool> condition, int maxFrames = 600) => Stepping.Frames(condition, maxFrames);
 
     /// <summary>An offline participant host whose client talks to the storage stand-in.</summary>
     protected OfflineVrelInit Host(string hid)

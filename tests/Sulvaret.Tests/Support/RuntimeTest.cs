@@ -2,22 +2,35 @@ using Sulvaret.Platform;
 
 namespace Sulvaret.Tests.Support;
 
-/// <summary>Tests that use the process-wide frame loop run one at a time.</summary>
-[CollectionDefinition("Runtime", DisableParallelization = true)]
-public sealed class RuntimeCollection;
+/// <summary>
+/// Tests that change what the whole process shares (environment variables, <c>Settings.Current</c>,
+/// the process's data folder lock), and those that measure wall-clock intervals of a frame loop
+/// paced by the wall clock (a busy process stretches their frames), run one at a time, after the
+/// parallel ones.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessStateCollection
+{
+    public const string Name = "Process state";
+}
 
 /// <summary>
-/// Base of tests that step the frame loop: a fresh runtime, a fresh data folder and a log
-/// capture per test.
+/// Base of tests that step the frame loop: a world of its own (entered for the test's flow, so
+/// test classes run in parallel), a fresh data folder and a log capture per test.
 /// </summary>
-[Collection("Runtime")]
 public abstract class RuntimeTest : IDisposable
 {
     protected readonly string DataDir;
     protected readonly Debug.LogCapture Logs;
 
+    /// <summary>The test's world; everything the test and what it starts do lands in it.</summary>
+    protected readonly World World;
+    readonly World.Scope scope;
+
     protected RuntimeTest()
     {
+        World = new World(GetType().Name);
+        scope = World.Enter();
         Debug.ConsoleEnabled = false;
         DataDir = Path.Combine(Path.GetTempPath(), "sulvaret-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
@@ -33,6 +46,7 @@ public abstract class RuntimeTest : IDisposable
         Logs.Dispose();
         PlayerPrefs.Reload();
         try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        scope.Dispose();
         GC.SuppressFinalize(this);
     }
 

@@ -53,6 +53,7 @@ sealed class TimeService : IDisposable
     }
 }
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class ServerTimeTests : RuntimeTest
 {
     readonly Settings saved = Settings.Current;
@@ -73,17 +74,7 @@ public sealed class ServerTimeTests : RuntimeTest
     }
 
     /// <summary>Steps frames (letting the web request finish between them) until the condition holds.</summary>
-    static bool StepUntil(Func<bool> condition, double wallSeconds = 5)
-    {
-        var end = DateTime.UtcNow.AddSeconds(wallSeconds);
-        while (DateTime.UtcNow < end)
-        {
-            if (condition()) return true;
-            Runtime.Step();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    static bool StepUntil(Func<bool> condition, double wallSeconds = 5) => Stepping.FixedFrames(condition, wallSeconds);
 
     /// <summary>Steps frames for a while of wall time (for "nothing happens" checks).</summary>
     static void StepFor(double wallSeconds) => StepUntil(() => false, wallSeconds);

@@ -7,6 +7,7 @@ using Sulvaret.Util;
 namespace Sulvaret.Tests.Util;
 
 /// <summary>Pure text and number helpers.</summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class ToolsPureTests
 {
     [Theory]

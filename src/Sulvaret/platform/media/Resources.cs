@@ -39,7 +39,7 @@ public sealed class SpriteAtlas
 /// a .png or .jpg file), sprite atlases ("Images/&lt;atlas&gt;": a .json index beside its picture) and
 /// sounds ("Sfx/&lt;name&gt;", a .wav file). Paths have no extension and use "/"; a path that climbs out
 /// of the root is refused. A missing or broken file gives null and one warning; every result,
-/// found or not, is cached until <see cref="Root"/> changes or <see cref="ClearCache"/> is called.
+/// found or not, is cached per root until <see cref="Root"/> is set or <see cref="ClearCache"/> is called.
 /// When no file has the exact spelling, one differing only in letter case is taken.
 /// Safe to call from any thread.
 /// </summary>
@@ -49,23 +49,43 @@ public static class Resources
     public const long MaxFileBytes = 64L * 1024 * 1024;
 
     static readonly object Gate = new();
-    static readonly Dictionary<string, object?> Cache = new(StringComparer.Ordinal);
-    static string? root;
+    // Results per assets root, shared by the worlds that read the same root.
+    static readonly Dictionary<string, Dictionary<string, object?>> Caches = new(StringComparer.Ordinal);
+
+    sealed class RootSlot { public string? value; }
+
+    // The root a world set (null: the default); one per world.
+    static string? root { get => World.Current.Local<RootSlot>().value; set => World.Current.Local<RootSlot>().value = value; }
+
+    // The cache of the current world's root; callers hold Gate.
+    static Dictionary<string, object?> Cache
+    {
+        get
+        {
+            var r = root ?? Application.StreamingAssetsPath;
+            if (!Caches.TryGetValue(r, out var c)) Caches[r] = c = new(StringComparer.Ordinal);
+            return c;
+        }
+    }
 
     static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg"];
     static readonly string[] AudioExtensions = [".wav"];
     static readonly string[] AtlasExtensions = [".json"];
 
-    /// <summary>The assets folder; <see cref="Application.StreamingAssetsPath"/> unless set (tests set their own).</summary>
+    /// <summary>
+    /// The current world's assets folder; <see cref="Application.StreamingAssetsPath"/> unless set
+    /// (tests set their own). Setting it reads that folder's files afresh.
+    /// </summary>
     public static string Root
     {
         get { lock (Gate) return root ?? Application.StreamingAssetsPath; }
         set { lock (Gate) { root = value == null ? null : Path.GetFullPath(value); Cache.Clear(); } }
     }
 
-    /// <summary>Back to the default root.</summary>
-    public static void ResetRoot() { lock (Gate) { root = null; Cache.Clear(); } }
+    /// <summary>The current world back to the default root (its results stay cached).</summary>
+    public static void ResetRoot() { lock (Gate) root = null; }
 
+    /// <summary>Forgets what was read from the current world's root.</summary>
     public static void ClearCache() { lock (Gate) Cache.Clear(); }
 
     /// <summary>A picture: "Images/Avatars/avatar_m-1" reads Images/Avatars/avatar_m-1.png (or .jpg).</summary>

@@ -39,7 +39,8 @@ public sealed class NullAudioDevice : AudioDevice
 /// </summary>
 public sealed class AudioSource : Component
 {
-    static readonly List<AudioSource> all = new();
+    sealed class All { public readonly List<AudioSource> list = new(); }
+    static List<AudioSource> all => World.Current.Local<All>().list;
     float volume = 1f;
     bool loop;
     bool playing, paused;

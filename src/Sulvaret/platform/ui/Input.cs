@@ -34,16 +34,33 @@ public static class Input
     }
 
     static readonly int KeyCount = Enum.GetValues<Key>().Length;
-    static readonly bool[] held = new bool[KeyCount], downNow = new bool[KeyCount], upNow = new bool[KeyCount];
-    static readonly bool[] buttonHeld = new bool[3], buttonDown = new bool[3], buttonUp = new bool[3];
-    static readonly List<Event> queue = new();
-    static readonly List<Event> processing = new();
+    // The input of one world (each world is fed by its own host).
+    sealed class State
+    {
+        public readonly bool[] held = new bool[KeyCount], downNow = new bool[KeyCount], upNow = new bool[KeyCount];
+        public readonly bool[] buttonHeld = new bool[3], buttonDown = new bool[3], buttonUp = new bool[3];
+        public readonly List<Event> queue = new();
+        public readonly List<Event> processing = new();
+        public Vector2 mousePosition;
+        public float scrollDelta;
+        public string inputString = "";
+    }
 
-    public static Vector2 MousePosition { get; private set; }
-    public static float ScrollDelta { get; private set; }
+    static State S => World.Current.Local<State>();
+    static bool[] held => S.held;
+    static bool[] downNow => S.downNow;
+    static bool[] upNow => S.upNow;
+    static bool[] buttonHeld => S.buttonHeld;
+    static bool[] buttonDown => S.buttonDown;
+    static bool[] buttonUp => S.buttonUp;
+    static List<Event> queue => S.queue;
+    static List<Event> processing => S.processing;
+
+    public static Vector2 MousePosition { get => S.mousePosition; private set => S.mousePosition = value; }
+    public static float ScrollDelta { get => S.scrollDelta; private set => S.scrollDelta = value; }
 
     /// <summary>Text typed in this frame.</summary>
-    public static string InputString { get; private set; } = "";
+    public static string InputString { get => S.inputString; private set => S.inputString = value; }
 
     public static bool GetKey(Key k) => held[(int)k];
     public static bool GetKeyDown(Key k) => downNow[(int)k];
@@ -129,234 +146,5 @@ public static class Input
         if (name.Equals("esc", StringComparison.OrdinalIgnoreCase)) return Key.Escape;
         if (name.Equals("return", StringComparison.OrdinalIgnoreCase)) return Key.Enter;
         return Enum.TryParse<Key>(name, true, out var k) && Enum.IsDefined(k) ? k : Key.None;
-    }
-}
-
-/// <summary>What a pointer event carries. One instance is reused for every event.</summary>
-public sealed class PointerEventData
-{
-    public Vector2 Position { get; internal set; }
-    public Vector2 PressPosition { get; internal set; }
-    /// <summary>Movement since the last event, in screen pixels (y downwards).</summary>
-    public Vector2 Delta { get; internal set; }
-    public int Button { get; internal set; }
-    /// <summary>1 for a single click, 2 for a double click, and so on.</summary>
-    public int ClickCount { get; internal set; }
-    /// <summary>The object under the pointer when the event happened.</summary>
-    public GameObject? Target { get; internal set; }
-    /// <summary>The object that received the press.</summary>
-    public GameObject? PointerPress { get; internal set; }
-    /// <summary>The object being dragged.</summary>
-    public GameObject? PointerDrag { get; internal set; }
-    public bool Dragging { get; internal set; }
-}
-
-public interface IEventHandler;
-public interface IPointerDownHandler : IEventHandler { void OnPointerDown(PointerEventData e); }
-public interface IPointerUpHandler : IEventHandler { void OnPointerUp(PointerEventData e); }
-public interface IPointerClickHandler : IEventHandler { void OnPointerClick(PointerEventData e); }
-public interface IPointerEnterHandler : IEventHandler { void OnPointerEnter(PointerEventData e); }
-public interface IPointerExitHandler : IEventHandler { void OnPointerExit(PointerEventData e); }
-public interface IBeginDragHandler : IEventHandler { void OnBeginDrag(PointerEventData e); }
-public interface IDragHandler : IEventHandler { void OnDrag(PointerEventData e); }
-public interface IEndDragHandler : IEventHandler { void OnEndDrag(PointerEventData e); }
-public interface IDropHandler : IEventHandler { void OnDrop(PointerEventData e); }
-public interface IScrollHandler : IEventHandler { void OnScroll(PointerEventData e, float amount); }
-public interface ISelectHandler : IEventHandler { void OnSelect(); }
-public interface IDeselectHandler : IEventHandler { void OnDeselect(); }
-/// <summary>The selected object hears keys and typed text.</summary>
-public interface IKeyboardHandler : IEventHandler { void OnKey(Key key); void OnText(string text); }
-
-/// <summary>
-/// Turns the input into UI events: the topmost raycast target under the pointer (as the last
-/// frame painted it) gets the press; the event goes to the first object from it upwards that
-/// handles it. A release over the pressed handler is a click (clicks within
-/// <see cref="DoubleClickSeconds"/> count up); moving a pressed pointer past
-/// <see cref="DragThreshold"/> pixels starts a drag, and the release ends it with a drop on what
-/// lies under the pointer (the dragged object itself left out).
-/// </summary>
-public static class EventSystem
-{
-    public const float DragThreshold = 10f;
-    public const double DoubleClickSeconds = 0.3;
-
-    static readonly PointerEventData data = new();
-    static GameObject? pressTarget, pressHandler, clickHandler, dragHandler, hovered, lastClickObject;
-    static bool dragging;
-    static double lastClickTime = -10;
-    static int clickCount;
-    static Vector2 lastPosition;
-
-    /// <summary>The object that hears keys and typed text (an input field while editing).</summary>
-    public static GameObject? CurrentSelected { get; private set; }
-
-    /// <summary>The object under the pointer after this frame's hover check.</summary>
-    public static GameObject? Hovered => hovered;
-
-    public static bool IsDragging => dragging;
-
-    internal static void Handle(Input.Event e)
-    {
-        switch (e.Kind)
-        {
-            case Input.Kind.Move: Move(e.Position); break;
-            case Input.Kind.Down: if (e.Button == 0) Down(e.Position); break;
-            case Input.Kind.Up: if (e.Button == 0) Up(e.Position); break;
-            case Input.Kind.Scroll:
-                {
-                    var h = Find<IScrollHandler>(UiSystem.Raycast(e.Position, null));
-                    if (h != null) { Fill(e.Position, null); scrollAmount = e.Amount; Send(h, static (x, d) => x.OnScroll(d, scrollAmount)); }
-                    break;
-                }
-            case Input.Kind.KeyDown:
-                if (Alive(CurrentSelected) && Find<IKeyboardHandler>(CurrentSelected, false) is IKeyboardHandler kh) { try { kh.OnKey(e.Key); } catch (Exception ex) { Debug.LogException(ex, "UI event"); } }
-                break;
-            case Input.Kind.Text:
-                if (Alive(CurrentSelected) && Find<IKeyboardHandler>(CurrentSelected, false) is IKeyboardHandler th) { try { th.OnText(e.Text!); } catch (Exception ex) { Debug.LogException(ex, "UI event"); } }
-                break;
-        }
-    }
-
-    static void Fill(Vector2 pos, GameObject? target)
-    {
-        data.Delta = pos - lastPosition;
-        data.Position = pos;
-        data.Target = target;
-        data.PointerPress = pressHandler;
-        data.PointerDrag = dragging ? dragHandler : null;
-        data.Dragging = dragging;
-    }
-
-    static void Move(Vector2 pos)
-    {
-        if (pressTarget != null && dragHandler != null && Alive(dragHandler))
-        {
-            if (!dragging && Vector2.Distance(pos, data.PressPosition) >= DragThreshold)
-            {
-                dragging = true;
-                Fill(pos, pressTarget);
-                Send(Find<IBeginDragHandler>(dragHandler, false), static (x, d) => x.OnBeginDrag(d));
-            }
-            if (dragging && pos != lastPosition)
-            {
-                Fill(pos, pressTarget);
-                Send(Find<IDragHandler>(dragHandler, false), static (x, d) => x.OnDrag(d));
-            }
-        }
-        lastPosition = pos;
-    }
-
-    static void Down(Vector2 pos)
-    {
-        Move(pos);
-        var hit = UiSystem.Raycast(pos, null);
-        pressTarget = hit;
-        data.PressPosition = pos;
-        dragging = false;
-
-        var selectable = FindObject<IKeyboardHandler>(hit);
-        if (selectable != CurrentSelected) SetSelected(selectable);
-
-        pressHandler = FindObject<IPointerDownHandler>(hit) ?? FindObject<IPointerClickHandler>(hit);
-        clickHandler = FindObject<IPointerClickHandler>(hit);
-        dragHandler = FindObject<IDragHandler>(hit) ?? FindObject<IBeginDragHandler>(hit);
-        Fill(pos, hit);
-        data.ClickCount = 0;
-        if (pressHandler != null) Send(Find<IPointerDownHandler>(pressHandler, false), static (x, d) => x.OnPointerDown(d));
-        lastPosition = pos;
-    }
-
-    static void Up(Vector2 pos)
-    {
-        Move(pos);
-        if (pressTarget == null && pressHandler == null && dragHandler == null) return;
-        var hit = UiSystem.Raycast(pos, dragging ? dragHandler : null);
-        Fill(pos, hit);
-        if (pressHandler != null && Alive(pressHandler)) Send(Find<IPointerUpHandler>(pressHandler, false), static (x, d) => x.OnPointerUp(d));
-
-        if (!dragging && clickHandler != null && Alive(clickHandler) && FindObject<IPointerClickHandler>(hit) == clickHandler)
-        {
-            var now = Time.UnscaledTime;
-            clickCount = clickHandler == lastClickObject && now - lastClickTime <= DoubleClickSeconds + 1e-6 ? clickCount + 1 : 1;
-            lastClickTime = now;
-            lastClickObject = clickHandler;
-            data.ClickCount = clickCount;
-            Send(Find<IPointerClickHandler>(clickHandler, false), static (x, d) => x.OnPointerClick(d));
-        }
-
-        if (dragging)
-        {
-            Send(Find<IDropHandler>(hit), static (x, d) => x.OnDrop(d));
-            if (dragHandler != null && Alive(dragHandler)) Send(Find<IEndDragHandler>(dragHandler, false), static (x, d) => x.OnEndDrag(d));
-        }
-        dragging = false;
-        pressTarget = pressHandler = clickHandler = dragHandler = null;
-        data.PointerPress = data.PointerDrag = null;
-    }
-
-    /// <summary>Once per frame after the input: pointer enter and exit for what lies under the pointer.</summary>
-    internal static void UpdateHover()
-    {
-        var hit = UiSystem.Raycast(Input.MousePosition, dragging ? dragHandler : null);
-        var target = FindObject<IPointerEnterHandler>(hit) ?? FindObject<IPointerExitHandler>(hit);
-        if (target == hovered) return;
-        var old = hovered;
-        hovered = target;
-        Fill(Input.MousePosition, hit);
-        if (old != null && Alive(old)) Send(Find<IPointerExitHandler>(old, false), static (x, d) => x.OnPointerExit(d));
-        if (target != null) Send(Find<IPointerEnterHandler>(target, false), static (x, d) => x.OnPointerEnter(d));
-    }
-
-    /// <summary>Gives an object the keyboard (null: nobody); the old one hears its deselection first.</summary>
-    public static void SetSelected(GameObject? go)
-    {
-        if (go == CurrentSelected) return;
-        var old = CurrentSelected;
-        CurrentSelected = go;
-        if (old != null && Alive(old)) Send(Find<IDeselectHandler>(old, false), static (x, _) => x.OnDeselect());
-        if (go != null && CurrentSelected == go) Send(Find<ISelectHandler>(go, false), static (x, _) => x.OnSelect());
-    }
-
-    static bool Alive(GameObject? go) => go != null && go.ActiveInHierarchy;
-
-    /// <summary>The first live handler of type T on the object or, when <paramref name="bubble"/>, above it.</summary>
-    internal static T? Find<T>(GameObject? go, bool bubble = true) where T : class
-    {
-        for (var o = go; o != null; o = bubble ? o.Parent : null)
-        {
-            if (o.IsDestroyed) return null;
-            var cs = o.Components;
-            for (var i = 0; i < cs.Count; i++)
-                if (cs[i] is T t && cs[i].IsActiveAndEnabled) return t;
-        }
-        return null;
-    }
-
-    static GameObject? FindObject<T>(GameObject? go) where T : class
-    {
-        for (var o = go; o != null; o = o.Parent)
-        {
-            if (o.IsDestroyed) return null;
-            var cs = o.Components;
-            for (var i = 0; i < cs.Count; i++)
-                if (cs[i] is T && cs[i].IsActiveAndEnabled) return o;
-        }
-        return null;
-    }
-
-    static float scrollAmount;
-
-    /// <summary>Calls a handler with the shared event data; a handler that throws is logged.</summary>
-    static void Send<T>(T? handler, Action<T, PointerEventData> call) where T : class
-    {
-        if (handler == null) return;
-        try { call(handler, data); } catch (Exception ex) { Debug.LogException(ex, "UI event"); }
-    }
-
-    internal static void ResetState()
-    {
-        pressTarget = pressHandler = clickHandler = dragHandler = hovered = lastClickObject = null;
-        CurrentSelected = null;
-        dragging = false; lastClickTime = -10; clickCount = 0; lastPosition = default;
     }
 }

@@ -6,7 +6,10 @@ namespace Sulvaret.Platform;
 /// </summary>
 public static class Prefabs
 {
-    static readonly Dictionary<string, Func<GameObject?, GameObject>> builders = new(StringComparer.Ordinal);
+    sealed class Registry { public readonly Dictionary<string, Func<GameObject?, GameObject>> builders = new(StringComparer.Ordinal); }
+
+    // One registry per world (its composition root fills it).
+    static Dictionary<string, Func<GameObject?, GameObject>> builders => World.Current.Local<Registry>().builders;
 
     public static void Register(string path, Func<GameObject?, GameObject> builder) => builders[path] = builder;
 
@@ -42,8 +45,18 @@ public static class Prefabs
 /// </summary>
 public static class UiAssets
 {
-    public static Func<string, Sprite?> SpriteLoader { get; set; } = Resources.LoadSprite;
-    public static Func<string, AudioClip?> ClipLoader { get; set; } = Resources.LoadAudio;
+    sealed class Loaders
+    {
+        public Func<string, Sprite?> sprite = Resources.LoadSprite;
+        public Func<string, AudioClip?> clip = Resources.LoadAudio;
+    }
+
+    static Loaders L => World.Current.Local<Loaders>();
+
+    /// <summary>The current world's picture loader.</summary>
+    public static Func<string, Sprite?> SpriteLoader { get => L.sprite; set => L.sprite = value; }
+    /// <summary>The current world's sound loader.</summary>
+    public static Func<string, AudioClip?> ClipLoader { get => L.clip; set => L.clip = value; }
 
     /// <summary>The emoji sprite named by its text, or null.</summary>
     public static Sprite? Emoji(string text) => Resources.GetSpriteInAtlas(EmojiSprites.AtlasPath, text);

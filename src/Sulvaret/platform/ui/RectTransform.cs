@@ -259,11 +259,19 @@ public static class Screen
     public const int ReferenceShort = 1080, ReferenceLong = 1920;
 
     /// <summary>Width in pixels (the host sets it every frame; headless it stays at the portrait reference).</summary>
-    public static int Width { get; set; } = ReferenceShort;
-    public static int Height { get; set; } = ReferenceLong;
+    sealed class State
+    {
+        public int width = ReferenceShort, height = ReferenceLong;
+        public ScreenOrientation orientation = ScreenOrientation.Portrait;
+    }
+
+    static State S => World.Current.Local<State>();
+
+    public static int Width { get => S.width; set => S.width = value; }
+    public static int Height { get => S.height; set => S.height = value; }
 
     /// <summary>What the current scene wants; the desktop switches its window to match.</summary>
-    public static ScreenOrientation Orientation { get; set; } = ScreenOrientation.Portrait;
+    public static ScreenOrientation Orientation { get => S.orientation; set => S.orientation = value; }
 
     public static bool IsLandscape => Width > Height;
 

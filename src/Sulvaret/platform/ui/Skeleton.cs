@@ -26,7 +26,8 @@ public sealed class TrackEntry
 /// </summary>
 public sealed class SkeletonAnimation : UiBehaviour
 {
-    static readonly List<SkeletonAnimation> all = new();
+    sealed class All { public readonly List<SkeletonAnimation> list = new(); }
+    static List<SkeletonAnimation> all => World.Current.Local<All>().list;
     readonly Dictionary<string, float> animations = new(StringComparer.Ordinal);
 
     public float TimeScale { get; set; } = 1f;

@@ -76,7 +76,9 @@ public struct Glyph
 public sealed class Text : Graphic
 {
     /// <summary>Finds the sprite of an emoji by its text (the emoji atlas); null draws the character itself.</summary>
-    public static Func<string, Sprite?>? EmojiSource { get; set; } = UiAssets.Emoji;
+    public static Func<string, Sprite?>? EmojiSource { get => World.Current.Local<Emoji>().source; set => World.Current.Local<Emoji>().source = value; }
+
+    sealed class Emoji { public Func<string, Sprite?>? source = UiAssets.Emoji; }
 
     string value = "";
     float fontSize = 36;
@@ -192,10 +194,20 @@ public sealed class Text : Graphic
 
     struct Line { public int Start, End; public float Width, Height, Ascent; }
 
-    static readonly List<Item> items = new();
-    static readonly List<Line> lines = new();
-    static readonly List<float> sizeStack = new(), offStack = new();
-    static readonly List<Color32> colorStack = new();
+    // Layout scratch, one set per world (a world lays out on one thread at a time).
+    sealed class Scratch
+    {
+        public readonly List<Item> items = new();
+        public readonly List<Line> lines = new();
+        public readonly List<float> sizeStack = new(), offStack = new();
+        public readonly List<Color32> colorStack = new();
+    }
+
+    static List<Item> items => World.Current.Local<Scratch>().items;
+    static List<Line> lines => World.Current.Local<Scratch>().lines;
+    static List<float> sizeStack => World.Current.Local<Scratch>().sizeStack;
+    static List<float> offStack => World.Current.Local<Scratch>().offStack;
+    static List<Color32> colorStack => World.Current.Local<Scratch>().colorStack;
 
     void Layout(float width, float height, float size)
     {

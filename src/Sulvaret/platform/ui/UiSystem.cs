@@ -64,16 +64,29 @@ public static class UiSystem
 
     struct CanvasEntry { public Canvas Canvas; public int Order; public int Index; }
 
-    static readonly List<CanvasEntry> entries = new();
-    static readonly List<Rect> clipStack = new();
-    static Target[] targets = new Target[256];
-    static int targetCount;
+    // The UI frame of one world.
+    sealed class State
+    {
+        public readonly List<CanvasEntry> entries = new();
+        public readonly List<Rect> clipStack = new();
+        public Target[] targets = new Target[256];
+        public int targetCount;
+        public readonly DrawList drawList = new();
+        public long passCount;
+        public (int Width, int Height) passScreen;
+    }
+
+    static State S => World.Current.Local<State>();
+    static List<CanvasEntry> entries => S.entries;
+    static List<Rect> clipStack => S.clipStack;
+    static Target[] targets { get => S.targets; set => S.targets = value; }
+    static int targetCount { get => S.targetCount; set => S.targetCount = value; }
 
     /// <summary>What the last frame painted.</summary>
-    public static DrawList DrawList { get; } = new();
+    public static DrawList DrawList => S.drawList;
 
     /// <summary>Frames of the UI pass so far (layout and drawing).</summary>
-    public static long PassCount { get; private set; }
+    public static long PassCount { get => S.passCount; private set => S.passCount = value; }
 
 
     /// <summary>Called by the frame loop before the components' updates.</summary>
@@ -93,7 +106,7 @@ public static class UiSystem
     public static void ForceUpdate() => Rebuild();
 
     /// <summary>The screen size the last pass laid out for.</summary>
-    public static (int Width, int Height) PassScreen { get; private set; }
+    public static (int Width, int Height) PassScreen { get => S.passScreen; private set => S.passScreen = value; }
 
     /// <summary>True when the object was laid out and painted by the last pass, for the screen as it is now.</summary>
     public static bool IsSettled(RectTransform rt) =>
@@ -255,7 +268,7 @@ public static class UiSystem
     static void AddTarget(RectTransform rt, Rect r, Affine m)
     {
         if (!m.TryInvert(out var inv)) return;
-        if (targetCount == targets.Length) Array.Resize(ref targets, targets.Length * 2);
+        if (targetCount == targets.Length) { var grown = targets; Array.Resize(ref grown, grown.Length * 2); targets = grown; }
         targets[targetCount++] = new Target { Rt = rt, Rect = r, Inverse = inv, Clip = clipStack[^1] };
     }
 
