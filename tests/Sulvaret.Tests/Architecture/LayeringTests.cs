@@ -29,6 +29,7 @@ public sealed class LayeringTests
         ["engine"] = "Sulvaret.Engine",
         ["services"] = "Sulvaret.Services",
         ["shell"] = "Sulvaret.Shell",
+        ["devscenes"] = "Sulvaret.DevScenes",
         ["table"] = "Sulvaret.MatchTable",
         ["progression"] = "Sulvaret.Progression",
         ["social"] = "Sulvaret.Social",

@@ -19,6 +19,8 @@ namespace Sulvaret.Tests.Server;
 /// Clients that try to bring the server down: handshake floods, readers that stop reading, players
 /// that fill the store, frames built to flood or forge the log. Each runs against the real server.
 /// </summary>
+// One test weighs the whole process's heap: it runs with no other test beside it.
+[Collection(ProcessStateCollection.Name)]
 public sealed class AbuseTests
 {
     /// <summary>The real server with its routes, on a free loopback port and a temporary store.</summary>
@@ -251,8 +253,8 @@ public sealed class AbuseTests
         await sampler;
 
         Assert.True(peakQueued <= total, "queued " + peakQueued);
-        // The managed heap, garbage included, of the whole test process (other tests run alongside):
-        // without the bounds it grows by gigabytes.
+        // The managed heap, garbage included, of the whole test process: without the bounds it grows
+        // by gigabytes.
         Assert.True(peakHeap - baseline < 1024L * 1024 * 1024, "heap grew by " + (peakHeap - baseline) / (1024 * 1024) + " MB");
         var after = GC.GetTotalMemory(true);
         Assert.True(after - baseline < 256L * 1024 * 1024, "kept " + (after - baseline) / (1024 * 1024) + " MB after the drops");
