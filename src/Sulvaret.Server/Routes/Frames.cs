@@ -36,6 +36,79 @@ public sealed class Frames(string key)
         return (route, arr);
     }
 
+    /// <summary>A room message read by <see cref="TryDecodeRoomMessage"/>: the address after "core/room/", the tuple's sender and action, and the tuple's JSON text.</summary>
+    public readonly record struct RoomMessage(string Address, string From, string Action, string TupleJson);
+
+    static ReadOnlySpan<byte> RoomRoute => "core/room/"u8;
+
+    /// <summary>
+    /// Reads the commonest frame, a room message ["core/room/&lt;address&gt;", [from, action, ...], ...],
+    /// without building its document: the tuple's text is taken as it came. True only when that text
+    /// is exactly what <see cref="Decode"/> followed by writing the tuple again would give (printable
+    /// ASCII, no escapes, no blank outside a string, none of the characters the writer escapes);
+    /// false for anything else, which then goes the general way (<see cref="Decode"/>), errors included.
+    /// </summary>
+    public bool TryDecodeRoomMessage(string data, out RoomMessage message)
+    {
+        message = default;
+        byte[] plain;
+        int length;
+        try { plain = AES.DecryptRented(data, Key, out length); }
+        catch (Exception e) when (e is CryptographicException or FormatException) { return false; }
+        try
+        {
+            var json = plain.AsSpan(0, length);
+            if (!System.Text.Unicode.Utf8.IsValid(json) || !EscapesArePaired(json)) return false;
+            var reader = new Utf8JsonReader(json);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray) return false;
+            if (!reader.Read() || reader.TokenType != JsonTokenType.String || reader.ValueIsEscaped || !reader.ValueSpan.StartsWith(RoomRoute)) return false;
+            var address = Encoding.UTF8.GetString(reader.ValueSpan[RoomRoute.Length..]);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray) return false;
+            var start = (int)reader.TokenStartIndex;
+            if (!reader.Read() || reader.TokenType != JsonTokenType.String || reader.ValueIsEscaped) return false;
+            var from = Encoding.UTF8.GetString(reader.ValueSpan);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.String || reader.ValueIsEscaped) return false;
+            var action = Encoding.UTF8.GetString(reader.ValueSpan);
+            while (true)
+            {
+                if (!reader.Read()) return false;
+                if (reader.TokenType == JsonTokenType.EndArray) break;
+                if (reader.TokenType is JsonTokenType.StartArray or JsonTokenType.StartObject) reader.Skip();
+            }
+            var tuple = json[start..(int)reader.BytesConsumed];
+            if (!IsWrittenAsIs(tuple)) return false;
+            // Further arguments are read (they must be JSON) and left; nothing may follow the frame.
+            while (true)
+            {
+                if (!reader.Read()) return false;
+                if (reader.TokenType == JsonTokenType.EndArray) break;
+                if (reader.TokenType is JsonTokenType.StartArray or JsonTokenType.StartObject) reader.Skip();
+            }
+            if (reader.Read()) return false;
+            message = new RoomMessage(address, from, action, Encoding.UTF8.GetString(tuple));
+            return true;
+        }
+        catch (JsonException) { return false; }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(plain, clearArray: true); }
+    }
+
+    /// <summary>
+    /// Whether the JSON text is written back unchanged by the document writer: printable ASCII with
+    /// no escape sequence, no blank outside a string, and none of the characters the default encoder
+    /// escapes (&lt; &gt; &amp; ' + `).
+    /// </summary>
+    internal static bool IsWrittenAsIs(ReadOnlySpan<byte> json)
+    {
+        var inString = false;
+        foreach (var b in json)
+        {
+            if (b is < 0x20 or > 0x7E or (byte)'\\' or (byte)'<' or (byte)'>' or (byte)'&' or (byte)'\'' or (byte)'+' or (byte)'`') return false;
+            if (b == '"') inString = !inString;
+            else if (b == ' ' && !inString) return false;
+        }
+        return true;
+    }
+
     /// <summary>
     /// Whether every "\\uD800".."\\uDFFF" escape in the JSON text is half of a pair: a lone one
     /// makes a text no string can hold (reading it fails later, anywhere). Raw UTF-8 cannot carry

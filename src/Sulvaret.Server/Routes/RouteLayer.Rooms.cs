@@ -90,7 +90,8 @@ public sealed partial class RouteLayer
     /// <summary>A parsed room address: "[_]room[#N[#stamp]][/member...]".</summary>
     internal readonly record struct Address(string Plain, int History, string? Stamp, bool Unstored, string[]? To)
     {
-        public string Path => "core/room/" + Plain + (Stamp != null ? "#" + Stamp : "");
+        /// <summary>The route a member gets the message on (made once: the relay and the kept copy both use it).</summary>
+        public string Path { get; } = Stamp != null ? string.Concat("core/room/", Plain, "#", Stamp) : "core/room/" + Plain;
     }
 
     /// <summary>Reads a room address; null with the reason when it is malformed.</summary>
@@ -125,8 +126,20 @@ public sealed partial class RouteLayer
         if (ParseAddress(address, out var why) is not { } a) { Drop(c, "core/room: " + why, address); return Task.CompletedTask; }
         var refusal = Policy.RefuseRoomMessage(st.Hid, a.Plain, tuple);
         if (refusal != null) { Refused(c, st, "core/room", refusal, a.Plain); return Task.CompletedTask; }
-        var action = Frames.Text(((JsonArray)tuple!)[1])!;
-        var tupleJson = tuple!.ToJsonString();
+        return RelayAsync(c, st, address, a, Frames.Text(((JsonArray)tuple!)[1])!, tuple!.ToJsonString());
+    }
+
+    /// <summary>A room message whose tuple [from, action, ...] was read without a document (<see cref="Frames.TryDecodeRoomMessage"/>).</summary>
+    Task RoomMessageAsync(ISocketConnection c, Conn st, string address, string from, string action, string tupleJson)
+    {
+        if (ParseAddress(address, out var why) is not { } a) { Drop(c, "core/room: " + why, address); return Task.CompletedTask; }
+        var refusal = Policy.RefuseRoomMessage(st.Hid, a.Plain, from, action);
+        if (refusal != null) { Refused(c, st, "core/room", refusal, a.Plain); return Task.CompletedTask; }
+        return RelayAsync(c, st, address, a, action, tupleJson);
+    }
+
+    Task RelayAsync(ISocketConnection c, Conn st, string address, Address a, string action, string tupleJson)
+    {
         var keeps = !a.Unstored && !action.StartsWith('_');
         var kept = keeps && a.Stamp != null && a.History > 0;
         var sender = st.Hid!;
@@ -213,8 +226,10 @@ public sealed partial class RouteLayer
     /// <summary>The stored form of a kept message (what <see cref="Kept"/> reads), written without a document.</summary>
     static string KeptText(string stamp, string path, string sender, string tupleJson, string[]? to)
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256 + tupleJson.Length * 2);
-        using (var w = new Utf8JsonWriter(buffer))
+        var buffer = keptScratch ??= new System.Buffers.ArrayBufferWriter<byte>(1024);
+        buffer.ResetWrittenCount();
+        var w = keptWriter ??= new Utf8JsonWriter(buffer);
+        w.Reset(buffer);
         {
             w.WriteStartObject();
             w.WriteString("s", stamp);
@@ -231,9 +246,16 @@ public sealed partial class RouteLayer
                 w.WriteEndArray();
             }
             w.WriteEndObject();
+            w.Flush();
         }
-        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+        var text = System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+        if (buffer.Capacity > 64 * 1024) { keptScratch = null; keptWriter = null; } // a rare large message does not stay with the thread
+        return text;
     }
+
+    // The kept form is written in a buffer of the thread's own: only the text is new.
+    [ThreadStatic] static System.Buffers.ArrayBufferWriter<byte>? keptScratch;
+    [ThreadStatic] static Utf8JsonWriter? keptWriter;
 
     /// <summary>
     /// Keeps a stamped message in the room's history, once per stamp, within the sender's daily

@@ -155,6 +155,13 @@ public sealed class EmbeddedGarnet : IDisposable
         return password;
     }
 
+    /// <summary>
+    /// How often the append-only file is committed, in milliseconds: the writes of that moment go to
+    /// disk together, and each reply still waits for the commit that covers its write. A commit per
+    /// write ("0") costs the store a flush, a page buffer and a wake-up per command.
+    /// </summary>
+    const string AofCommitEveryMs = "1";
+
     static string[] Arguments(string dir, int port, bool commitWait, string password) =>
     [
         "--bind", "127.0.0.1",
@@ -182,7 +189,7 @@ public sealed class EmbeddedGarnet : IDisposable
         // Every write goes to the append-only file at once, and the reply waits until it is written:
         // what a client was told is stored survives a kill. Recovery replays it over the last checkpoint.
         "--aof", "true",
-        "--aof-commit-freq", "0",
+        "--aof-commit-freq", AofCommitEveryMs,
         "--aof-commit-wait", commitWait ? "true" : "false",
         "--recover", "true",
         "--disable-console-logger", "true",
