@@ -177,6 +177,52 @@ public sealed class Frames(string key)
         return text;
     }
 
+    [ThreadStatic] static Aes? eventCipher;
+    [ThreadStatic] static string? eventCipherKey;
+
+    static ReadOnlySpan<char> EventHead => "42[\"message\",\"";
+    static ReadOnlySpan<char> EventTail => "\"]";
+
+    /// <summary>
+    /// The Socket.IO packet of the frame [route, item] (item a JSON text already written): what
+    /// <see cref="Sockets.EnginePackets.MessageEvent"/> of <see cref="EncodeRaw"/> gives, made as one
+    /// text, the cipher and its Base64 written in place.
+    /// </summary>
+    public string EncodeRawEvent(string route, string jsonItem)
+    {
+        var buffer = scratch ??= new System.Buffers.ArrayBufferWriter<byte>(1024);
+        buffer.ResetWrittenCount();
+        var w = writer ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true });
+        w.Reset(buffer);
+        w.WriteStartArray();
+        w.WriteStringValue(route);
+        w.WriteRawValue(jsonItem, skipInputValidation: true);
+        w.WriteEndArray();
+        w.Flush();
+        if (eventCipher == null || eventCipherKey != Key)
+        {
+            eventCipher?.Dispose();
+            eventCipher = Aes.Create();
+            eventCipher.Key = Encoding.UTF8.GetBytes(Key);
+            eventCipherKey = Key;
+        }
+        var plain = buffer.WrittenSpan;
+        var cipher = System.Buffers.ArrayPool<byte>.Shared.Rent((plain.Length / 16 + 1) * 16);
+        try
+        {
+            var n = eventCipher.EncryptEcb(plain, cipher, PaddingMode.PKCS7);
+            var text = string.Create(EventHead.Length + (n + 2) / 3 * 4 + EventTail.Length, (cipher, n), static (span, state) =>
+            {
+                EventHead.CopyTo(span);
+                Convert.TryToBase64Chars(state.cipher.AsSpan(0, state.n), span[EventHead.Length..], out var written);
+                EventTail.CopyTo(span[(EventHead.Length + written)..]);
+            });
+            if (buffer.Capacity > 64 * 1024) scratch = null; // a rare large frame does not stay with the thread
+            return text;
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(cipher); }
+    }
+
     /// <summary>Encodes [route, values...] with the game's JSON mapping.</summary>
     public string Encode(string route, params object?[] values)
     {

@@ -410,15 +410,19 @@ public sealed partial class RouteLayer
     {
         // Only an addressed send needs to know whom it reached (the inbox keeps it for the others).
         var reached = to != null ? new HashSet<string>(StringComparer.Ordinal) : null;
-        string? frame = null;
+        string? frame = null, packet = null;
         foreach (var m in MembersOf(plain))
         {
             if (m == from) continue;
             var hid = HidOf(m);
             if (hid == null) continue;
             if (to != null && Array.IndexOf(to, hid) < 0) continue;
-            frame ??= frames.EncodeRaw(path, tupleJson);
-            if ((m.State is Conn { Replaying: not null } ms && ms.Defer(plain, frame)) || m.Send(frame)) reached?.Add(hid);
+            bool sent;
+            if (m.State is Conn { Replaying: not null } ms && ms.Defer(plain, frame ??= frames.EncodeRaw(path, tupleJson))) sent = true;
+            // A socket of this server takes the finished packet: one text per message, not two.
+            else if (m is SocketSession s) sent = s.SendEvent(packet ??= frames.EncodeRawEvent(path, tupleJson));
+            else sent = m.Send(frame ??= frames.EncodeRaw(path, tupleJson));
+            if (sent) reached?.Add(hid);
         }
         return reached;
     }

@@ -85,6 +85,13 @@ internal sealed class SocketSession : ISocketConnection
         return Enqueue(EnginePackets.MessageEvent(text));
     }
 
+    /// <summary>As <see cref="Send"/> for a "message" event packet already made (<see cref="Routes.Frames.EncodeRawEvent"/>).</summary>
+    internal bool SendEvent(string packet)
+    {
+        if (!isConnected) return false;
+        return Enqueue(packet);
+    }
+
     public void Close() => CloseWith("server namespace disconnect", EnginePackets.ServerDisconnect);
 
     // ---- outgoing ----

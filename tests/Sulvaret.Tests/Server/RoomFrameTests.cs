@@ -84,6 +84,23 @@ public sealed class RoomFrameTests
     public void UndecodableTextIsNotTaken(string data) => Assert.False(F.TryDecodeRoomMessage(data, out _));
 
     [Fact]
+    public void EventPacketIsTheMessageEventOfTheFrame()
+    {
+        // Every length of the last cipher block and of the Base64 tail, and a frame larger than the writer's first buffer.
+        for (var n = 0; n < 40; n++)
+        {
+            var tuple = "[\"HID1\",\"move\",\"" + new string('x', n) + "\"]";
+            Assert.Equal(Sulvaret.Server.Sockets.EnginePackets.MessageEvent(F.EncodeRaw("core/room/r1#s" + n, tuple)), F.EncodeRawEvent("core/room/r1#s" + n, tuple));
+        }
+        var large = "[\"HID1\",\"move\",\"" + new string('y', 5000) + "\"]";
+        Assert.Equal(Sulvaret.Server.Sockets.EnginePackets.MessageEvent(F.EncodeRaw("core/room/r2", large)), F.EncodeRawEvent("core/room/r2", large));
+        // Another key on the same thread.
+        var other = new Frames("fedcba9876543210");
+        Assert.Equal(Sulvaret.Server.Sockets.EnginePackets.MessageEvent(other.EncodeRaw("core/room/r3", "[1]")), other.EncodeRawEvent("core/room/r3", "[1]"));
+        Assert.Equal(Sulvaret.Server.Sockets.EnginePackets.MessageEvent(F.EncodeRaw("core/room/r3", "[1]")), F.EncodeRawEvent("core/room/r3", "[1]"));
+    }
+
+    [Fact]
     public void RandomTuplesAgreeWithTheGeneralReader()
     {
         // Payloads drawn from a small alphabet full of the characters that matter to the writer.
