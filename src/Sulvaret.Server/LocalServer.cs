@@ -72,7 +72,8 @@ public sealed class LocalServer : IAsyncDisposable
         try
         {
             if (Host != null || quit.IsCancellationRequested) return;
-            var host = await ServerHost.StartAsync(new ServerOptions { Port = Url.Port, DataDir = dataDir }).ConfigureAwait(false);
+            // A window's server is idle nearly all the time: a commit per write costs it nothing then.
+            var host = await ServerHost.StartAsync(new ServerOptions { Port = Url.Port, DataDir = dataDir, StoreCommitEveryMs = 0 }).ConfigureAwait(false);
             Host = host;
             lastFailure = null;
             try { started?.Invoke(host); }

@@ -67,7 +67,7 @@ public sealed class ServerHost : IAsyncDisposable
             string? password;
             if (options.Redis == null)
             {
-                garnet = EmbeddedGarnet.Start(options.DataDir, options.StorePort);
+                garnet = EmbeddedGarnet.Start(options.DataDir, options.StorePort, commitEveryMs: options.StoreCommitEveryMs);
                 (endpoint, password) = (garnet.Endpoint, garnet.Password);
             }
             else (endpoint, password) = (options.Redis, options.RedisPassword);

@@ -34,6 +34,12 @@ public sealed record ServerOptions
     /// <summary>The embedded store's loopback port; 0 picks a free one.</summary>
     public int StorePort { get; init; }
 
+    /// <summary>
+    /// How often the embedded store commits its append-only file, in milliseconds (replies wait for
+    /// the commit either way); 0 commits after every write: no wake-ups while idle.
+    /// </summary>
+    public int StoreCommitEveryMs { get; init; } = EmbeddedGarnet.DefaultCommitEveryMs;
+
     public SocketOptions Sockets { get; init; } = new();
 
     public Routes.RouteOptions Routes { get; init; } = new();

@@ -73,6 +73,13 @@ public static partial class Policy
         if (tuple is not JsonArray { Count: >= 2 } t) return "not a [from, action, ...] tuple";
         if (!TryText(t[0], out var from)) return "from is not a text";
         if (!TryText(t[1], out var action)) return "action is not a text";
+        return RefuseRoomMessage(hid, plainRoom, from!, action!);
+    }
+
+    /// <summary>As <see cref="RefuseRoomMessage(string?, string, JsonNode?)"/> for a tuple already read as [from, action, ...].</summary>
+    public static string? RefuseRoomMessage(string? hid, string plainRoom, string from, string action)
+    {
+        if (hid == null) return "not signed in";
         var members = TableMembers(plainRoom);
         if (members.Length > 0 && Array.IndexOf(members, hid) < 0) return "not a player of the match";
         if (from != hid)

@@ -36,6 +36,79 @@ public sealed class Frames(string key)
         return (route, arr);
     }
 
+    /// <summary>A room message read by <see cref="TryDecodeRoomMessage"/>: the address after "core/room/", the tuple's sender and action, and the tuple's JSON text.</summary>
+    public readonly record struct RoomMessage(string Address, string From, string Action, string TupleJson);
+
+    static ReadOnlySpan<byte> RoomRoute => "core/room/"u8;
+
+    /// <summary>
+    /// Reads the commonest frame, a room message ["core/room/&lt;address&gt;", [from, action, ...], ...],
+    /// without building its document: the tuple's text is taken as it came. True only when that text
+    /// is exactly what <see cref="Decode"/> followed by writing the tuple again would give (printable
+    /// ASCII, no escapes, no blank outside a string, none of the characters the writer escapes);
+    /// false for anything else, which then goes the general way (<see cref="Decode"/>), errors included.
+    /// </summary>
+    public bool TryDecodeRoomMessage(string data, out RoomMessage message)
+    {
+        message = default;
+        byte[] plain;
+        int length;
+        try { plain = AES.DecryptRented(data, Key, out length); }
+        catch (Exception e) when (e is CryptographicException or FormatException) { return false; }
+        try
+        {
+            var json = plain.AsSpan(0, length);
+            if (!System.Text.Unicode.Utf8.IsValid(json) || !EscapesArePaired(json)) return false;
+            var reader = new Utf8JsonReader(json);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray) return false;
+            if (!reader.Read() || reader.TokenType != JsonTokenType.String || reader.ValueIsEscaped || !reader.ValueSpan.StartsWith(RoomRoute)) return false;
+            var address = Encoding.UTF8.GetString(reader.ValueSpan[RoomRoute.Length..]);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray) return false;
+            var start = (int)reader.TokenStartIndex;
+            if (!reader.Read() || reader.TokenType != JsonTokenType.String || reader.ValueIsEscaped) return false;
+            var from = Encoding.UTF8.GetString(reader.ValueSpan);
+            if (!reader.Read() || reader.TokenType != JsonTokenType.String || reader.ValueIsEscaped) return false;
+            var action = Encoding.UTF8.GetString(reader.ValueSpan);
+            while (true)
+            {
+                if (!reader.Read()) return false;
+                if (reader.TokenType == JsonTokenType.EndArray) break;
+                if (reader.TokenType is JsonTokenType.StartArray or JsonTokenType.StartObject) reader.Skip();
+            }
+            var tuple = json[start..(int)reader.BytesConsumed];
+            if (!IsWrittenAsIs(tuple)) return false;
+            // Further arguments are read (they must be JSON) and left; nothing may follow the frame.
+            while (true)
+            {
+                if (!reader.Read()) return false;
+                if (reader.TokenType == JsonTokenType.EndArray) break;
+                if (reader.TokenType is JsonTokenType.StartArray or JsonTokenType.StartObject) reader.Skip();
+            }
+            if (reader.Read()) return false;
+            message = new RoomMessage(address, from, action, Encoding.UTF8.GetString(tuple));
+            return true;
+        }
+        catch (JsonException) { return false; }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(plain, clearArray: true); }
+    }
+
+    /// <summary>
+    /// Whether the JSON text is written back unchanged by the document writer: printable ASCII with
+    /// no escape sequence, no blank outside a string, and none of the characters the default encoder
+    /// escapes (&lt; &gt; &amp; ' + `).
+    /// </summary>
+    internal static bool IsWrittenAsIs(ReadOnlySpan<byte> json)
+    {
+        var inString = false;
+        foreach (var b in json)
+        {
+            if (b is < 0x20 or > 0x7E or (byte)'\\' or (byte)'<' or (byte)'>' or (byte)'&' or (byte)'\'' or (byte)'+' or (byte)'`') return false;
+            if (b == '"') inString = !inString;
+            else if (b == ' ' && !inString) return false;
+        }
+        return true;
+    }
+
     /// <summary>
     /// Whether every "\\uD800".."\\uDFFF" escape in the JSON text is half of a pair: a lone one
     /// makes a text no string can hold (reading it fails later, anywhere). Raw UTF-8 cannot carry
@@ -102,6 +175,52 @@ public sealed class Frames(string key)
         var text = AES.EncryptUtf8(buffer.WrittenSpan, Key);
         if (buffer.Capacity > 64 * 1024) scratch = null; // a rare large frame does not stay with the thread
         return text;
+    }
+
+    [ThreadStatic] static Aes? eventCipher;
+    [ThreadStatic] static string? eventCipherKey;
+
+    static ReadOnlySpan<char> EventHead => "42[\"message\",\"";
+    static ReadOnlySpan<char> EventTail => "\"]";
+
+    /// <summary>
+    /// The Socket.IO packet of the frame [route, item] (item a JSON text already written): what
+    /// <see cref="Sockets.EnginePackets.MessageEvent"/> of <see cref="EncodeRaw"/> gives, made as one
+    /// text, the cipher and its Base64 written in place.
+    /// </summary>
+    public string EncodeRawEvent(string route, string jsonItem)
+    {
+        var buffer = scratch ??= new System.Buffers.ArrayBufferWriter<byte>(1024);
+        buffer.ResetWrittenCount();
+        var w = writer ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true });
+        w.Reset(buffer);
+        w.WriteStartArray();
+        w.WriteStringValue(route);
+        w.WriteRawValue(jsonItem, skipInputValidation: true);
+        w.WriteEndArray();
+        w.Flush();
+        if (eventCipher == null || eventCipherKey != Key)
+        {
+            eventCipher?.Dispose();
+            eventCipher = Aes.Create();
+            eventCipher.Key = Encoding.UTF8.GetBytes(Key);
+            eventCipherKey = Key;
+        }
+        var plain = buffer.WrittenSpan;
+        var cipher = System.Buffers.ArrayPool<byte>.Shared.Rent((plain.Length / 16 + 1) * 16);
+        try
+        {
+            var n = eventCipher.EncryptEcb(plain, cipher, PaddingMode.PKCS7);
+            var text = string.Create(EventHead.Length + (n + 2) / 3 * 4 + EventTail.Length, (cipher, n), static (span, state) =>
+            {
+                EventHead.CopyTo(span);
+                Convert.TryToBase64Chars(state.cipher.AsSpan(0, state.n), span[EventHead.Length..], out var written);
+                EventTail.CopyTo(span[(EventHead.Length + written)..]);
+            });
+            if (buffer.Capacity > 64 * 1024) scratch = null; // a rare large frame does not stay with the thread
+            return text;
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(cipher); }
     }
 
     /// <summary>Encodes [route, values...] with the game's JSON mapping.</summary>

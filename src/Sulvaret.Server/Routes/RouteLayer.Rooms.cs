@@ -90,7 +90,8 @@ public sealed partial class RouteLayer
     /// <summary>A parsed room address: "[_]room[#N[#stamp]][/member...]".</summary>
     internal readonly record struct Address(string Plain, int History, string? Stamp, bool Unstored, string[]? To)
     {
-        public string Path => "core/room/" + Plain + (Stamp != null ? "#" + Stamp : "");
+        /// <summary>The route a member gets the message on (made once: the relay and the kept copy both use it).</summary>
+        public string Path { get; } = Stamp != null ? string.Concat("core/room/", Plain, "#", Stamp) : "core/room/" + Plain;
     }
 
     /// <summary>Reads a room address; null with the reason when it is malformed.</summary>
@@ -125,8 +126,20 @@ public sealed partial class RouteLayer
         if (ParseAddress(address, out var why) is not { } a) { Drop(c, "core/room: " + why, address); return Task.CompletedTask; }
         var refusal = Policy.RefuseRoomMessage(st.Hid, a.Plain, tuple);
         if (refusal != null) { Refused(c, st, "core/room", refusal, a.Plain); return Task.CompletedTask; }
-        var action = Frames.Text(((JsonArray)tuple!)[1])!;
-        var tupleJson = tuple!.ToJsonString();
+        return RelayAsync(c, st, address, a, Frames.Text(((JsonArray)tuple!)[1])!, tuple!.ToJsonString());
+    }
+
+    /// <summary>A room message whose tuple [from, action, ...] was read without a document (<see cref="Frames.TryDecodeRoomMessage"/>).</summary>
+    Task RoomMessageAsync(ISocketConnection c, Conn st, string address, string from, string action, string tupleJson)
+    {
+        if (ParseAddress(address, out var why) is not { } a) { Drop(c, "core/room: " + why, address); return Task.CompletedTask; }
+        var refusal = Policy.RefuseRoomMessage(st.Hid, a.Plain, from, action);
+        if (refusal != null) { Refused(c, st, "core/room", refusal, a.Plain); return Task.CompletedTask; }
+        return RelayAsync(c, st, address, a, action, tupleJson);
+    }
+
+    Task RelayAsync(ISocketConnection c, Conn st, string address, Address a, string action, string tupleJson)
+    {
         var keeps = !a.Unstored && !action.StartsWith('_');
         var kept = keeps && a.Stamp != null && a.History > 0;
         var sender = st.Hid!;
@@ -213,8 +226,10 @@ public sealed partial class RouteLayer
     /// <summary>The stored form of a kept message (what <see cref="Kept"/> reads), written without a document.</summary>
     static string KeptText(string stamp, string path, string sender, string tupleJson, string[]? to)
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256 + tupleJson.Length * 2);
-        using (var w = new Utf8JsonWriter(buffer))
+        var buffer = keptScratch ??= new System.Buffers.ArrayBufferWriter<byte>(1024);
+        buffer.ResetWrittenCount();
+        var w = keptWriter ??= new Utf8JsonWriter(buffer);
+        w.Reset(buffer);
         {
             w.WriteStartObject();
             w.WriteString("s", stamp);
@@ -231,9 +246,16 @@ public sealed partial class RouteLayer
                 w.WriteEndArray();
             }
             w.WriteEndObject();
+            w.Flush();
         }
-        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+        var text = System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+        if (buffer.Capacity > 64 * 1024) { keptScratch = null; keptWriter = null; } // a rare large message does not stay with the thread
+        return text;
     }
+
+    // The kept form is written in a buffer of the thread's own: only the text is new.
+    [ThreadStatic] static System.Buffers.ArrayBufferWriter<byte>? keptScratch;
+    [ThreadStatic] static Utf8JsonWriter? keptWriter;
 
     /// <summary>
     /// Keeps a stamped message in the room's history, once per stamp, within the sender's daily
@@ -388,15 +410,19 @@ public sealed partial class RouteLayer
     {
         // Only an addressed send needs to know whom it reached (the inbox keeps it for the others).
         var reached = to != null ? new HashSet<string>(StringComparer.Ordinal) : null;
-        string? frame = null;
+        string? frame = null, packet = null;
         foreach (var m in MembersOf(plain))
         {
             if (m == from) continue;
             var hid = HidOf(m);
             if (hid == null) continue;
             if (to != null && Array.IndexOf(to, hid) < 0) continue;
-            frame ??= frames.EncodeRaw(path, tupleJson);
-            if ((m.State is Conn { Replaying: not null } ms && ms.Defer(plain, frame)) || m.Send(frame)) reached?.Add(hid);
+            bool sent;
+            if (m.State is Conn { Replaying: not null } ms && ms.Defer(plain, frame ??= frames.EncodeRaw(path, tupleJson))) sent = true;
+            // A socket of this server takes the finished packet: one text per message, not two.
+            else if (m is SocketSession s) sent = s.SendEvent(packet ??= frames.EncodeRawEvent(path, tupleJson));
+            else sent = m.Send(frame ??= frames.EncodeRaw(path, tupleJson));
+            if (sent) reached?.Add(hid);
         }
         return reached;
     }

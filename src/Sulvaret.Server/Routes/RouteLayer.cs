@@ -161,6 +161,21 @@ public sealed partial class RouteLayer
     async Task HandleAsync(ISocketConnection c, string text)
     {
         var st = StateOf(c);
+        // Room messages, nearly every frame, are read without a document when their text allows.
+        if (frames.TryDecodeRoomMessage(text, out var room))
+        {
+            st.Frames++;
+            Interlocked.Increment(ref handled);
+            try
+            {
+                await RoomMessageAsync(c, st, room.Address, room.From, room.Action, room.TupleJson).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is RedisException or TimeoutException)
+            {
+                Log.Error(LogTag.NET, "route", c.Id, Log.Short("core/room/" + room.Address), "the store failed; frame dropped", e.Message);
+            }
+            return;
+        }
         string route;
         JsonArray args;
         try { (route, args) = frames.Decode(text); }

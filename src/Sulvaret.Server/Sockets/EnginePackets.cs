@@ -117,7 +117,7 @@ internal static class EnginePackets
             var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 16 });
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray) return false;
             if (!reader.Read() || reader.TokenType != JsonTokenType.String) return false;
-            name = reader.GetString() ?? "";
+            name = reader.ValueTextEquals(EventName) ? EventName : reader.GetString() ?? ""; // the usual name costs no copy
             if (!reader.Read()) return false;
             string? first = null;
             var count = 0;

@@ -85,6 +85,13 @@ internal sealed class SocketSession : ISocketConnection
         return Enqueue(EnginePackets.MessageEvent(text));
     }
 
+    /// <summary>As <see cref="Send"/> for a "message" event packet already made (<see cref="Routes.Frames.EncodeRawEvent"/>).</summary>
+    internal bool SendEvent(string packet)
+    {
+        if (!isConnected) return false;
+        return Enqueue(packet);
+    }
+
     public void Close() => CloseWith("server namespace disconnect", EnginePackets.ServerDisconnect);
 
     // ---- outgoing ----
@@ -465,7 +472,6 @@ internal sealed class SocketSession : ISocketConnection
     /// </summary>
     async Task ReadLoopAsync(WebSocket ws)
     {
-        var strict = new UTF8Encoding(false, true);
         var buffer = new byte[4096];
         byte[]? large = null;
         var count = 0;
@@ -502,13 +508,7 @@ internal sealed class SocketSession : ISocketConnection
                 if (!r.EndOfMessage) continue;
                 if (discarding || IsClosed) { count = 0; continue; }
                 if (r.MessageType == WebSocketMessageType.Binary) OnBinary(count);
-                else
-                {
-                    string? text = null;
-                    try { text = strict.GetString(target, 0, count); }
-                    catch (DecoderFallbackException) { NoteMalformed("text that is not UTF-8", count); }
-                    if (text != null) OnPacket(text, count);
-                }
+                else OnWebSocketText(target.AsSpan(0, count));
                 count = 0;
                 large = null; // a large message's buffer is not kept
             }
@@ -681,38 +681,73 @@ internal sealed class SocketSession : ISocketConnection
                 if (!ioConnected || header.Namespace != "/") { NoteMalformed("event outside the namespace", p.Length); return; }
                 var data = p.AsSpan(header.DataStart);
                 var json = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(data.Length));
-                string name;
-                string? text;
-                bool read;
-                try { read = EnginePackets.TryReadEvent(json.AsSpan(0, Encoding.UTF8.GetBytes(data, json)), out name, out text); }
+                try { OnEvent(json.AsSpan(0, Encoding.UTF8.GetBytes(data, json)), header.AckId, p.Length, ref inline); }
                 finally { ArrayPool<byte>.Shared.Return(json); }
-                if (!read) { NoteMalformed("event data is not a JSON array", p.Length); return; }
-                if (name != EnginePackets.EventName) { NoteMalformed("unknown event", p.Length); return; }
-                if (text == null) { NoteMalformed("\"message\" without one string", p.Length); return; }
-                if (header.AckId >= 0) Enqueue("43" + header.AckId + "[]");
-                hub.RaiseMessage(this, text);
-                if (hub.MessageAsync is { } handler)
-                {
-                    if (Volatile.Read(ref asyncPending) >= options.MaxPendingMessages)
-                    {
-                        NoteMalformed("message while the handler is behind", p.Length);
-                        return;
-                    }
-                    Interlocked.Increment(ref asyncPending);
-                    if (tail.IsCompleted)
-                    {
-                        // The disconnect chains on this message's end as on any other's.
-                        inline = new Inline { Handler = handler, Text = text, Done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously) };
-                        tail = inline.Done.Task;
-                    }
-                    else tail = RunHandlerAsync(tail, handler, text);
-                }
                 return;
             case EnginePackets.IoAck:
                 return; // the server asks for no acknowledgements
             default:
                 NoteMalformed("unknown message type", p.Length);
                 return;
+        }
+    }
+
+    /// <summary>
+    /// One WebSocket message read as UTF-8: an event of the default namespace without an ack id
+    /// ("42[...]", nearly every packet) is handled from its bytes; anything else as text.
+    /// </summary>
+    void OnWebSocketText(ReadOnlySpan<byte> packet)
+    {
+        if (packet.Length < 3 || packet[0] != EnginePackets.Message || packet[1] != EnginePackets.IoEvent || packet[2] != '[')
+        {
+            string text;
+            try { text = StrictUtf8.GetString(packet); }
+            catch (DecoderFallbackException) { NoteMalformed("text that is not UTF-8", packet.Length); return; }
+            OnPacket(text, packet.Length);
+            return;
+        }
+        if (!System.Text.Unicode.Utf8.IsValid(packet)) { NoteMalformed("text that is not UTF-8", packet.Length); return; }
+        Inline inline = default;
+        lock (inGate)
+        {
+            if (IsClosed) return;
+            if (!TakeToken()) return;
+            if (packet.Length > options.MaxEventBytes) { NoteMalformed("packet over the event limit", packet.Length); return; }
+            if (!ioConnected) { NoteMalformed("event outside the namespace", packet.Length - 1); return; }
+            try { OnEvent(packet[2..], -1, packet.Length - 1, ref inline); }
+            catch (Exception e)
+            {
+                Log.Error(LogTag.NET, "socket", Id, "packet handling failed; dropped", e.GetType().Name + ": " + e.Message);
+            }
+        }
+        if (inline.Handler != null) RunInline(inline);
+    }
+
+    static readonly UTF8Encoding StrictUtf8 = new(false, true);
+
+    /// <summary>An EVENT's data of the default namespace (under the incoming lock); <paramref name="length"/> is what the log names.</summary>
+    void OnEvent(ReadOnlySpan<byte> json, long ackId, int length, ref Inline inline)
+    {
+        if (!EnginePackets.TryReadEvent(json, out var name, out var text)) { NoteMalformed("event data is not a JSON array", length); return; }
+        if (name != EnginePackets.EventName) { NoteMalformed("unknown event", length); return; }
+        if (text == null) { NoteMalformed("\"message\" without one string", length); return; }
+        if (ackId >= 0) Enqueue("43" + ackId + "[]");
+        hub.RaiseMessage(this, text);
+        if (hub.MessageAsync is { } handler)
+        {
+            if (Volatile.Read(ref asyncPending) >= options.MaxPendingMessages)
+            {
+                NoteMalformed("message while the handler is behind", length);
+                return;
+            }
+            Interlocked.Increment(ref asyncPending);
+            if (tail.IsCompleted)
+            {
+                // The disconnect chains on this message's end as on any other's.
+                inline = new Inline { Handler = handler, Text = text, Done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously) };
+                tail = inline.Done.Task;
+            }
+            else tail = RunHandlerAsync(tail, handler, text);
         }
     }
 

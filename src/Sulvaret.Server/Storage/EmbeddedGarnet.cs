@@ -48,7 +48,8 @@ public sealed class EmbeddedGarnet : IDisposable
     /// <paramref name="commitWait"/> false lets the store reply before the append-only file is written
     /// (faster, but a killed process may lose the last acknowledged writes): for measurements only.
     /// </summary>
-    public static EmbeddedGarnet Start(string dataDir, int port = 0, bool commitWait = true)
+    /// <paramref name="commitEveryMs"/> groups the commits of the append-only file (see <see cref="DefaultCommitEveryMs"/>).
+    public static EmbeddedGarnet Start(string dataDir, int port = 0, bool commitWait = true, int commitEveryMs = DefaultCommitEveryMs)
     {
         var dir = Path.GetFullPath(Path.Combine(dataDir, "store"));
         try
@@ -83,7 +84,7 @@ public sealed class EmbeddedGarnet : IDisposable
                 GarnetServer? server = null;
                 try
                 {
-                    server = new GarnetServer(Arguments(dir, p, commitWait, password), null, false);
+                    server = new GarnetServer(Arguments(dir, p, commitWait, Math.Max(0, commitEveryMs), password), null, false);
                     server.Start();
                 }
                 catch (Exception e) when (port == 0 && attempt < 5 && e.InnerException is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse })
@@ -155,7 +156,15 @@ public sealed class EmbeddedGarnet : IDisposable
         return password;
     }
 
-    static string[] Arguments(string dir, int port, bool commitWait, string password) =>
+    /// <summary>
+    /// How often the append-only file is committed by default, in milliseconds: the writes of that
+    /// moment go to disk together, and each reply still waits for the commit that covers its write.
+    /// 0 commits after every write, which costs the store a flush, a page buffer and a wake-up per
+    /// command under traffic, but nothing while idle (a period wakes the store up every time).
+    /// </summary>
+    public const int DefaultCommitEveryMs = 1;
+
+    static string[] Arguments(string dir, int port, bool commitWait, int commitEveryMs, string password) =>
     [
         "--bind", "127.0.0.1",
         // Every client signs in first: no other local process (nor a web page posting to the port) gets in.
@@ -182,7 +191,7 @@ public sealed class EmbeddedGarnet : IDisposable
         // Every write goes to the append-only file at once, and the reply waits until it is written:
         // what a client was told is stored survives a kill. Recovery replays it over the last checkpoint.
         "--aof", "true",
-        "--aof-commit-freq", "0",
+        "--aof-commit-freq", commitEveryMs.ToString(System.Globalization.CultureInfo.InvariantCulture),
         "--aof-commit-wait", commitWait ? "true" : "false",
         "--recover", "true",
         "--disable-console-logger", "true",

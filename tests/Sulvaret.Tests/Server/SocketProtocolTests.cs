@@ -360,6 +360,7 @@ public sealed class SocketAsyncHandlerTests
         server.Hub.Disconnected += (c, _) => seen.Enqueue("gone after " + c.State);
 
         await using var s = await RawSocket.ConnectAsync(server);
+        await server.WaitConnects(1); // the accept packet may reach the client before the hub has raised the connection
         Assert.Equal(System.Net.IPAddress.Loopback, server.Hub.Find(s.Sid)!.RemoteAddress?.MapToIPv4());
         var texts = Enumerable.Range(0, 30).Select(i => "m" + new string('x', i)).ToList();
         foreach (var t in texts) await s.SendAsync(RawSocket.Event(t));

@@ -1,0 +1,130 @@
+using System.Text;
+using Sulvaret.Backend;
+using Sulvaret.Server.Routes;
+using Xunit;
+
+namespace Sulvaret.Tests.Server;
+
+/// <summary>
+/// The room message reader that skips the JSON document: whenever it takes a frame, it must give
+/// exactly what the general reader followed by writing the tuple again gives (the text a member
+/// receives), and it must leave every other frame to the general reader.
+/// </summary>
+public sealed class RoomFrameTests
+{
+    const string Key = "0123456789abcdef";
+    static readonly Frames F = new(Key);
+
+    static string Frame(string plainJson) => AES.Encrypt(plainJson, Key);
+
+    /// <summary>What the general reader makes of a room frame: the address, sender, action and tuple text.</summary>
+    static (string Address, string From, string Action, string Tuple)? General(string data)
+    {
+        try
+        {
+            var (route, args) = F.Decode(data);
+            if (!route.StartsWith("core/room/", StringComparison.Ordinal) || args.Count == 0) return null;
+            if (args[0] is not System.Text.Json.Nodes.JsonArray { Count: >= 2 } t) return null;
+            var from = Frames.Text(t[0]);
+            var action = Frames.Text(t[1]);
+            if (from == null || action == null) return null;
+            return (route["core/room/".Length..], from, action, t.ToJsonString());
+        }
+        catch (FormatException) { return null; }
+    }
+
+    [Theory]
+    [InlineData("[\"core/room/r1#7#a1b2\",[\"HID1\",\"cardDrop\",{\"t\":123,\"n\":4}]]")]
+    [InlineData("[\"core/room/r1\",[\"HID1\",\"chat\",\"hola amigo, ¿qué tal?\"]]")]            // not ASCII: the writer escapes it
+    [InlineData("[\"core/room/r1\",[\"HID1\",\"chat\",\"a \\\"quoted\\\" word\"]]")]             // an escape
+    [InlineData("[\"core/room/r1\",[\"HID1\",\"chat\",\"tom & jerry <b> 1+1 it's `x`\"]]")]      // characters the writer escapes
+    [InlineData("[\"core/room/r1\", [ \"HID1\" , \"move\" , { \"a\" : [1, 2] } ] ]")]             // blanks between tokens
+    [InlineData("[\"core/room/r1\",[\"HID1\",\"move\",{\"a\":\"x y\",\"b\":[1.50,-2e3,true,null]}],\"extra\",{\"k\":1}]")]
+    [InlineData("[\"core/room/r1/HID2/HID3\",[\"HID1\",\"move\"]]")]
+    [InlineData("[\"core/room/_r1\",[\"HID1\",\"_status\",1]]")]
+    [InlineData("[\"core/room/r1\",[\"HID1\",\"move\",\"\\u00e9\"]]")]
+    [InlineData("[\"core/room/r1\",[\"HID1\",\"move\",{\"a\":1,\"a\":2}]]")]                     // a repeated name passes as it came
+    public void TakenFramesGiveWhatTheGeneralReaderGives(string plain)
+    {
+        var data = Frame(plain);
+        var general = General(data);
+        Assert.NotNull(general);
+        if (F.TryDecodeRoomMessage(data, out var m))
+            Assert.Equal(general, (m.Address, m.From, m.Action, m.TupleJson));
+    }
+
+    [Theory]
+    [InlineData("[\"core/room/r1#7#a1b2\",[\"HID1\",\"cardDrop\",{\"t\":123,\"n\":4}]]", true)]
+    [InlineData("[\"core/room/r1\",[\"HID1\",\"chat\",\"with a space\"]]", true)]
+    [InlineData("[\"core/room/r1\",[\"HID1\",\"chat\",\"ñ\"]]", false)]
+    [InlineData("[\"core/room/r1\",[\"HID1\",\"chat\",\"a\\nb\"]]", false)]
+    [InlineData("[\"core/room/r1\", [\"HID1\",\"move\"]]", true)]                                 // a blank outside the tuple changes nothing
+    [InlineData("[\"core/room/r1\",[\"HID1\", \"move\"]]", false)]
+    public void TakesOnlyTuplesWrittenBackUnchanged(string plain, bool taken) =>
+        Assert.Equal(taken, F.TryDecodeRoomMessage(Frame(plain), out _));
+
+    [Theory]
+    [InlineData("[\"core/join\",\"r1\"]")]                                 // another route
+    [InlineData("[\"core\\/room/r1\",[\"HID1\",\"move\"]]")]               // an escaped route
+    [InlineData("[\"core/room/r1\",[\"HID1\"]]")]                          // no action
+    [InlineData("[\"core/room/r1\",[1,\"move\"]]")]                        // a sender that is no text
+    [InlineData("[\"core/room/r1\",{\"from\":\"HID1\"}]")]                 // no tuple
+    [InlineData("[\"core/room/r1\"]")]
+    [InlineData("[\"core/room/r1\",[\"HID1\",\"move\"]] x")]              // something after the frame
+    [InlineData("[\"core/room/r1\",[\"HID1\",\"move\"],]")]                // not JSON
+    [InlineData("[\"core/room/r1\",[\"HID1\",\"move\",\"\\ud800\"]]")]     // a lone surrogate
+    [InlineData("{\"core/room/r1\":1}")]
+    public void LeavesEveryOtherFrameToTheGeneralReader(string plain) =>
+        Assert.False(F.TryDecodeRoomMessage(Frame(plain), out _));
+
+    [Theory]
+    [InlineData("not base64 at all!")]
+    [InlineData("AAAA")]                                                   // not whole blocks
+    [InlineData("")]
+    public void UndecodableTextIsNotTaken(string data) => Assert.False(F.TryDecodeRoomMessage(data, out _));
+
+    [Fact]
+    public void EventPacketIsTheMessageEventOfTheFrame()
+    {
+        // Every length of the last cipher block and of the Base64 tail, and a frame larger than the writer's first buffer.
+        for (var n = 0; n < 40; n++)
+        {
+            var tuple = "[\"HID1\",\"move\",\"" + new string('x', n) + "\"]";
+            Assert.Equal(Sulvaret.Server.Sockets.EnginePackets.MessageEvent(F.EncodeRaw("core/room/r1#s" + n, tuple)), F.EncodeRawEvent("core/room/r1#s" + n, tuple));
+        }
+        var large = "[\"HID1\",\"move\",\"" + new string('y', 5000) + "\"]";
+        Assert.Equal(Sulvaret.Server.Sockets.EnginePackets.MessageEvent(F.EncodeRaw("core/room/r2", large)), F.EncodeRawEvent("core/room/r2", large));
+        // Another key on the same thread.
+        var other = new Frames("fedcba9876543210");
+        Assert.Equal(Sulvaret.Server.Sockets.EnginePackets.MessageEvent(other.EncodeRaw("core/room/r3", "[1]")), other.EncodeRawEvent("core/room/r3", "[1]"));
+        Assert.Equal(Sulvaret.Server.Sockets.EnginePackets.MessageEvent(F.EncodeRaw("core/room/r3", "[1]")), F.EncodeRawEvent("core/room/r3", "[1]"));
+    }
+
+    [Fact]
+    public void RandomTuplesAgreeWithTheGeneralReader()
+    {
+        // Payloads drawn from a small alphabet full of the characters that matter to the writer.
+        var rand = new Random(20261227);
+        var pieces = new[] { "a", "Z", "9", " ", "\\\"", "\\\\", "\\n", "\\u0041", "\\/", "<", ">", "&", "'", "+", "`", "é", "€", "😀", "~", "{", "}", "[", "]", ":", "," };
+        var taken = 0;
+        for (var i = 0; i < 2000; i++)
+        {
+            var sb = new StringBuilder();
+            var n = rand.Next(0, 8);
+            for (var j = 0; j < n; j++) sb.Append(pieces[rand.Next(pieces.Length)]);
+            var value = rand.Next(4) switch
+            {
+                0 => "\"" + sb + "\"",
+                1 => "{\"k" + rand.Next(10) + "\":\"" + sb + "\",\"n\":" + rand.Next(-5, 1000) + "}",
+                2 => "[\"" + sb + "\"," + (rand.Next(2) == 0 ? "1.25e2" : "false") + "]",
+                _ => "{ \"k\" : [ \"" + sb + "\" ] }",
+            };
+            var data = Frame("[\"core/room/r" + rand.Next(5) + "#3#s" + i + "\",[\"HID1\",\"move\"," + value + "]]");
+            var general = General(data);
+            if (!F.TryDecodeRoomMessage(data, out var m)) continue;
+            taken++;
+            Assert.Equal(general, (m.Address, m.From, m.Action, m.TupleJson));
+        }
+        Assert.True(taken > 100, "too few frames took the short way: " + taken);
+    }
+}
