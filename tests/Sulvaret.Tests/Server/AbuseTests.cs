@@ -10,6 +10,7 @@ using Sulvaret.Backend;
 using Sulvaret.Platform;
 using Sulvaret.Server;
 using Sulvaret.Server.Routes;
+using Sulvaret.Tests.Support;
 using Sulvaret.Server.Sockets;
 using Sulvaret.Tests.ServerRoutes;
 
