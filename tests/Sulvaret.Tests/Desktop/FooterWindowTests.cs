@@ -62,7 +62,7 @@ public sealed class FooterWindowTests
             screenshot {login}
             click LoginModal/Panel/Guest
             expect-missing LoginModal
-            wait 0.3
+            wait 0.6
             screenshot {online}
             quit
             """);

@@ -111,7 +111,8 @@ public sealed class FooterTests : UiTest
         Assert.False(Dialogs.Exists(LoginModal.ObjectName));
         Assert.True(Tools.GetPrefBool(PrefsKeys.AnonymousLogin, false));
         Assert.Equal("Online/Online", Shown());
-        Assert.True(Logs.Contains(Tools.GetString("guest_logged_in")));
+        Assert.True(HUD.Instance.ShowingNotibar);
+        Assert.Equal(Tools.GetString("guest_logged_in"), HUD.Instance.GameObject.GetComponentsInChildren<Text>().Single(t => t.Value.Length > 0).Value);
 
         // From now on the player counts as signed in: the next tap switches at once.
         footer.ClickChangeSection((int)UIFooterSection.Tools);
