@@ -19,9 +19,12 @@ public static class GameScenes
         // Shared dialogs.
         GenericModal.RegisterPrefabs();
         LoaderModal.RegisterPrefabs();
+        PlainModal.RegisterPrefabs();
 
         // Developer scenes: each builds one part alone.
         SandboxScene.Register();
         BenchScene.Register();
         GenericModalScene.Register();
+        PlainModalsScene.Register();
+        FooterScene.Register();
     }}
