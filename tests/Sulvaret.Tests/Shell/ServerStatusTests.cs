@@ -2,6 +2,7 @@ using Sulvaret.Backend;
 using Sulvaret.Platform;
 using Sulvaret.Shell;
 using Sulvaret.Tests.Online;
+using Sulvaret.Tests.Support;
 using Sulvaret.Tests.ServerRoutes;
 using Sulvaret.Tests.Ui;
 using Sulvaret.Util;
@@ -9,6 +10,8 @@ using Sulvaret.Util;
 namespace Sulvaret.Tests.Shell;
 
 /// <summary>The bounded connection wait of the managers and of the footer, against the project's server stopped, then started.</summary>
+// Paced by the wall clock against a real socket: run with nothing else beside it.
+[Collection(ProcessStateCollection.Name)]
 public sealed class ServerStatusTests : UiTest
 {
     sealed class Manager : BaseManager;
