@@ -22,6 +22,8 @@ public class DriverVersus : IDriverPlugin
         /// <summary>Turns that began with a joker on top of the discard pile, and how often it took it.</summary>
         public int jokerOnTop, jokerTaken;
         public int drawsDeck, drawsDiscard, drops, layOffs;
+        /// <summary>Discards of a joker while a useless card that is no joker was in hand (should stay 0).</summary>
+        public int jokerDroppedOverUseless;
     }
 
     public Router router = null!;
@@ -200,6 +202,7 @@ public class DriverVersus : IDriverPlugin
         var throwCard = ThrowCard(null);
         if (throwCard == null) return;
         stats.drops++;
+        if (throwCard.IsJoker() && Own.uselessCards.Any(c => !c.IsJoker())) stats.jokerDroppedOverUseless++;
         rules.CardDrop(throwCard);
     }
 
