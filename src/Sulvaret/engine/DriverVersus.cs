@@ -325,7 +325,7 @@ public class DriverVersus : IDriverPlugin
                 else if (r <= 29 && v > l)
                 {
                     Log.Info(LogTag.AI, "The highest discarded card is a possible straight. Only dispose 30% times if its > 7");
-                    return k;
+                    return NotJoker(k, u, hand);
                 }
                 else
                 {
@@ -333,10 +333,10 @@ public class DriverVersus : IDriverPlugin
                     if (g != null)
                     {
                         Log.Info(LogTag.AI, "Highest card is a possbile straight. Discarting previous highest.");
-                        return g;
+                        return NotJoker(g, u, hand);
                     }
                     Log.Info(LogTag.AI, "All discarded cards are possbile straights, just return highest.");
-                    return k;
+                    return NotJoker(k, u, hand);
                 }
             }
             if (!goRandom && s <= 0 && r > 24)
@@ -353,6 +353,7 @@ public class DriverVersus : IDriverPlugin
         }
     }
 
+    /// <summary>Every choice passes here: a joker gives way to the first useless card that is no joker, else to the first such card of the hand.</summary>
     static Card NotJoker(Card result, List<Card> u, List<Card> hand)
     {
         if (!result.IsJoker()) return result;
