@@ -34,8 +34,8 @@ public class DriverVersus : IDriverPlugin
     DriverData? scratch;
     readonly List<Card> trialCards = new(16);
 
-    /// <summary>The canned chat answer; the table wires it to the localized texts.</summary>
-    public Func<Rand, string> chatResponse = r => "cpu_automatic_response_" + r.Range(0, 40);
+    /// <summary>The canned chat answer: one of the localized replies, drawn from the engine's source.</summary>
+    public Func<Rand, string> chatResponse = Sulvaret.Util.Tools.GetCPUAutomaticChatResponse;
 
     public string? GetTargetId() => id;
 
