@@ -222,6 +222,9 @@ public partial class DriverRules
         if (phase != HandPhase.Cut || from != winner) { Reject(Msg.Act.coladoStart, from, "not the cutter of this hand"); return; }
         Log.Info(LogTag.AI, "ProcessColadoStart", GetId());
         minusTen = pMinusTen;
+        // The local player cut offline holding a joker: the no-joker achievement is out of reach.
+        if (from == GetId() && match.IsOffline() && from != "cpu" && datas.TryGetValue(from, out var own) && own.HasJoker())
+            GetUser().fantasies.noJoker = false;
         NextTurn();
         phase = HandPhase.Colado;
     }

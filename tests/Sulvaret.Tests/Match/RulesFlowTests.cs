@@ -128,6 +128,26 @@ public sealed class RulesFlowTests : RuntimeTest
         Assert.Contains("offline matchHandNext", m.framesB); // the cutter goes on and deals
     }
 
+    // The local player who cuts offline holding a joker loses the chance of the no-joker achievement;
+    // a cut without a joker, or an online match, leaves it.
+    [Theory]
+    [InlineData(MatchType.OfflineSolo, true, false)]
+    [InlineData(MatchType.OfflineTour, true, false)]
+    [InlineData(MatchType.OfflineSolo, false, true)]
+    [InlineData(MatchType.OnlineSolo, true, true)]
+    public void A_local_cut_offline_with_a_joker_clears_the_no_joker_chance(MatchType type, bool withJoker, bool chanceLeft)
+    {
+        CardId[] hand = withJoker
+            ? [CardCups1, CardCups2, CardCups3, CardCups4, CardCups5, CardCups6, CardJoker1]
+            : [CardGolds1, CardGolds2, CardGolds3, CardCups4, CardCups5, CardCups6, CardCups7];
+        var m = new ScriptedMatch(NewMatch(50, type), hand, NoMelds);
+        m.ra.GetUser().fantasies.Init();
+        m.rb.GetUser().fantasies.Init();
+        DrawAndCutWithIt(m);
+        Assert.Equal(chanceLeft, m.ra.GetUser().fantasies.noJoker);
+        Assert.True(m.rb.GetUser().fantasies.noJoker);        // the CPU's engine never touches it
+    }
+
     [Theory]
     [InlineData(MatchType.OfflineSolo, 0)]
     [InlineData(MatchType.OfflineTour, -10)]
