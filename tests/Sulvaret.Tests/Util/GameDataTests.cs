@@ -156,8 +156,17 @@ public sealed class BannerHeightTests : Sulvaret.Tests.Support.RuntimeTest
     [InlineData(800, 400, 32f)]
     public void The_banner_height_follows_the_window(int width, int height, float expected)
     {
-        Sulvaret.Platform.Screen.Width = width;
-        Sulvaret.Platform.Screen.Height = height;
-        Assert.Equal(expected, Tools.GetAdHeight());
+        var (w, h) = (Sulvaret.Platform.Screen.Width, Sulvaret.Platform.Screen.Height);
+        try
+        {
+            Sulvaret.Platform.Screen.Width = width;
+            Sulvaret.Platform.Screen.Height = height;
+            Assert.Equal(expected, Tools.GetAdHeight());
+        }
+        finally
+        {
+            Sulvaret.Platform.Screen.Width = w;
+            Sulvaret.Platform.Screen.Height = h;
+        }
     }
 }
