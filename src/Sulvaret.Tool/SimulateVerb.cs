@@ -200,7 +200,7 @@ public static class SimulateVerb
     }
 
     /// <summary>
-    /// After every applied move, analyses again from scratch each hand that holds both jokers (their
+    /// After every move applied during the turns, analyses again from scratch each hand that holds both jokers (their
     /// simulated cards cleared, then put back) and counts the analyses whose leftover differs from
     /// the engine's: a hand's result must depend on its cards alone.
     /// </summary>
@@ -212,11 +212,13 @@ public static class SimulateVerb
 
         void Check(DriverRules rules)
         {
-            if (!rules.match.withJoker) return;
+            // During the turns the analyses are those of the hands as they are; around a deal and
+            // in the lay-off phase they lag behind or hold laid-off cards, so they are not compared.
+            if (!rules.match.withJoker || rules.phase != DriverRules.HandPhase.Turns) return;
             foreach (var data in rules.datas.Values)
             {
                 var jokers = data.cards.Count(c => c.suit == CardSuit.Joker);
-                if (jokers < 2) continue;
+                if (jokers < 2 || !data.cards.SequenceEqual(rules.GetCards(data.id))) continue;
                 twoJokers++;
                 var held = data.GetDiscardValue(data.uselessCards);
                 int fresh;
