@@ -121,4 +121,21 @@ public sealed class CpuDecisionTests : RuntimeTest
         m.Pump();
         Assert.Equal(cuts, m.framesA.Any(f => f.StartsWith("cpu cardCut", StringComparison.Ordinal)));
     }
+
+    // The CPU answers a chat message at once with one of the canned replies: its text, drawn from the engine's source.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(17)]
+    [InlineData(39)]
+    public void The_cpu_answers_chat_with_the_text_of_a_canned_reply(int draw)
+    {
+        var (m, rand) = Deal("S1 C3 G5 U7 S10 C11 G12");
+        rand.Queue(draw);
+        m.ra.SendChat(new Chat { message = "hola" });
+        m.Pump();
+        var expected = Sulvaret.Util.Tools.GetString("cpu_automatic_response_" + draw);
+        Assert.DoesNotContain("cpu_automatic_response_", expected);
+        Assert.Contains(m.framesA, f => f.StartsWith("cpu chat", StringComparison.Ordinal) && f.Contains(expected, StringComparison.Ordinal));
+        Assert.Equal(0, rand.Left);
+    }
 }
