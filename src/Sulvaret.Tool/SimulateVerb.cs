@@ -119,8 +119,8 @@ public static class SimulateVerb
         var count = new StreamCount();
         var cpuId = session.bot.Id;
         var history = new HistoryCheck();
-        history.Watch(session.human.rules);
-        history.Watch(session.bot.rules);
+        history.Watch(session.human.rules, () => session.human.hands.Count);
+        history.Watch(session.bot.rules, () => session.bot.hands.Count);
         session.bot.driver.router.Subscribe((from, action, _) =>
         {
             if (action == nameof(Msg.Act.cardDeal) || action == nameof(Msg.Act.matchHandNext) || action == nameof(Msg.Act.matchRematch))
@@ -191,7 +191,8 @@ public static class SimulateVerb
             + "; draws " + st.drawsDeck + " stock / " + st.drawsDiscard + " discard; discards " + st.drops + "; lay-offs " + st.layOffs);
         output.WriteLine("CPU: jokers discarded while a useless card that is no joker was left " + st.jokerDroppedOverUseless
             + (session.human.cpu is { } o2 ? " (second CPU " + o2.stats.jokerDroppedOverUseless + ")" : ""));
-        output.WriteLine("analyses with two jokers " + history.twoJokers + ", of which a fresh analysis of the same cards scores differently " + history.differ);
+        output.WriteLine("analyses with two jokers " + history.twoJokers + ", of which a fresh analysis of the same cards scores differently " + history.differ
+            + " (in " + history.hands + " hands as the engines played them)");
         if (session.human.cpu is { } other)
             output.WriteLine("second CPU: cut allowed " + other.stats.cutAllowed + ", cuts " + other.stats.cuts + ", joker on top " + other.stats.jokerOnTop + ", taken " + other.stats.jokerTaken);
         output.WriteLine(string.Format(CultureInfo.InvariantCulture, "time: {0:0.00} s wall, {1:0} s of game time, {2} frames",
@@ -207,10 +208,13 @@ public static class SimulateVerb
     sealed class HistoryCheck
     {
         public int twoJokers, differ;
+        /// <summary>Hands (as one engine played them) in which some analysis differed.</summary>
+        public int hands;
+        readonly HashSet<(string, int)> seen = new();
 
-        public void Watch(DriverRules rules) => rules.router.Subscribe((_, _, _) => Check(rules));
+        public void Watch(DriverRules rules, Func<int> handsScored) => rules.router.Subscribe((_, _, _) => Check(rules, handsScored()));
 
-        void Check(DriverRules rules)
+        void Check(DriverRules rules, int hand)
         {
             // During the turns the analyses are those of the hands as they are; around a deal and
             // in the lay-off phase they lag behind or hold laid-off cards, so they are not compared.
@@ -229,7 +233,9 @@ public static class SimulateVerb
                     again.Update(rules.cardsDeal);
                     fresh = again.GetDiscardValue(again.uselessCards);
                 }
-                if (fresh != held) differ++;
+                if (fresh == held) continue;
+                differ++;
+                if (seen.Add((rules.GetId(), hand))) hands++;
             }
         }
     }
