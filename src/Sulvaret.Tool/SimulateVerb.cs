@@ -118,6 +118,9 @@ public static class SimulateVerb
         var session = new OfflineMatchSession(options);
         var count = new StreamCount();
         var cpuId = session.bot.Id;
+        var history = new HistoryCheck();
+        history.Watch(session.human.rules, () => session.human.hands.Count);
+        history.Watch(session.bot.rules, () => session.bot.hands.Count);
         session.bot.driver.router.Subscribe((from, action, _) =>
         {
             if (action == nameof(Msg.Act.cardDeal) || action == nameof(Msg.Act.matchHandNext) || action == nameof(Msg.Act.matchRematch))
@@ -186,11 +189,55 @@ public static class SimulateVerb
             + ", cuts before its fifth discard of a hand " + count.cutsBeforeFifthDrop + " (stream), " + st.cutsBeforeFifthDrop + " (CPU)");
         output.WriteLine("CPU: joker on top of the discard pile " + st.jokerOnTop + " times, taken " + st.jokerTaken
             + "; draws " + st.drawsDeck + " stock / " + st.drawsDiscard + " discard; discards " + st.drops + "; lay-offs " + st.layOffs);
+        output.WriteLine("CPU: jokers discarded while a useless card that is no joker was left " + st.jokerDroppedOverUseless
+            + (session.human.cpu is { } o2 ? " (second CPU " + o2.stats.jokerDroppedOverUseless + ")" : ""));
+        output.WriteLine("analyses with two jokers " + history.twoJokers + ", of which a fresh analysis of the same cards scores differently " + history.differ
+            + " (in " + history.hands + " hands as the engines played them)");
         if (session.human.cpu is { } other)
             output.WriteLine("second CPU: cut allowed " + other.stats.cutAllowed + ", cuts " + other.stats.cuts + ", joker on top " + other.stats.jokerOnTop + ", taken " + other.stats.jokerTaken);
         output.WriteLine(string.Format(CultureInfo.InvariantCulture, "time: {0:0.00} s wall, {1:0} s of game time, {2} frames",
             watch.Elapsed.TotalSeconds, Time.GameTime, Time.FrameCount));
         return ok && agree == n && handsAgree ? 0 : 1;
+    }
+
+    /// <summary>
+    /// After every move applied during the turns, analyses again from scratch each hand that holds both jokers (their
+    /// simulated cards cleared, then put back) and counts the analyses whose leftover differs from
+    /// the engine's: a hand's result must depend on its cards alone.
+    /// </summary>
+    sealed class HistoryCheck
+    {
+        public int twoJokers, differ;
+        /// <summary>Hands (as one engine played them) in which some analysis differed.</summary>
+        public int hands;
+        readonly HashSet<(string, int)> seen = new();
+
+        public void Watch(DriverRules rules, Func<int> handsScored) => rules.router.Subscribe((_, _, _) => Check(rules, handsScored()));
+
+        void Check(DriverRules rules, int hand)
+        {
+            // During the turns the analyses are those of the hands as they are; around a deal and
+            // in the lay-off phase they lag behind or hold laid-off cards, so they are not compared.
+            if (!rules.match.withJoker || rules.phase != DriverRules.HandPhase.Turns) return;
+            foreach (var data in rules.datas.Values)
+            {
+                var jokers = data.cards.Count(c => c.suit == CardSuit.Joker);
+                if (jokers < 2 || !data.cards.SequenceEqual(rules.GetCards(data.id))) continue;
+                twoJokers++;
+                var held = data.GetDiscardValue(data.uselessCards);
+                int fresh;
+                using (JokerState.Save(rules.deck))
+                {
+                    foreach (var c in data.cards) if (c.suit == CardSuit.Joker) c.simulatedCard = null;
+                    var again = new DriverData(data.id, rules.match, rules.deck);
+                    again.Update(rules.cardsDeal);
+                    fresh = again.GetDiscardValue(again.uselessCards);
+                }
+                if (fresh == held) continue;
+                differ++;
+                if (seen.Add((rules.GetId(), hand))) hands++;
+            }
+        }
     }
 
     static string RulesText(OfflineMatchSession.Options o)

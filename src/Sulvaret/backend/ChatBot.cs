@@ -24,8 +24,8 @@ public class ChatBot : IVrelModule
     /// <summary>The pause before the next answer is delivered, in seconds.</summary>
     public float thinkTime;
 
-    /// <summary>Draws one pause: 2 or 3 whole seconds with equal chance.</summary>
-    public Func<float> thinkRange = static () => Random.Shared.Next(2, 4);
+    /// <summary>Draws one pause: 2 or 3 whole seconds with equal chance, from the game's random source.</summary>
+    public Func<float> thinkRange = static () => Sulvaret.Engine.Rand.Shared.Range(2, 4);
 
     public ChatBot(VrelInit host)
     {

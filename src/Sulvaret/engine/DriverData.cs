@@ -55,6 +55,12 @@ public partial class DriverData
         this.cardsDeal = cardsDeal;
         cards = GetCards(id);
         markErrorReported = false;
+        // The first pass must not see the jokers' cards of an earlier analysis: with two jokers the
+        // search for the first one would start from them, and the same cards could score differently
+        // by history. Cleared here, the result depends on the cards alone.
+        if (match.withJoker)
+            foreach (var c in cards)
+                if (c.suit == CardSuit.Joker) c.simulatedCard = null;
         MainPass();
         if (!match.withJoker) return;
         // Each joker of the hand in hand order; the second is chosen with the first one's new card in place.

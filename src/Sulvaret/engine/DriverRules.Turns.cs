@@ -149,9 +149,13 @@ public partial class DriverRules
     public void ProcessCardPickDeck(string from, CardId cardId)
     {
         var problem = CheckDraw(from);
-        var fromStock = problem == null && deck.HasCard(cardId) && cardsDeck.Contains(deck.GetCard(cardId));
+        // Online a draw takes the top of the stock; offline the player's favourable draw may pick
+        // among the first stock cards, and both engines of the device apply its choice.
+        var fromStock = problem == null && deck.HasCard(cardId) && (match.IsOffline()
+            ? cardsDeck.Contains(deck.GetCard(cardId))
+            : cardsDeck.Count > 0 && cardsDeck[0].id == cardId);
         var carried = problem == null && resetCarry != null && resetCarry.id == cardId;
-        if (problem == null && !fromStock && !carried) problem = "not a stock card";
+        if (problem == null && !fromStock && !carried) problem = match.IsOffline() ? "not a stock card" : "not the top stock card";
         if (problem != null) { Reject(Msg.Act.cardPickDeck, from, problem); return; }
 
         Card? card = null;
@@ -222,6 +226,9 @@ public partial class DriverRules
         if (phase != HandPhase.Cut || from != winner) { Reject(Msg.Act.coladoStart, from, "not the cutter of this hand"); return; }
         Log.Info(LogTag.AI, "ProcessColadoStart", GetId());
         minusTen = pMinusTen;
+        // The local player cut offline holding a joker: the no-joker achievement is out of reach.
+        if (from == GetId() && match.IsOffline() && from != "cpu" && datas.TryGetValue(from, out var own) && own.HasJoker())
+            GetUser().fantasies.noJoker = false;
         NextTurn();
         phase = HandPhase.Colado;
     }

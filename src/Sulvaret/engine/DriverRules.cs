@@ -1,6 +1,8 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using Sulvaret.Backend;
+using Sulvaret.Model;
+using Sulvaret.Progression;
 
 namespace Sulvaret.Engine;
 
@@ -79,6 +81,14 @@ public partial class DriverRules : DriverPlayers
     public Deck deck;
     public List<CardId> exceptCards = new();
     public int bestDiscard = 200;
+    /// <summary>The deal with the lowest simple leftover seen while deals are redone (with <see cref="bestDiscard"/>).</summary>
+    public CardDeal? bestCardDeal;
+    /// <summary>The player's prize-tournament record, for the post-match bookkeeping; taken from <see cref="vipTournyItemViaParam"/>.</summary>
+    public VipTourneyItem? vipTournyItem;
+    /// <summary>The prize-tournament record the table hands over when it builds the engine.</summary>
+    public VipTourneyItem? vipTournyItemViaParam;
+    /// <summary>The post-match points list, filled by the bookkeeping.</summary>
+    public List<Point> points = new();
 
     /// <summary>The one random source of this engine (shared with the deck's shuffle).</summary>
     public readonly Rand rand;
@@ -465,6 +475,12 @@ public partial class DriverRules : DriverPlayers
     public Player? GetHuman() => players.FirstOrDefault(p => !p.isBot);
     public bool IsPlayerHuman(string id) => GetHuman()?.hid == id;
     public bool IsCurrentPlayerHuman() => GetHuman()?.hid == GetId();
+
+    /// <summary>The local player's <see cref="User"/> from the user cache of this engine's host.</summary>
+    public User GetUser() => User.Instance(GetId(), router.vrel);
+
+    /// <summary>The <see cref="User"/> of a hid from the user cache of this engine's host.</summary>
+    public User GetUser(string hid) => User.Instance(hid, router.vrel);
 
     bool IsTurnOf(string from) => turnIndex >= 0 && GetIndex(from) == turnIndex;
 

@@ -22,6 +22,8 @@ public class DriverVersus : IDriverPlugin
         /// <summary>Turns that began with a joker on top of the discard pile, and how often it took it.</summary>
         public int jokerOnTop, jokerTaken;
         public int drawsDeck, drawsDiscard, drops, layOffs;
+        /// <summary>Discards of a joker while a useless card that is no joker was in hand (should stay 0).</summary>
+        public int jokerDroppedOverUseless;
     }
 
     public Router router = null!;
@@ -32,8 +34,8 @@ public class DriverVersus : IDriverPlugin
     DriverData? scratch;
     readonly List<Card> trialCards = new(16);
 
-    /// <summary>The canned chat answer; the table wires it to the localized texts.</summary>
-    public Func<Rand, string> chatResponse = r => "cpu_automatic_response_" + r.Range(0, 40);
+    /// <summary>The canned chat answer: one of the localized replies, drawn from the engine's source.</summary>
+    public Func<Rand, string> chatResponse = Sulvaret.Util.Tools.GetCPUAutomaticChatResponse;
 
     public string? GetTargetId() => id;
 
@@ -200,6 +202,7 @@ public class DriverVersus : IDriverPlugin
         var throwCard = ThrowCard(null);
         if (throwCard == null) return;
         stats.drops++;
+        if (throwCard.IsJoker() && Own.uselessCards.Any(c => !c.IsJoker())) stats.jokerDroppedOverUseless++;
         rules.CardDrop(throwCard);
     }
 
@@ -322,7 +325,7 @@ public class DriverVersus : IDriverPlugin
                 else if (r <= 29 && v > l)
                 {
                     Log.Info(LogTag.AI, "The highest discarded card is a possible straight. Only dispose 30% times if its > 7");
-                    return k;
+                    return NotJoker(k, u, hand);
                 }
                 else
                 {
@@ -330,10 +333,10 @@ public class DriverVersus : IDriverPlugin
                     if (g != null)
                     {
                         Log.Info(LogTag.AI, "Highest card is a possbile straight. Discarting previous highest.");
-                        return g;
+                        return NotJoker(g, u, hand);
                     }
                     Log.Info(LogTag.AI, "All discarded cards are possbile straights, just return highest.");
-                    return k;
+                    return NotJoker(k, u, hand);
                 }
             }
             if (!goRandom && s <= 0 && r > 24)
@@ -350,6 +353,7 @@ public class DriverVersus : IDriverPlugin
         }
     }
 
+    /// <summary>Every choice passes here: a joker gives way to the first useless card that is no joker, else to the first such card of the hand.</summary>
     static Card NotJoker(Card result, List<Card> u, List<Card> hand)
     {
         if (!result.IsJoker()) return result;

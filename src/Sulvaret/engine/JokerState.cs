@@ -1,10 +1,9 @@
 namespace Sulvaret.Engine;
 
 /// <summary>
-/// A snapshot of the jokers' simulated cards and of every card's trial flag. The analysis of a hand
-/// with two jokers depends on the jokers' previous simulated cards, so a look-ahead analysis that one
-/// participant makes on its own (a CPU trial, a favourable draw) restores them afterwards: every
-/// engine then analyses the same hands from the same card state.
+/// A snapshot of the jokers' simulated cards and of every card's trial flag. A look-ahead analysis
+/// that one participant makes on its own (a CPU trial, a favourable draw) restores them afterwards,
+/// so the cards every engine shows (a joker drawn as the card it stands for) stay as they were.
 /// </summary>
 public readonly struct JokerState : IDisposable
 {

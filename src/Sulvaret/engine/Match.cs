@@ -1,3 +1,4 @@
+using Sulvaret.Model;
 using Sulvaret.Progression;
 using Sulvaret.Util;
 
@@ -55,6 +56,10 @@ public class Match
     public GameState? savedGame;
     /// <summary>Consecutive automatic moves made for the local player; a manual move resets it.</summary>
     public int automaticMoves;
+    /// <summary>The special tournament of an <see cref="MatchType.OnlineSpecialTourney"/> match, else null.</summary>
+    public SpecialTournament? specialTournament;
+    /// <summary>The <see cref="User"/> records of the human seats, by hid.</summary>
+    public readonly Dictionary<string, User> users = new();
 
     public Match(MatchType type)
     {
@@ -72,6 +77,16 @@ public class Match
     public bool IsSpecialTournament() => type == MatchType.OnlineSpecialTourney;
     public bool IsOnlinePrizeTourny() => type == MatchType.OnlinePrizeTourney;
     public bool IsSolo() => players < 3;
+
+    /// <summary>The user of that hid among the human seats, or null when it is not loaded.</summary>
+    public User? GetUser(string? hid) => hid != null && users.TryGetValue(hid, out var u) ? u : null;
+
+    /// <summary>Keeps the user under its id (the table passes this as the completion of each user load; a null user is ignored).</summary>
+    public void SetUser(User? user)
+    {
+        if (user?.id == null) return;
+        users[user.id] = user;
+    }
 
     /// <summary>The map level holds this power-up (never true for <see cref="PowerUp.Null"/>).</summary>
     public bool IsPowerUp(PowerUp p) => mapLevel != null && mapLevel.powerUp != PowerUp.Null && mapLevel.powerUp == p;

@@ -6,15 +6,20 @@ namespace Sulvaret.Engine;
 /// The game's uniform random source (xoshiro256** seeded through SplitMix64). A seed replays the
 /// same sequence on every platform and runtime, so a seeded deck shuffles the same way every time.
 /// Integer ranges exclude their upper end, real ranges include both ends. Main thread only.
+/// Every pick of the game goes through <see cref="Range(int, int)"/> or <see cref="Range(float, float)"/>,
+/// so a derived source can script the draws a decision sees.
 /// </summary>
-public sealed class Rand
+public class Rand
 {
     ulong s0, s1, s2, s3;
 
     /// <summary>The seed this source started from (printed by tools so a run can be replayed).</summary>
     public long Seed { get; }
 
-    /// <summary>The source used where none is given; replace it to make a whole run repeatable.</summary>
+    /// <summary>
+    /// The game's one source, used where none is given: the rules engines' default, the chat bot's
+    /// pauses and the sound service's picks. Replace it to make a whole run repeatable.
+    /// </summary>
     public static Rand Shared { get; set; } = new();
 
     /// <summary>A source with a seed drawn from the operating system.</summary>
@@ -46,7 +51,7 @@ public sealed class Rand
     }
 
     /// <summary>The next 64 random bits.</summary>
-    public ulong NextBits()
+    public virtual ulong NextBits()
     {
         var result = ulong.RotateLeft(s1 * 5, 7) * 9;
         var t = s1 << 17;
@@ -63,7 +68,7 @@ public sealed class Rand
     public int Next() => Range(0, int.MaxValue);
 
     /// <summary>A uniform integer with min ≤ n &lt; max; min when the range is empty.</summary>
-    public int Range(int min, int max)
+    public virtual int Range(int min, int max)
     {
         if (max <= min) return min;
         var span = (ulong)((long)max - min);
@@ -75,7 +80,7 @@ public sealed class Rand
     }
 
     /// <summary>A uniform real with min ≤ x ≤ max.</summary>
-    public float Range(float min, float max)
+    public virtual float Range(float min, float max)
     {
         const float steps = (1 << 24) - 1;
         var unit = (NextBits() >> 40) / steps;

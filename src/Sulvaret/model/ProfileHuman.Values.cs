@@ -16,12 +16,15 @@ public partial class ProfileHuman
 
     public int GetTotalPoints() => RewardedPoints + OnlinePoints + OfflinePoints;
 
-    /// <summary>The price in coins of the next level: the points missing to the level's limit over 15, truncated.</summary>
+    /// <summary>
+    /// The price in coins of the next level: the points missing to the level's limit over 15,
+    /// truncated. Points past the last level's limit have no next level to buy: the price stays 0.
+    /// </summary>
     public int GetNewLevelCoins()
     {
         var total = GetTotalPoints();
         var limit = RankUtils.GetRankByPoints(total).limit;
-        return (int)((float)(limit - total) / 15f);
+        return Math.Max(0, (int)((float)(limit - total) / 15f));
     }
 
     /// <summary>The win rate as a whole percentage and "%"; halves round to the even neighbour.</summary>

@@ -143,19 +143,23 @@ public partial class ProfileHuman : Profile
     }
 
     /// <summary>
-    /// Stores the default of every key missing from the owner's profile (all 37 keys, so the hash
-    /// is complete on the backend); nothing for another player's profile.
+    /// Stores the default of every key missing from the owner's profile (35 of the 37 keys, so the
+    /// hash is complete on the backend); the addresses of the uploaded photo are only read with ""
+    /// and stored once a photo is uploaded. Nothing for another player's profile.
     /// </summary>
     public void StoreDefaults()
     {
         if (!ItsMe() || pref == null) return;
         foreach (var (k, def) in Defaults)
         {
-            if (Raw(k) != null) continue;
+            if (Raw(k) != null || !IsStoredAtCreation(k)) continue;
             if (k == KName) _ = StoredName;
             else Write(k, def);
         }
     }
+
+    /// <summary>Whether <see cref="StoreDefaults"/> stores the key's default: all but the two uploaded-photo addresses.</summary>
+    public static bool IsStoredAtCreation(string key) => key != KServerPhotoUrl && key != KServerPhotoLargeUrl;
 
     /// <summary>The stored name, a new default name stored first when the owner has none.</summary>
     string StoredName

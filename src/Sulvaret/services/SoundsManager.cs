@@ -19,7 +19,6 @@ public sealed class SoundsManager : Singleton<SoundsManager>
     const float MinimumLife = 0.2f;
 
     readonly Dictionary<string, AudioClip?> playlist = new(StringComparer.Ordinal);
-    static readonly Random random = new();
 
     /// <summary>The instance when one exists (never makes one).</summary>
     public static SoundsManager? Existing => HasInstance ? Instance : null;
@@ -87,7 +86,7 @@ public sealed class SoundsManager : Singleton<SoundsManager>
     public void PlaySound(bool loop, IReadOnlyList<AudioClip> clips) { if (Pick(clips) is { } c) PlayEffect(c, 1f, loop); }
     public void PlaySound(float volume, IReadOnlyList<AudioClip> clips) { if (Pick(clips) is { } c) PlayEffect(c, volume, false); }
 
-    static AudioClip? Pick(IReadOnlyList<AudioClip>? clips) => clips == null || clips.Count == 0 ? null : clips[random.Next(clips.Count)];
+    static AudioClip? Pick(IReadOnlyList<AudioClip>? clips) => clips == null || clips.Count == 0 ? null : clips[Sulvaret.Engine.Rand.Shared.Range(0, clips.Count)];
 
     AudioSource? PlayEffect(AudioClip? clip, float volume, bool loop)
     {

@@ -1,10 +1,3 @@
-// Needs: Sulvaret.Engine (Match, GameState, PowerUp) from the engine branch.
-// Tests to add (Util/PreferenceAccessTests, Util/GameDataTests):
-//  - SaveGameState then ObtainGameState in the same run returns the same object; after Restart() an
-//    equal one (cardsDeal, totals, mapLevel.number); RemoveGameState then ObtainGameState is null;
-//    a stored "saved_game" that is no GameState reads as null with a PREFS warning.
-//  - GetWonPoints / GetLostPoints of a Match with totalPoints 50 and 100 give 25 and 50.
-//  - GetRandomPowerUp(false) over many draws never gives Joker or Null; (true) gives Joker too.
 using Sulvaret.Backend;
 using Sulvaret.Engine;
 
@@ -40,7 +33,4 @@ public static partial class Tools
             return p;
         }
     }
-
-    // GetCardSound(CardSuit) -> SoundFx is left to the sound service's merge:
-    //   Clubs -> CardClubs, Golds -> CardGolds, Cups -> CardCups, Swords -> CardSwords, else CardJoker.
 }

@@ -62,6 +62,10 @@ public static partial class Tools
     public static string GetCPUAutomaticChatResponse() =>
         GetString("cpu_automatic_response_" + Random.Next(0, CpuResponses).ToString(CultureInfo.InvariantCulture));
 
+    /// <summary>A canned chat reply of the CPU opponent, its text, drawn from the given source (the engine's).</summary>
+    public static string GetCPUAutomaticChatResponse(Sulvaret.Engine.Rand rand) =>
+        GetString("cpu_automatic_response_" + rand.Range(0, CpuResponses).ToString(CultureInfo.InvariantCulture));
+
     /// <summary>
     /// The preview line of a chat room: a localized text for a room without messages and for
     /// match requests (by their state), otherwise the message body as it is.

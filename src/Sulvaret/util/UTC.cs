@@ -50,15 +50,20 @@ public sealed class UTC : Singleton<UTC>
 
     /// <summary>
     /// The single request. On a time: it is stored, the time counts as loaded and the callback gets
-    /// it. On a connection error, an error status or a reply that is no tick count: a warning, no
-    /// callback, and the stored time stays as it was.
+    /// it. On a reply that is no tick count (or an error status): a warning and the stored time stays;
+    /// when a time has loaded before, the callback gets that earlier time, else nothing is called.
+    /// On a connection error: a warning and no callback.
     /// </summary>
     public IEnumerator GetRealDateTimeFromAPI(Action<DateTime>? callback)
     {
         var request = Fetch();
         yield return new WaitUntil(() => request.IsCompleted);
-        var time = Result(request);
-        if (time == null) yield break;
+        var (time, replied) = Result(request);
+        if (time == null)
+        {
+            if (replied && IsTimeLodaed) callback?.Invoke(_currentDateTime);
+            yield break;
+        }
         _currentDateTime = time.Value;
         IsTimeLodaed = true;
         callback?.Invoke(_currentDateTime);
@@ -75,7 +80,7 @@ public sealed class UTC : Singleton<UTC>
         {
             var request = Fetch();
             yield return new WaitUntil(() => request.IsCompleted);
-            var time = Result(request);
+            var (time, _) = Result(request);
             if (time != null) callback(time.Value);
             else yield return new WaitForSecondsRealtime(RetrySeconds);
         }
@@ -119,8 +124,8 @@ public sealed class UTC : Singleton<UTC>
         return new DateTime(ticks, DateTimeKind.Unspecified);
     }
 
-    /// <summary>The reply body of a successful GET, or null with the reason logged.</summary>
-    static async Task<string?> FetchBody(string url)
+    /// <summary>The reply of the GET: its body when it succeeded, and whether the service answered at all; the reason of a failure is logged.</summary>
+    static async Task<(string? body, bool replied)> FetchBody(string url)
     {
         try
         {
@@ -128,31 +133,32 @@ public sealed class UTC : Singleton<UTC>
             if (!reply.IsSuccessStatusCode)
             {
                 Log.Warning(LogTag.NET, "Server time request failed", (int)reply.StatusCode);
-                return null;
+                return (null, true);
             }
-            return await reply.Content.ReadAsStringAsync().ConfigureAwait(false);
+            return (await reply.Content.ReadAsStringAsync().ConfigureAwait(false), true);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidOperationException or IOException)
         {
             Log.Warning(LogTag.NET, "Server time unreachable", e.Message);
-            return null;
+            return (null, false);
         }
     }
 
-    static Task<string?> Fetch() => FetchBody(API_URL);
+    static Task<(string? body, bool replied)> Fetch() => FetchBody(API_URL);
 
-    static DateTime? Result(Task<string?> request)
+    /// <summary>The time of a finished request, or null; and whether the service answered (a reply that is no time still counts).</summary>
+    static (DateTime? time, bool replied) Result(Task<(string? body, bool replied)> request)
     {
         if (!request.IsCompletedSuccessfully)
         {
             Log.Warning(LogTag.NET, "Server time request failed", request.Exception?.GetBaseException().Message ?? "canceled");
-            return null;
+            return (null, false);
         }
-        var body = request.Result;
-        if (body == null) return null;
+        var (body, replied) = request.Result;
+        if (body == null) return (null, replied);
         var time = ParseTicks(body);
         if (time == null)
             Log.Warning(LogTag.NET, "Server time reply is not a tick count", body.Length > 40 ? body[..40] : body);
-        return time;
+        return (time, true);
     }
 }

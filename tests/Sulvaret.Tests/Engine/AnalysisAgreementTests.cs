@@ -61,7 +61,7 @@ public class AnalysisAgreementTests
 
             var buffered = new DriverData(Me, match, deckA);
             var plain = new LiteralAnalysis(Me, match, deckB);
-            // Two analyses in a row: the second starts from the jokers' cards chosen by the first.
+            // Two analyses in a row: the second must not depend on the jokers' cards chosen by the first.
             for (var step = 0; step < 2; step++)
             {
                 buffered.Update(dealA);

@@ -245,3 +245,49 @@ public class HandAnalysisTests
         Assert.Equal(0, g.Update().GetDiscardValue(g.Data.uselessCards));
     }
 }
+
+public class JokerHistoryTests
+{
+    // With two jokers the search for the first one used to start from the cards both stood for in
+    // the analysis before, so cutting the 1 of Cups out of this hand left 58 where a fresh analysis
+    // of the same seven cards puts all of them in games.
+    [Theory]
+    [InlineData("G4 S3 C4 S5 S6 U1 J1 J2", "U1", true)]
+    [InlineData("G4 S3 C4 S5 S6 U1 J1 J2", "U1", false)]
+    [InlineData("J2 G4 S3 C4 S5 J1 S6 U1", "U1", true)]
+    [InlineData("G4 S3 C4 S5 S6 U1 J1 J2", "G4", true)]
+    public void AnalysisAfterAMoveEqualsAFreshAnalysisOfTheSameCards(string hand, string leaving, bool eights)
+    {
+        var played = new HandFixture(hand, eights, to: 100);
+        played.Update();
+        played.Deal.Remove(played[leaving]);
+        played.Update();
+
+        var rest = string.Join(" ", hand.Split(' ').Where(t => t != leaving));
+        var fresh = new HandFixture(rest, eights, to: 100);
+        fresh.Update();
+
+        Assert.Equal(fresh.Summary(), played.Summary());
+    }
+
+    [Fact]
+    public void CuttingTheOneOfCupsLeavesEveryCardInGames()
+    {
+        var f = new HandFixture("G4 S3 C4 S5 S6 U1 J1 J2", to: 100);
+        f.Update();
+        f.Deal.Remove(f["U1"]);
+        var data = f.Update();
+        Assert.Empty(data.uselessCards);
+        Assert.Equal(0, data.GetDiscardValue(data.uselessCards));
+    }
+
+    // Analysing the other seat's hand, or the same hand twice, never changes a hand's result.
+    [Fact]
+    public void RepeatedAnalysesOfOneHandAgree()
+    {
+        var f = new HandFixture("G4 S3 C4 S5 S6 J1 J2", to: 100);
+        var first = (f.Update(), f.Summary()).Item2;
+        f.Update();
+        Assert.Equal(first, f.Summary());
+    }
+}

@@ -19,6 +19,9 @@ internal sealed class LiteralAnalysis(string id, Match match, Deck deck)
     {
         cardsDeal = deal;
         cards = deal.Where(c => c.owner == id).ToList();
+        // Every analysis starts with the hand's jokers standing for nothing.
+        if (match.withJoker)
+            foreach (var c in cards.Where(c => c.suit == CardSuit.Joker)) c.simulatedCard = null;
         MainPass(false);
         if (!match.withJoker) return;
         foreach (var c in deal.Where(c => c.owner == id).ToList())

@@ -7,6 +7,24 @@ namespace Sulvaret.Tests.Engine;
 
 public class MatchModelTests
 {
+    [Fact]
+    public void UsersOfTheSeatsAreKeptByHid()
+    {
+        var m = new Match(MatchType.OnlineSolo);
+        Assert.Null(m.GetUser("a"));
+        Assert.Null(m.GetUser(null));
+        var a = new Sulvaret.Model.User("a");
+        m.SetUser(a);
+        m.SetUser(null);                       // a load that found no profile changes nothing
+        m.SetUser(new Sulvaret.Model.User("b"));
+        Assert.Same(a, m.GetUser("a"));
+        Assert.Equal(2, m.users.Count);
+        var again = new Sulvaret.Model.User("a");
+        m.SetUser(again);                      // a reload replaces the record
+        Assert.Same(again, m.GetUser("a"));
+        Assert.Null(m.specialTournament);
+    }
+
     [Theory]
     [InlineData(MatchType.OfflineSolo, 2, true)]
     [InlineData(MatchType.OfflineGroup, 4, true)]

@@ -128,6 +128,26 @@ public sealed class RulesFlowTests : RuntimeTest
         Assert.Contains("offline matchHandNext", m.framesB); // the cutter goes on and deals
     }
 
+    // The local player who cuts offline holding a joker loses the chance of the no-joker achievement;
+    // a cut without a joker, or an online match, leaves it.
+    [Theory]
+    [InlineData(MatchType.OfflineSolo, true, false)]
+    [InlineData(MatchType.OfflineTour, true, false)]
+    [InlineData(MatchType.OfflineSolo, false, true)]
+    [InlineData(MatchType.OnlineSolo, true, true)]
+    public void A_local_cut_offline_with_a_joker_clears_the_no_joker_chance(MatchType type, bool withJoker, bool chanceLeft)
+    {
+        CardId[] hand = withJoker
+            ? [CardCups1, CardCups2, CardCups3, CardCups4, CardCups5, CardCups6, CardJoker1]
+            : [CardGolds1, CardGolds2, CardGolds3, CardCups4, CardCups5, CardCups6, CardCups7];
+        var m = new ScriptedMatch(NewMatch(50, type), hand, NoMelds);
+        m.ra.GetUser().fantasies.Init();
+        m.rb.GetUser().fantasies.Init();
+        DrawAndCutWithIt(m);
+        Assert.Equal(chanceLeft, m.ra.GetUser().fantasies.noJoker);
+        Assert.True(m.rb.GetUser().fantasies.noJoker);        // the CPU's engine never touches it
+    }
+
     [Theory]
     [InlineData(MatchType.OfflineSolo, 0)]
     [InlineData(MatchType.OfflineTour, -10)]
@@ -217,6 +237,63 @@ public sealed class RulesFlowTests : RuntimeTest
         Assert.True(m.rb.IsMyTurn());
         Assert.Equal(CardCups9, m.rb.cardsDrop[^1].id);
         Assert.Equal(m.ra.cardsDeal.Select(c => c.id), m.rb.cardsDeal.Select(c => c.id));
+    }
+
+    /// <summary>Puts the cards at the head of both engines' stocks, in this order (the rest keeps its order).</summary>
+    static void StockStartsWith(ScriptedMatch m, params CardId[] head)
+    {
+        foreach (var r in new[] { m.ra, m.rb })
+        {
+            var cards = head.Select(r.deck.GetCard).ToList();
+            Assert.All(cards, c => Assert.Contains(c, r.cardsDeck));
+            r.cardsDeck = cards.Concat(r.cardsDeck.Where(c => !cards.Contains(c))).ToList();
+        }
+    }
+
+    // Online only the top stock card may be drawn; offline the favourable draw may take a deeper one.
+    [Theory]
+    [InlineData(MatchType.OnlineSolo, 0, true)]
+    [InlineData(MatchType.OnlineSolo, 2, false)]
+    [InlineData(MatchType.OfflineSolo, 0, true)]
+    [InlineData(MatchType.OfflineSolo, 2, true)]
+    public void A_draw_from_the_stock_takes_the_top_card_online(MatchType type, int depth, bool accepted)
+    {
+        var m = new ScriptedMatch(NewMatch(50, type), [CardGolds1, CardGolds2, CardGolds3, CardCups4, CardCups5, CardCups6, CardCups9], NoMelds);
+        m.Pump();
+        var card = m.ra.cardsDeck[depth];
+        m.a.router.PublishSync(m.IdA, Msg.Act.cardPickDeck, card.id);
+        m.Pump();
+        Assert.Equal(accepted ? 0 : 1, m.ra.rejectedMoves);
+        Assert.Equal(accepted ? 0 : 1, m.rb.rejectedMoves);
+        Assert.Equal(accepted, m.ra.cardsDeal.Any(c => c.id == card.id));
+        Assert.Equal(m.ra.cardsDeal.Select(c => c.id), m.rb.cardsDeal.Select(c => c.id));
+        Assert.Equal(m.ra.cardsDeck.Select(c => c.id), m.rb.cardsDeck.Select(c => c.id));
+    }
+
+    // The offline player's favourable draw looks at the first (difficulty - 9) stock cards from
+    // difficulty 11 on and takes the one that lowers his leftover most once his highest unmatched
+    // card is thrown; at 10 and below, and when no card helps, it takes the top card.
+    [Theory]
+    [InlineData(10, new[] { CardGolds12, CardCups7 }, CardGolds12)]
+    [InlineData(11, new[] { CardGolds12, CardCups7 }, CardCups7)]               // looks at two
+    [InlineData(11, new[] { CardGolds12, CardGolds11, CardCups7 }, CardGolds12)] // the 7 of Cups is the third
+    [InlineData(11, new[] { CardCups7, CardGolds12 }, CardCups7)]
+    [InlineData(12, new[] { CardGolds12, CardGolds11, CardCups7 }, CardCups7)]
+    [InlineData(20, new[] { CardGolds12, CardGolds11, CardClubs10, CardCups7 }, CardCups7)]
+    [InlineData(12, new[] { CardGolds12, CardGolds11, CardClubs10 }, CardGolds12)] // none of three helps
+    [InlineData(20, new[] { CardGolds12, CardCups8, CardCups7 }, CardCups7)]       // 7 first: the straight is 4 to 7 either way
+    public void The_favourable_draw_picks_the_best_card_within_its_depth(int difficulty, CardId[] stock, CardId drawn)
+    {
+        var m = new ScriptedMatch(NewMatch(), [CardGolds1, CardGolds2, CardGolds3, CardCups4, CardCups5, CardCups6, CardClubs9], NoMelds);
+        m.Pump();
+        StockStartsWith(m, stock);
+        m.ra.difficulty = difficulty;
+        var card = m.ra.CardPickDeck();
+        m.Pump();
+        Assert.Equal(drawn, card.id);
+        Assert.Equal(0, m.ra.rejectedMoves + m.rb.rejectedMoves);
+        Assert.Contains(m.rb.cardsDeal, c => c.id == drawn && c.owner == m.IdA);
+        Assert.Equal(m.ra.cardsDeck.Select(c => c.id), m.rb.cardsDeck.Select(c => c.id));
     }
 
     [Theory]

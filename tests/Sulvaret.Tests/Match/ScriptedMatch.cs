@@ -21,7 +21,8 @@ sealed class ScriptedMatch
     public readonly List<(int roundA, int roundB, int totalA, int totalB)> scoredA = new(), scoredB = new();
 
     public ScriptedMatch(Sulvaret.Engine.Match match, CardId[]? seat0 = null, CardId[]? seat1 = null, CardId? discard = null,
-        bool cpuOnB = false, long seed = 7, IEnumerable<string>? members = null, Action<Sulvaret.Engine.Match>? configure = null, int seatA = 0)
+        bool cpuOnB = false, long seed = 7, IEnumerable<string>? members = null, Action<Sulvaret.Engine.Match>? configure = null, int seatA = 0,
+        Rand? rand = null)
     {
         this.match = match;
         configure?.Invoke(match);
@@ -33,7 +34,7 @@ sealed class ScriptedMatch
                 discardCard = new Card(discard ?? CardId.CardClubs12),
             };
         }
-        var rand = new Rand(seed);
+        rand ??= new Rand(seed);
         var hostA = OfflineVrelInit.Factory();
         var hostB = OfflineVrelInit.Factory("cpu");
         a = new DriverBase(hostA, "table");

@@ -28,19 +28,24 @@ public sealed class OwnProfileTests : ProfileTestBase
         Assert.Equal(10, prof.Coins);
         Assert.Equal("Male", prof.gender);
         Assert.Equal(10, prof.Difficulty);
-        foreach (var (k, _) in ProfileHuman.Defaults) Assert.Equal(1, prof.pref!.GetVersionLocal(k));
+        foreach (var (k, _) in ProfileHuman.Defaults.Where(d => ProfileHuman.IsStoredAtCreation(d.key))) Assert.Equal(1, prof.pref!.GetVersionLocal(k));
 
-        // nothing reaches the store before about a second
+        // nothing reaches the store before about a second; the uploaded-photo addresses never do
         Runtime.StepSeconds(0.8);
         Assert.Empty(Server.Storage.HSets(K));
-        Assert.True(Until(() => Server.Storage.HSets(K).Count == 37, 30));
+        Assert.True(Until(() => Server.Storage.HSets(K).Count == 35, 30));
         Assert.InRange(Time.GameTime - loadedAt, 0.95, 1.2);
         Runtime.StepSeconds(2);
         var writes = Server.Storage.HSets(K);
-        Assert.Equal(37, writes.Count);
-        Assert.Equal(37, writes.Select(w => w.field).Distinct().Count());   // each key once
+        Assert.Equal(35, writes.Count);
+        Assert.Equal(35, writes.Select(w => w.field).Distinct().Count());   // each key once
+        Assert.DoesNotContain(writes, w => w.field is ProfileHuman.KServerPhotoUrl or ProfileHuman.KServerPhotoLargeUrl);
+        Assert.Null(Store.HashField(K, ProfileHuman.KServerPhotoUrl));
+        Assert.Null(Store.HashField(K, ProfileHuman.KServerPhotoLargeUrl));
+        Assert.Equal("", prof.ServerPhotoUrl);
+        Assert.Equal("", prof.ServerPhotoLargeUrl);
 
-        foreach (var (k, def) in ProfileHuman.Defaults)
+        foreach (var (k, def) in ProfileHuman.Defaults.Where(d => ProfileHuman.IsStoredAtCreation(d.key)))
         {
             var expected = k == ProfileHuman.KName ? Json(drawn) : Json(def);
             Assert.Equal("[" + expected + ",1]", Store.HashField(K, k));
@@ -48,7 +53,7 @@ public sealed class OwnProfileTests : ProfileTestBase
 
         // each key was broadcast in the profile room before the store write of it
         var order = Server.Sent.Select((s, i) => (s, i)).ToList();
-        foreach (var (k, _) in ProfileHuman.Defaults)
+        foreach (var (k, _) in ProfileHuman.Defaults.Where(d => ProfileHuman.IsStoredAtCreation(d.key)))
         {
             var update = order.First(x => (string)x.s.Frame[0]! == "core/room/" + K && x.s.Frame[1]![2]![0]!.GetValue<string>() == k).i;
             var hset = order.First(x => (string)x.s.Frame[0]! == "redis/key/" + K && x.s.Frame.Skip(1).Any(e => e is JsonObject o && o["HSET"]?[0]?.GetValue<string>() == k)).i;
@@ -145,6 +150,21 @@ public sealed class OwnProfileTests : ProfileTestBase
         Assert.Equal(level, rank.level);
         Assert.Equal(limit, rank.limit);
         Assert.Equal(progress, RankUtils.GetCompletedRankPercentage(points), 3);
+        Assert.Equal(price, prof.GetNewLevelCoins());
+    }
+
+    // Past the last level's limit there is no next level to buy: the price stays 0, never below.
+    [Theory]
+    [InlineData(9_999_990, 0)]
+    [InlineData(10_000_000, 0)]
+    [InlineData(10_000_001, 0)]
+    [InlineData(12_000_000, 0)]
+    [InlineData(2_000_000_000, 0)]
+    public void Level_price_stays_at_its_floor_past_the_last_level(int points, int price)
+    {
+        var prof = Me(SingleHost("a")).GetProfileHuman();
+        prof.RewardedPoints = points;
+        Assert.Equal(100, RankUtils.GetRankByPoints(points).level);
         Assert.Equal(price, prof.GetNewLevelCoins());
     }
 }

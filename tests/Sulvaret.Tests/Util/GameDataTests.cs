@@ -123,4 +123,50 @@ public sealed class GameDataTests
     [InlineData(160, 400, 32)]
     [InlineData(320, 1000, 100)]
     public void Banner_height_by_screen(float dpi, float height, float expected) => Assert.Equal(expected, Tools.GetAdHeight(dpi, height));
+
+    [Theory]
+    [InlineData(Order.RankSuit, Order.Pairs)]
+    [InlineData(Order.Pairs, Order.Suit)]
+    [InlineData(Order.Suit, Order.Rank)]
+    [InlineData(Order.Rank, Order.RankSuit)]
+    public void Sorting_orders_cycle(Order order, Order next) => Assert.Equal(next, Tools.GetNextOrder(order));
+
+    [Theory]
+    [InlineData(Sulvaret.Engine.CardSuit.Clubs, Sulvaret.Services.SoundFx.CardClubs)]
+    [InlineData(Sulvaret.Engine.CardSuit.Golds, Sulvaret.Services.SoundFx.CardGolds)]
+    [InlineData(Sulvaret.Engine.CardSuit.Cups, Sulvaret.Services.SoundFx.CardCups)]
+    [InlineData(Sulvaret.Engine.CardSuit.Swords, Sulvaret.Services.SoundFx.CardSwords)]
+    [InlineData(Sulvaret.Engine.CardSuit.Joker, Sulvaret.Services.SoundFx.CardJoker)]
+    public void Each_suit_has_its_card_sound(Sulvaret.Engine.CardSuit suit, Sulvaret.Services.SoundFx sound) => Assert.Equal(sound, Tools.GetCardSound(suit));
+
+    [Fact]
+    public void A_joker_card_sounds_as_a_joker_whatever_it_stands_for()
+    {
+        var joker = new Sulvaret.Engine.Card(Sulvaret.Engine.CardId.CardJoker1);
+        Assert.Equal(Sulvaret.Services.SoundFx.CardJoker, Tools.GetCardSound(joker.suit));
+    }
+}
+
+/// <summary>Reads the window's size, so it runs with the other tests of the shared runtime.</summary>
+public sealed class BannerHeightTests : Sulvaret.Tests.Support.RuntimeTest
+{
+    [Theory]
+    [InlineData(1080, 1920, 90f)]
+    [InlineData(1920, 600, 50f)]
+    [InlineData(800, 400, 32f)]
+    public void The_banner_height_follows_the_window(int width, int height, float expected)
+    {
+        var (w, h) = (Sulvaret.Platform.Screen.Width, Sulvaret.Platform.Screen.Height);
+        try
+        {
+            Sulvaret.Platform.Screen.Width = width;
+            Sulvaret.Platform.Screen.Height = height;
+            Assert.Equal(expected, Tools.GetAdHeight());
+        }
+        finally
+        {
+            Sulvaret.Platform.Screen.Width = w;
+            Sulvaret.Platform.Screen.Height = h;
+        }
+    }
 }

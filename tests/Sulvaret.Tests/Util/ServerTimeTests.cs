@@ -112,7 +112,7 @@ public sealed class ServerTimeTests : RuntimeTest
     [InlineData(200, "99999999999999999999")]
     [InlineData(200, "-5")]
     [InlineData(500, "638000000000000000")]
-    public void A_reply_that_is_no_time_is_a_failure_and_keeps_the_earlier_time(int status, string body)
+    public void A_reply_that_is_no_time_calls_back_with_the_earlier_time_and_keeps_it(int status, string body)
     {
         var t = new DateTime(2026, 1, 2, 3, 4, 5);
         service.Reply = () => (200, t.Ticks.ToString());
@@ -121,12 +121,28 @@ public sealed class ServerTimeTests : RuntimeTest
         Assert.True(StepUntil(() => calls.Count == 1));
 
         service.Reply = () => (status, body);
-        var before = service.Requests;
         UTC.Instance.GetDateFromServer(calls.Add);
+        Assert.True(StepUntil(() => calls.Count == 2));
+        Assert.Equal([t, t], calls);
+        Assert.Equal(t, UTC.Instance.CurrentDateTime);
+        Assert.True(UTC.Instance.IsTimeLodaed);
+        Assert.True(Logs.Contains("Server time", LogLevel.Warning));
+    }
+
+    // Before any time has loaded, the same replies are a failure: nothing is called back.
+    [Theory]
+    [InlineData(200, "not a number")]
+    [InlineData(500, "638000000000000000")]
+    public void A_first_reply_that_is_no_time_calls_nothing_back(int status, string body)
+    {
+        service.Reply = () => (status, body);
+        var called = false;
+        var before = service.Requests;
+        UTC.Instance.GetDateFromServer(_ => called = true);
         Assert.True(StepUntil(() => service.Requests > before));
         StepFor(0.2);
-        Assert.Single(calls);
-        Assert.Equal(t, UTC.Instance.CurrentDateTime);
+        Assert.False(called);
+        Assert.False(UTC.Instance.IsTimeLodaed);
         Assert.True(Logs.Contains("Server time", LogLevel.Warning));
     }
 
