@@ -73,10 +73,14 @@ public sealed class LayeringTests
         ("Sulvaret.Backend.RedisUtils", "Sulvaret.Model.ProfileHuman", "IndexName reads whether the profile is public"),
         ("Sulvaret.Backend.RedisUtils", "Sulvaret.Util.Tools", "IndexName skips the localised default names"),
         ("Sulvaret.Backend.RedisKeys", "Sulvaret.Model.ProfileHuman", "the quick-match queue is chosen from the player's profile"),
+        // The game has one random source, the engine's: the chat bot's pauses draw from it too.
+        ("Sulvaret.Backend.ChatBot", "Sulvaret.Engine.Rand", "the bot's pauses come from the game's one random source"),
         // A match carries the map level it is played for; the level record lives with the map.
         ("Sulvaret.Engine.Match", "Sulvaret.Progression.MapLevel", "the match's map level"),
         ("Sulvaret.Engine.GameState", "Sulvaret.Progression.MapLevel", "the saved game's map level"),
         ("Sulvaret.Engine.DriverRules", "Sulvaret.Progression.MapLevel", "the level's rules and points"),
+        ("Sulvaret.Engine.DriverRules", "Sulvaret.Progression.VipTourneyItem", "the prize tournament item a match is played for"),
+        ("Sulvaret.Engine.DriverRules", "Sulvaret.Progression.Point", "the points the match hands out"),
         // The away tracker is started from the social table of an online match.
         ("Sulvaret.Engine.DriverAwaySolo", "Sulvaret.Social.Table", "InitTable(Table) seats the table's players"),
     ];
