@@ -77,6 +77,7 @@ public sealed class LayeringTests
         ("Sulvaret.Backend.ChatBot", "Sulvaret.Engine.Rand", "the bot's pauses come from the game's one random source"),
         // A match carries the map level it is played for; the level record lives with the map.
         ("Sulvaret.Engine.Match", "Sulvaret.Progression.MapLevel", "the match's map level"),
+        ("Sulvaret.Engine.Match", "Sulvaret.Progression.SpecialTournament", "the special tournament a match belongs to"),
         ("Sulvaret.Engine.GameState", "Sulvaret.Progression.MapLevel", "the saved game's map level"),
         ("Sulvaret.Engine.DriverRules", "Sulvaret.Progression.MapLevel", "the level's rules and points"),
         ("Sulvaret.Engine.DriverRules", "Sulvaret.Progression.VipTourneyItem", "the prize tournament item a match is played for"),
