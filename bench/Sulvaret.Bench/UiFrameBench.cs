@@ -23,7 +23,7 @@ public class UiFrameBench
     {
         Debug.ConsoleEnabled = false;
         Runtime.Reset();
-        DeveloperScenes.BuildBench(Rows);
+        Sulvaret.DevScenes.BenchScene.Build(Rows);
         for (var i = 0; i < 120; i++) Frame();
     }
 

@@ -34,7 +34,7 @@ public sealed class DesktopHost(DesktopOptions options)
         }
 
         // Until the main menu exists the program opens the UI sandbox.
-        var scene = options.Scene ?? Sulvaret.Shell.DeveloperScenes.Sandbox;
+        var scene = options.Scene ?? Sulvaret.Shell.GameScenes.Default;
         if (!SceneManager.IsRegistered(scene))
         {
             Console.Error.WriteLine("unknown scene " + scene + "; known: " + string.Join(", ", SceneManager.Registered));

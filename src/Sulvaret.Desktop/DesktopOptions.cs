@@ -27,7 +27,7 @@ public sealed class DesktopOptions
         usage: Sulvaret.Desktop [--data DIR] [--server URL] [--scene NAME] [--size WxH] [--frames N [--screenshot FILE]] [--script FILE] [--mute] [--quiet] [--timing] [--unthrottled]
           --data DIR         the player's data folder (one identity per folder)
           --server URL       the backend (http or https); a loopback one that does not answer is started in this window
-          --scene NAME       start in a registered scene (the developer scenes UiSandbox, UiSandboxLand, UiBench)
+          --scene NAME       start in a registered scene (listed at the end)
           --size WxH         open the window exactly this size (default: the scene's shape, at most 90 % of the screen's height)
           --frames N         run N frames, then quit
           --screenshot FILE  with --frames: save what the window shows after the last frame as a PNG

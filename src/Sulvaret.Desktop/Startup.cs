@@ -15,9 +15,13 @@ public static class Startup
     /// <summary>The exit code to end with at once (the usage was printed, or a line says why not), or null to go on.</summary>
     public static int? Refusal(DesktopOptions options)
     {
+        // Every scene and dialog the game has, as the tests register them.
+        Sulvaret.Shell.GameScenes.Register();
         if (options.Help)
         {
             Console.WriteLine(DesktopOptions.Usage);
+            Console.WriteLine("scenes: " + string.Join(", ", SceneManager.Registered.Order(StringComparer.Ordinal))
+                              + " (default " + Sulvaret.Shell.GameScenes.Default + ")");
             return 0;
         }
 
@@ -35,8 +39,7 @@ public static class Startup
             }
         }
 
-        Sulvaret.Shell.DeveloperScenes.Register();
-        var scene = options.Scene ?? Sulvaret.Shell.DeveloperScenes.Sandbox;
+        var scene = options.Scene ?? Sulvaret.Shell.GameScenes.Default;
         if (!SceneManager.IsRegistered(scene))
         {
             Console.Error.WriteLine("unknown scene " + scene + "; known: " + string.Join(", ", SceneManager.Registered.Order(StringComparer.Ordinal)));

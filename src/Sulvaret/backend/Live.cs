@@ -59,7 +59,9 @@ public abstract class Live
 /// One observable value: observers keyed by text are called, in the order their keys were first
 /// added, whenever the value is set or refreshed; an optional filter shapes the value handed out.
 /// Main thread only; observers run inside <see cref="Set"/> and <see cref="Refresh"/>, over a copy
-/// of the observers taken when the notice starts.
+/// of the observers taken when the notice starts. An observer added with an owner component
+/// (<see cref="On(Action{T}, Component, string?)"/>) lives as long as that component: it is removed
+/// when the component or its object is destroyed, and never called after.
 /// </summary>
 public class Live<T> : Live
 {
@@ -102,10 +104,43 @@ public class Live<T> : Live
         if (this.cbk.Count >= 3) Log.Warning(LogTag.LIVE, "Large invocation list", this.cbk.Count);
     }
 
+    /// <summary>
+    /// Adds an observer that ends with <paramref name="owner"/>: removed when the owner or its object
+    /// is destroyed (a view's observer goes with the view, not at the next scene load). An owner that
+    /// is already gone adds nothing.
+    /// </summary>
+    public void On(Action<T> cbk, Component owner, string? key = null)
+    {
+        ArgumentNullException.ThrowIfNull(cbk);
+        ArgumentNullException.ThrowIfNull(owner);
+        if (!owner.IsAlive)
+        {
+            Log.Warning(LogTag.LIVE, "Observer not added: its owner is destroyed", GetPath());
+            return;
+        }
+        // Without a key: one handler of one owner component holds one place.
+        key ??= (cbk.Target?.ToString() ?? "") + cbk.Method + "#" + LiveOwner.IdOf(owner);
+        // Wrapped so that a dead owner's observer is never called, even before its removal runs.
+        Action<T> bound = x => { if (owner.IsAlive) cbk(x); };
+        On(bound, key);
+        if (removed) return;
+        LiveOwner.Bind(owner, () =>
+        {
+            if (this.cbk.TryGetValue(key, out var current) && current == bound) this.cbk.Remove(key);
+        });
+    }
+
     public void GetOn(Action<T> cbk, string? key = null)
     {
         On(cbk, key);
         Get(cbk);
+    }
+
+    /// <summary><see cref="On(Action{T}, Component, string?)"/>, then hands the value at once.</summary>
+    public void GetOn(Action<T> cbk, Component owner, string? key = null)
+    {
+        On(cbk, owner, key);
+        if (owner.IsAlive) Get(cbk);
     }
 
     public void Once(Action<T> cbk)
@@ -163,6 +198,50 @@ public class Live<T> : Live
     {
         try { observer(shown); }
         catch (Exception e) { Debug.LogException(e, "Observer of a live value"); }
+    }
+}
+
+/// <summary>
+/// The observers bound to the components of one object (<see cref="Live{T}.On(Action{T}, Component, string?)"/>):
+/// they are removed when the object is destroyed (scene loads included), and each one once its own
+/// component is destroyed (checked after every frame's updates).
+/// </summary>
+public sealed class LiveOwner : Component
+{
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Component, object> Ids = new();
+    static long lastId;
+
+    readonly List<(Component Owner, Action Unbind)> bindings = new();
+
+    /// <summary>A number of the component's own, the same for its whole life.</summary>
+    internal static long IdOf(Component owner) =>
+        (long)Ids.GetValue(owner, static _ => Interlocked.Increment(ref lastId));
+
+    public int Count => bindings.Count;
+
+    internal static void Bind(Component owner, Action unbind)
+    {
+        var go = owner.GameObject;
+        var keeper = go.GetComponent<LiveOwner>() ?? go.AddComponent<LiveOwner>();
+        keeper.bindings.Add((owner, unbind));
+    }
+
+    protected internal override void LateUpdate()
+    {
+        for (var i = bindings.Count - 1; i >= 0; i--)
+        {
+            if (bindings[i].Owner.IsAlive) continue;
+            var unbind = bindings[i].Unbind;
+            bindings.RemoveAt(i);
+            unbind();
+        }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        var all = bindings.ToArray();
+        bindings.Clear();
+        foreach (var (_, unbind) in all) unbind();
     }
 }
 

@@ -5,19 +5,11 @@ namespace Sulvaret.Shell;
 /// <summary>
 /// The base of the scene managers: the back key (Escape) chain and the loading overlay. A manager calls
 /// <see cref="CheckBackKey"/> from its per-frame step: when Escape was released in this frame, the
-/// front dialog gets it first (<see cref="DestroyModal"/>), then the side bar, then the scene's own
-/// <see cref="OnBack"/>.
+/// front dialog gets it first (<see cref="DestroyModal"/>; each dialog declares its own behaviour
+/// with a <see cref="BackKey"/>), then the side bar, then the scene's own <see cref="OnBack"/>.
 /// </summary>
 public abstract class BaseManager : Component
 {
-    /// <summary>Dialog names in the order Escape looks for them, and whether Escape closes each.</summary>
-    static readonly (string Name, bool Closes)[] EscapeOrder =
-    [
-        ("AvatarModal", true), ("PhoneModal", true), ("ServiceModal", false), ("EmailModal", true),
-        (GenericModal.ObjectName, true), ("LoginModal", true), ("CoinsModal", true), ("PartyModal", true),
-        ("AchievementModal", true), ("NewLevelModal", true),
-    ];
-
     /// <summary>Runs the back chain when Escape was released in this frame; true when it was.</summary>
     protected bool CheckBackKey()
     {
@@ -29,23 +21,12 @@ public abstract class BaseManager : Component
     }
 
     /// <summary>
-    /// Escape's first step: the first dialog of the list that exists takes the key. It is destroyed
-    /// directly (its callbacks do not run), except the message-service dialog and a generic dialog
-    /// that is not cancelable, which stay open. True when a dialog took the key.
+    /// Escape's first step: the dialog that declares the highest back-key priority (<see cref="BackKey"/>;
+    /// of equals, the front one) takes the key. It is destroyed directly (its callbacks do not run)
+    /// unless it declares that Escape leaves it open or it is not cancelable now. True when a dialog
+    /// took the key.
     /// </summary>
-    public bool DestroyModal()
-    {
-        foreach (var (name, closes) in EscapeOrder)
-        {
-            var go = Dialogs.Find(name);
-            if (go == null) continue;
-            if (!closes) return true;
-            if (name == GenericModal.ObjectName && go.GetComponent<GenericModal>() is { cancelable: false }) return true;
-            go.Destroy();
-            return true;
-        }
-        return false;
-    }
+    public bool DestroyModal() => BackKey.Front() is { } dialog && dialog.Take();
 
     /// <summary>
     /// Shows the loading overlay with a text (already localized). One at a time: while a loader is

@@ -1,4 +1,5 @@
 using Sulvaret.Backend;
+using Sulvaret.Platform;
 using Sulvaret.Tests.Support;
 
 namespace Sulvaret.Tests.Storage;
@@ -110,5 +111,75 @@ public sealed class LiveTests : RuntimeTest
         dict.Add("x", new Live<int>(2));
         Assert.Throws<ArgumentException>(() => dict.Add("x", new Live<int>(3)));
         Assert.Same(dict, dict.value["x"].parent);
+    }
+
+    sealed class View : Component
+    {
+        public readonly List<string> Seen = new();
+        public void Show(string v) => Seen.Add(v);
+    }
+
+    public enum Ending { ComponentDestroyed, ObjectDestroyed, ObjectDestroyedNow, ParentDestroyed, SceneLoaded }
+
+    [Theory]
+    [InlineData(Ending.ComponentDestroyed)]
+    [InlineData(Ending.ObjectDestroyed)]
+    [InlineData(Ending.ObjectDestroyedNow)]
+    [InlineData(Ending.ParentDestroyed)]
+    [InlineData(Ending.SceneLoaded)]
+    public void An_observer_bound_to_a_component_ends_with_it_and_the_others_stay(Ending ending)
+    {
+        SceneManager.Register("Next", () => { });
+        var live = new Live<string>("a");
+        var parent = new GameObject("Screen");
+        var view = new GameObject("View", parent).AddComponent<View>();
+        var kept = new GameObject("Kept").AddComponent<View>();
+        kept.GameObject.DontDestroyOnLoad();
+        var plain = new List<string>();
+        live.GetOn(view.Show, view);
+        live.On(kept.Show, kept);
+        live.On(v => plain.Add(v), "plain");
+        Runtime.Step();
+        live.Set("b");
+        Assert.Equal(new[] { "a", "b" }, view.Seen);
+
+        switch (ending)
+        {
+            case Ending.ComponentDestroyed: view.Destroy(); break;
+            case Ending.ObjectDestroyed: view.GameObject.Destroy(); break;
+            case Ending.ObjectDestroyedNow: view.GameObject.DestroyImmediate(); break;
+            case Ending.ParentDestroyed: parent.Destroy(); break;
+            case Ending.SceneLoaded: SceneManager.LoadScene("Next"); Runtime.Step(); break; // loads at the next frame
+        }
+        live.Set("c");                                  // before the end of the frame: not called any more
+        Runtime.Step();
+        Assert.Equal(new[] { "a", "b" }, view.Seen);
+        Assert.Equal(2, live.cbk.Count);                // the view's observer is gone, not only silent
+        live.Set("d");
+        Assert.Equal(new[] { "b", "c", "d" }, kept.Seen);
+        Assert.Equal(new[] { "b", "c", "d" }, plain);
+    }
+
+    [Fact]
+    public void A_bound_observer_replaced_under_its_key_is_not_removed_by_the_old_owner_and_a_gone_owner_adds_nothing()
+    {
+        var live = new Live<int>();
+        var first = new GameObject("First").AddComponent<View>();
+        var second = new GameObject("Second").AddComponent<View>();
+        var got = new List<string>();
+        live.On(v => got.Add("first " + v), first, "slot");
+        live.On(v => got.Add("second " + v), second, "slot");
+        first.GameObject.DestroyImmediate();
+        live.Set(1);
+        Assert.Equal(new[] { "second 1" }, got);
+
+        second.Destroy();
+        Runtime.Step();
+        Assert.Empty(live.cbk);
+        live.On(v => got.Add("late " + v), second);
+        live.Set(2);
+        Assert.Single(got);
+        Assert.Empty(live.cbk);
+        Assert.True(Logs.Contains("Observer not added: its owner is destroyed"));
     }
 }

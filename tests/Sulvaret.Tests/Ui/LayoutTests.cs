@@ -164,7 +164,7 @@ public sealed class LayoutTests : UiTest
     [Fact]
     public void The_frame_pass_allocates_nothing_once_the_scene_is_steady()
     {
-        Sulvaret.Shell.DeveloperScenes.BuildBench(60);
+        Sulvaret.DevScenes.BenchScene.Build(60);
         for (var i = 0; i < 120; i++) { Input.PointerMove(300 + i, 700); Runtime.Step(); }
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 120; i++) { Input.PointerMove(400 + (i % 7), 800); Runtime.Step(); }

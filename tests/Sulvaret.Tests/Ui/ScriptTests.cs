@@ -15,6 +15,8 @@ public sealed class ScriptTests : UiTest
     [InlineData("click \"open", 1, "a quote is not closed")]
     [InlineData("type", 1, "type needs a text")]
     [InlineData("quit now", 1, "quit takes nothing")]
+    [InlineData("print", 1, "print takes one object path")]
+    [InlineData("print a b", 1, "print takes one object path")]
     public void A_bad_line_is_refused_with_its_number(string text, int line, string message)
     {
         var e = Assert.Throws<ScriptException>(() => Script.Parse(text));
@@ -86,8 +88,8 @@ public sealed class ScriptTests : UiTest
     [Fact]
     public void A_drag_step_moves_the_pointer_over_frames_and_drops_on_the_target()
     {
-        DeveloperScenes.Register();
-        SceneManager.LoadScene(DeveloperScenes.Sandbox);
+        GameScenes.Register();
+        SceneManager.LoadScene(Sulvaret.DevScenes.SandboxScene.Name);
         Runtime.StepFrames(2);
         Application.QuitHandler = () => { };
         var s = Script.Parse("drag Table/Hand/Card3 Table/Discard\nexpect Table/Hand/Card3\nwait 0.5");
@@ -110,5 +112,45 @@ public sealed class ScriptTests : UiTest
         var t = Script.Parse("expect-missing Ui");
         Run(t);
         Assert.Equal("line 1: object 'Ui' is still there", t.Error);
+    }
+
+    [Fact]
+    public void A_bare_name_means_the_front_active_object_of_that_name_and_print_writes_its_screen_rectangle()
+    {
+        var clicks = new List<string>();
+        // Three buttons named "Go": one at the back, one in front, one further in front but hidden.
+        var back = MakeButton("Go", Root, 200, 1800);
+        back.OnClick.AddListener(() => clicks.Add("back"));
+        var front = Canvas.Create("Over", 5);
+        var panel = UiBuild.Node("Panel", front.GameObject);
+        panel.Stretch();
+        var shown = MakeButton("Go", panel.GameObject, 300, 1620, 200, 100);
+        shown.OnClick.AddListener(() => clicks.Add("front"));
+        var top = Canvas.Create("Top", 9);
+        var hidden = MakeButton("Go", top.GameObject, 800, 800);
+        hidden.OnClick.AddListener(() => clicks.Add("hidden"));
+        hidden.GameObject.SetActive(false);
+        Application.QuitHandler = () => { };
+        Runtime.Step();
+
+        var output = new StringWriter();
+        var s = Script.Parse("""
+            click Go
+            expect Panel
+            click Ui/Go
+            print Go
+            print "Over/Panel/Go"
+            """);
+        s.Output = output;
+        Run(s);
+        Assert.Null(s.Error);
+        Assert.Equal(new[] { "front", "back" }, clicks);  // the path still names the object under its root
+        // 200 × 100 centred on canvas (300, 1620): screen pixels from the top left, y downwards.
+        Assert.Equal("Go x 200 y 250 w 200 h 100\nOver/Panel/Go x 200 y 250 w 200 h 100\n", output.ToString().Replace("\r\n", "\n"));
+        Assert.True(Logs.Contains("Script line 4: Go x 200 y 250 w 200 h 100"));
+
+        var missing = Script.Parse("print Gone");
+        Run(missing);
+        Assert.Equal("line 1: no active object 'Gone'", missing.Error);
     }
 }

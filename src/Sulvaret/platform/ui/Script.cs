@@ -12,10 +12,12 @@ public sealed class ScriptException(int line, string message) : Exception("line 
 
 /// <summary>
 /// Drives the program from a text file, one step a line ("#" starts a comment):
-/// <c>click PATH</c> (the centre of an object, by its path of names from the root; paths with
-/// spaces in double quotes), <c>click X Y</c> (screen pixels), <c>drag PATH PATH</c>, <c>key NAME</c>,
+/// <c>click PATH</c> (the centre of an object, by its path of names from the root, or by a bare
+/// name: the front active object of that name anywhere, as dialogs are found; paths with spaces in
+/// double quotes), <c>click X Y</c> (screen pixels), <c>drag PATH PATH</c>, <c>key NAME</c>,
 /// <c>type TEXT</c>, <c>wait SECONDS</c>, <c>screenshot FILE</c>, <c>expect PATH</c> and
-/// <c>expect-missing PATH</c> (fail unless the object is there / gone), <c>quit</c>. The host calls
+/// <c>expect-missing PATH</c> (fail unless the object is there / gone), <c>print PATH</c> (writes the
+/// object's screen rectangle to <see cref="Output"/>, in the pixels <c>click X Y</c> takes), <c>quit</c>. The host calls
 /// <see cref="Tick"/> before each frame and takes the screenshot that <see cref="PendingScreenshot"/>
 /// names after drawing it. A step that cannot run stops the script with <see cref="Error"/> set.
 /// </summary>
@@ -38,6 +40,8 @@ public sealed class Script
     public string? Error { get; private set; }
     /// <summary>The file the host should write after drawing this frame; it clears it when done.</summary>
     public string? PendingScreenshot { get; set; }
+    /// <summary>Where <c>print</c> writes (standard output unless told).</summary>
+    public TextWriter Output { get; set; } = Console.Out;
 
     Script(List<Step> steps) { this.steps = steps; }
 
@@ -92,6 +96,7 @@ public sealed class Script
                     break;
                 case "expect":
                 case "expect-missing":
+                case "print":
                     {
                         var a = Words(rest, n);
                         if (a.Count != 1) throw new ScriptException(n, verb + " takes one object path");
@@ -142,8 +147,10 @@ public sealed class Script
         IsDone = true;
     }
 
+    /// <summary>An active object by its path from a root, or by a bare name (the front one of that name).</summary>
     static GameObject? Live(string path)
     {
+        if (!path.Contains('/')) return FrontObjects.Find(path, activeOnly: true);
         var go = GameObject.Find(path, true);
         return go != null && go.ActiveInHierarchy ? go : null;
     }
@@ -181,6 +188,13 @@ public sealed class Script
             IsDone = true;
             Application.Quit();
         }
+    }
+
+    /// <summary>"PATH x X y Y w W h H": the rectangle's top left corner and size in screen pixels.</summary>
+    public static string Describe(string path, Rect r)
+    {
+        static string N(float v) => MathF.Round(v, 1).ToString("0.#", CultureInfo.InvariantCulture);
+        return path + " x " + N(r.X) + " y " + N(r.Y) + " w " + N(r.Width) + " h " + N(r.Height);
     }
 
     /// <summary>True when the step is finished.</summary>
@@ -258,6 +272,22 @@ public sealed class Script
                 if (waited < FindTimeout) return false;
                 Fail(st, "object '" + st.Args[0] + "' is still there");
                 return true;
+            case "print":
+                {
+                    var go = Ready(st.Args[0]);
+                    if (go == null)
+                    {
+                        if (waited < FindTimeout) return false;
+                        Fail(st, "no active object '" + st.Args[0] + "'");
+                        return true;
+                    }
+                    if (RectTransform.Find(go) is not { } rt) { Fail(st, "object '" + st.Args[0] + "' has no rectangle"); return true; }
+                    var line = Describe(st.Args[0], rt.ScreenRect);
+                    Output.WriteLine(line);
+                    Output.Flush();
+                    Debug.Log("Script line " + st.Line + ": " + line);
+                    return true;
+                }
             case "quit":
                 IsDone = true;
                 Application.Quit();

@@ -7,7 +7,8 @@ namespace Sulvaret.Shell;
 /// <summary>
 /// The dialog of every screen: a title, a body, one or two buttons and a close cross, each button
 /// with an optional callback. <see cref="violent"/>: its buttons, cross and backdrop never close it
-/// (the caller does); <see cref="cancelable"/>: Escape and a tap outside may close it. It names
+/// (the caller does); <see cref="cancelable"/>: Escape and a tap outside may close it (its
+/// <see cref="BackKey"/> asks it at <see cref="BackPriority.Generic"/>). It names
 /// itself "GenericModal" and moves itself over its siblings when it is made. Texts come in
 /// already localized.
 /// </summary>
@@ -180,6 +181,8 @@ public sealed class GenericModal : Component
         var crossButton = cross.GameObject.AddComponent<Button>();
         var x = UiBuild.Text("Text", cross.GameObject, "\u00D7", 64, new Color32(250, 243, 226));
         x.RectTransform.Stretch(0, 4, 0, 0);
+
+        BackKey.Declare(root, BackPriority.Generic, cancelable: () => modal.cancelable);
 
         modal.title = title; modal.content = body;
         modal.button1 = b1; modal.button2 = b2; modal.exitCross = cross.GameObject;

@@ -1,0 +1,27 @@
+using Sulvaret.DevScenes;
+
+namespace Sulvaret.Shell;
+
+/// <summary>
+/// The composition root of the screens: every scene and dialog prefab the game has, registered in one
+/// place. The desktop program and the tests both call <see cref="Register"/>, so a test builds exactly
+/// what a player sees. A scene (or a family of scenes) lives in a folder of its own with its builder,
+/// manager, prefabs and dialogs, and exposes one <c>Register()</c>; adding one is adding its folder
+/// and its line here.
+/// </summary>
+public static class GameScenes
+{
+    /// <summary>The scene the program opens without --scene (until the main menu exists).</summary>
+    public const string Default = SandboxScene.Name;
+
+    public static void Register()
+    {
+        // Shared dialogs.
+        GenericModal.RegisterPrefabs();
+        LoaderModal.RegisterPrefabs();
+
+        // Developer scenes: each builds one part alone.
+        SandboxScene.Register();
+        BenchScene.Register();
+        GenericModalScene.Register();
+    }}

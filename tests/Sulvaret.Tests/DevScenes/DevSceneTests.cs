@@ -1,0 +1,119 @@
+using Sulvaret.DevScenes;
+using Sulvaret.Platform;
+using Sulvaret.Shell;
+
+namespace Sulvaret.Tests.DevScenes;
+
+public sealed class CompositionRootTests : SceneScript
+{
+    static readonly string[] Known = [SandboxScene.Name, SandboxScene.LandscapeName, BenchScene.Name, GenericModalScene.Name];
+
+    public static TheoryData<string> Scenes() => new(Known);
+
+    [Fact]
+    public void The_program_and_the_tests_register_the_same_scenes()
+    {
+        Assert.Equal(Known.Order(), SceneManager.Registered.Order());
+        Assert.True(SceneManager.IsRegistered(GameScenes.Default));
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void Every_registered_scene_builds_headless_without_an_error(string scene)
+    {
+        Load(scene);
+        Runtime.StepFrames(10);
+        Assert.Equal(scene, SceneManager.ActiveScene);
+        Assert.Contains(Runtime.FindAll<Canvas>(), c => c.IsRoot && c.Name != "Ui");
+        Assert.False(Logs.Contains("", LogLevel.Error), string.Join("\n", Logs.Entries.Select(e => e.Text)));
+    }
+}
+
+public sealed class SandboxSceneTests : SceneScript
+{
+    [Fact]
+    public void The_dialog_opens_and_closes_by_name_a_dropped_card_lands_on_the_pile_and_Escape_reaches_the_scene()
+    {
+        Load(SandboxScene.Name);
+        Run("""
+            click OpenDialog
+            expect GenericModal
+            click Button1
+            expect-missing GenericModal
+            drag Card3 Discard
+            wait 0.5
+            print Card3
+            print Discard
+            key Escape
+            wait 0.1
+            """);
+        Assert.True(Logs.Contains("Sandbox dialog: accepted"));
+        Assert.True(Logs.Contains("Sandbox drop: Card3 on Discard"));
+        Assert.True(PrintedRect("Discard").Contains(PrintedRect("Card3").Center));
+        Assert.True(Logs.Contains("Sandbox back"));
+    }
+
+    [Fact]
+    public void The_top_column_sits_where_the_sandbox_always_had_it()
+    {
+        Load(SandboxScene.Name);
+        Run("print Title\nprint Subtitle\nprint OpenDialog\nprint NameField\nprint Swatch");
+        Assert.Equal(new Rect(90, 70, 900, 160), PrintedRect("Title"));
+        Assert.Equal(new Rect(60, 215, 960, 70), PrintedRect("Subtitle"));
+        Assert.Equal(new Rect(280, 320, 520, 120), PrintedRect("OpenDialog"));
+        Assert.Equal(new Rect(190, 470, 700, 100), PrintedRect("NameField"));
+        Assert.Equal(new Rect(965, 25, 90, 90), PrintedRect("Swatch"));
+    }
+
+    [Fact]
+    public void The_landscape_table_opens_the_landscape_dialog_and_Escape_closes_it()
+    {
+        Load(SandboxScene.LandscapeName);
+        Run("""
+            click OpenDialog
+            expect GenericModal
+            key Escape
+            expect-missing GenericModal
+            """);
+        Assert.False(Logs.Contains("Sandbox dialog: accepted"));
+        Assert.False(Logs.Contains("Sandbox back"));
+    }
+}
+
+public sealed class BenchSceneTests : SceneScript
+{
+    [Fact]
+    public void The_rows_stack_under_the_header_inside_the_list()
+    {
+        Load(BenchScene.Name);
+        Run("expect Row199\nprint Header\nprint List\nprint Row0\nprint Row1");
+        Rect list = PrintedRect("List"), row0 = PrintedRect("Row0"), row1 = PrintedRect("Row1");
+        Assert.Equal(new Rect(40, 30, 1000, 100), PrintedRect("Header"));
+        Assert.Equal(new Rect(40, 160, 1000, 1720), list);
+        Assert.Equal(new Rect(52, 172, 976, 84), row0);
+        Assert.Equal(row0.Y + 84 + 8, row1.Y);
+    }
+}
+
+public sealed class GenericModalSceneTests : SceneScript
+{
+    [Fact]
+    public void The_dialog_shows_alone_its_buttons_close_it_it_opens_again_and_Escape_goes_dialog_first_then_scene()
+    {
+        Load(GenericModalScene.Name);
+        Run("""
+            expect GenericModal
+            click Button2
+            expect-missing GenericModal
+            click ShowDialog
+            expect GenericModal
+            key Escape
+            expect-missing GenericModal
+            key Escape
+            wait 0.1
+            """);
+        Assert.True(Logs.Contains("Generic dialog: declined"));
+        Assert.False(Logs.Contains("Generic dialog: accepted"));
+        Assert.Equal(1, Logs.Count("Generic dialog scene: back"));
+    }
+}
