@@ -38,7 +38,7 @@ public sealed partial class HUD : Component
 
     static HUD()
     {
-        Runtime.Resetting += () => instance = null;
+        Runtime.Resetting += () => { instance = null; ResetPhotos(); };
     }
 
     /// <summary>The single instance: the one registered, else one found in the scene, else a new one from its resource.</summary>
