@@ -239,7 +239,7 @@ public sealed class PhotoTests : RuntimeTest
         var image = Picture();
         var called = 0;
         HUD.Instance.LoadRemoteAvatar(image, null, host.BaseUrl + "/g.png", 250, false, () => called++);
-        image.GameObject.Destroy();
+        image.GameObject.DestroyImmediate();
         Assert.True(Pump(() => HUD.CachedImageCount == 1));
         Assert.Equal(0, called);
         Assert.False(Logs.Contains("", LogLevel.Error), string.Join("\n", Logs.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Text)));
