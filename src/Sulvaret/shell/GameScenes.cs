@@ -19,9 +19,11 @@ public static class GameScenes
         // Shared dialogs.
         GenericModal.RegisterPrefabs();
         LoaderModal.RegisterPrefabs();
+        HUD.RegisterPrefabs();
 
         // Developer scenes: each builds one part alone.
         SandboxScene.Register();
         BenchScene.Register();
         GenericModalScene.Register();
+        HudScene.Register();
     }}
