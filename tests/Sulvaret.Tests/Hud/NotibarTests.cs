@@ -216,4 +216,23 @@ public sealed class NotibarTests : RuntimeTest
         Runtime.StepSeconds(4.1, Dt);
         Assert.True(hud.IsEmailTimerCompleted());
     }
+
+    [Fact]
+    public void The_HUD_takes_the_shape_of_the_scene_under_it()
+    {
+        var canvas = HUD.Instance.GameObject.GetComponent<Canvas>()!;
+        try
+        {
+            Screen.Orientation = ScreenOrientation.Landscape;
+            Runtime.Step(Dt);
+            Assert.Equal(Canvas.LandscapeReference, canvas.ReferenceResolution);
+            Screen.Orientation = ScreenOrientation.Portrait;
+            Runtime.Step(Dt);
+            Assert.Equal(Canvas.PortraitReference, canvas.ReferenceResolution);
+        }
+        finally
+        {
+            Screen.Orientation = ScreenOrientation.Portrait;
+        }
+    }
 }
