@@ -14,6 +14,8 @@ public sealed class ImageStandIn : IDisposable
 
     readonly HttpListener listener = new();
     readonly ConcurrentDictionary<string, (int Status, byte[] Body)> answers = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, TimeSpan> delays = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<string, bool> chunked = new(StringComparer.Ordinal);
     readonly ConcurrentQueue<Request> requests = new();
 
     public string BaseUrl { get; }
@@ -39,6 +41,12 @@ public sealed class ImageStandIn : IDisposable
     /// <summary>What a path (without its query) answers.</summary>
     public void Answer(string path, byte[] body, int status = 200) => answers[path] = (status, body);
 
+    /// <summary>The path answers only after a while.</summary>
+    public void Delay(string path, TimeSpan delay) => delays[path] = delay;
+
+    /// <summary>The path answers without a length, in chunks.</summary>
+    public void Chunked(string path) => chunked[path] = true;
+
     public IReadOnlyList<Request> Requests => requests.ToArray();
 
     public int CountFor(string path) => requests.Count(r => r.PathAndQuery.Split('?')[0] == path);
@@ -58,10 +66,21 @@ public sealed class ImageStandIn : IDisposable
                     await ctx.Request.InputStream.CopyToAsync(ms);
                     var pq = ctx.Request.Url!.PathAndQuery;
                     requests.Enqueue(new Request(ctx.Request.HttpMethod, pq, ctx.Request.ContentType, ms.ToArray()));
-                    var (status, body) = answers.TryGetValue(pq.Split('?')[0], out var a) ? a : (404, "missing"u8.ToArray());
+                    var path = pq.Split('?')[0];
+                    var (status, body) = answers.TryGetValue(path, out var a) ? a : (404, "missing"u8.ToArray());
+                    if (delays.TryGetValue(path, out var delay)) await Task.Delay(delay);
                     ctx.Response.StatusCode = status;
-                    ctx.Response.ContentLength64 = body.Length;
-                    await ctx.Response.OutputStream.WriteAsync(body);
+                    if (chunked.ContainsKey(path))
+                    {
+                        ctx.Response.SendChunked = true;
+                        for (var i = 0; i < body.Length; i += 65536)
+                            await ctx.Response.OutputStream.WriteAsync(body.AsMemory(i, Math.Min(65536, body.Length - i)));
+                    }
+                    else
+                    {
+                        ctx.Response.ContentLength64 = body.Length;
+                        await ctx.Response.OutputStream.WriteAsync(body);
+                    }
                     ctx.Response.Close();
                 }
                 catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException) { }
