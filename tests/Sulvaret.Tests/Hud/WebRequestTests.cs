@@ -37,10 +37,9 @@ public sealed class WebRequestTests : IDisposable
     public void A_slow_host_is_cut_off_at_the_time_out()
     {
         host.Answer("/slow", [1, 2, 3]);
-        host.Delay("/slow", TimeSpan.FromSeconds(5));
-        var sw = Stopwatch.StartNew();
-        using var r = Finish(WebRequest.Get(host.BaseUrl + "/slow", timeout: TimeSpan.FromMilliseconds(300)));
-        Assert.True(sw.Elapsed < TimeSpan.FromSeconds(4), "ended at the time-out, not when the host answered");
+        // The host would answer long after the test gave up waiting: an ended request is the time-out's doing.
+        host.Delay("/slow", TimeSpan.FromSeconds(60));
+        using var r = Finish(WebRequest.Get(host.BaseUrl + "/slow", timeout: TimeSpan.FromMilliseconds(300)), 30);
         Assert.Equal("timed out", r.Error);
         Assert.True(r.IsConnectionError);
         Assert.Null(r.Body);
