@@ -94,6 +94,7 @@ public sealed class ServerHost : IAsyncDisposable
                 : Results.Text("store unavailable", statusCode: 503));
             // The server's clock, for clients that ask the time over plain HTTP.
             app.MapGet("/utc", () => Results.Text(DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture)));
+            Images.ImageRoutes.Map(app, s, options);
             var h = hub;
             var path = options.Sockets.Path.TrimEnd('/');
             app.Map(path, (IApplicationBuilder b) => b.Run(h.HandleAsync));

@@ -6,7 +6,7 @@ namespace Sulvaret.Tests.DevScenes;
 
 public sealed class CompositionRootTests : SceneScript
 {
-    static readonly string[] Known = [SandboxScene.Name, SandboxScene.LandscapeName, BenchScene.Name, GenericModalScene.Name, PlainModalsScene.Name, FooterScene.Name];
+    static readonly string[] Known = [SandboxScene.Name, SandboxScene.LandscapeName, BenchScene.Name, GenericModalScene.Name, PlainModalsScene.Name, FooterScene.Name, HudScene.Name];
 
     public static TheoryData<string> Scenes() => new(Known);
 

@@ -30,6 +30,7 @@ public sealed partial class HUD : Component
 
     static HUD? instance;
 
+    Canvas canvas = null!;
     RectTransform notibar = null!;
     Text notibarText = null!;
     Sequence? sequenceNotibar;
@@ -38,7 +39,7 @@ public sealed partial class HUD : Component
 
     static HUD()
     {
-        Runtime.Resetting += () => instance = null;
+        Runtime.Resetting += () => { instance = null; ResetPhotos(); };
     }
 
     /// <summary>The single instance: the one registered, else one found in the scene, else a new one from its resource.</summary>
@@ -107,6 +108,7 @@ public sealed partial class HUD : Component
         }
         instance = this;
         GameObject.DontDestroyOnLoad();
+        canvas = GameObject.GetComponent<Canvas>()!;
         notibar = GameObject.Find("Notibar")!.GetComponent<RectTransform>()!;
         notibarText = GameObject.Find("Notibar/Text")!.GetComponent<Text>()!;
         notibar.GameObject.GetComponent<Button>()!.OnClick.AddListener(OnClickNotibar);
@@ -120,6 +122,13 @@ public sealed partial class HUD : Component
         if (SceneHelper.HideNotibar == HideBeforeLoad) SceneHelper.HideNotibar = null;
         sequenceNotibar?.Kill();
         hideNotibar?.Kill();
+    }
+
+    /// <summary>The HUD's canvas takes the shape of the scene under it (portrait or landscape).</summary>
+    protected internal override void Update()
+    {
+        var reference = Screen.Orientation == ScreenOrientation.Landscape ? Canvas.LandscapeReference : Canvas.PortraitReference;
+        if (canvas.ReferenceResolution != reference) canvas.ReferenceResolution = reference;
     }
 
     void HideBeforeLoad()
