@@ -47,8 +47,8 @@ public sealed partial class HUD
     /// <summary>Seconds before the e-mail sign-in dialog may send a new code.</summary>
     public const float EmailTimerSeconds = 10f;
 
-    static readonly Dictionary<string, Texture2D> imagesCache = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, List<(RawImage Image, Action? Callback)>> downloading = new(StringComparer.Ordinal);
+    static Dictionary<string, Texture2D> imagesCache => S.imagesCache;
+    static Dictionary<string, List<(RawImage Image, Action? Callback)>> downloading => S.downloading;
 
     bool timerCompleted = true;
     Routine? emailTimer;

@@ -28,7 +28,16 @@ public sealed partial class HUD : Component
     const int SortingOrder = 300;
     const float BarWidth = 1000, BarHeight = 120;
 
-    static HUD? instance;
+    // The HUD, its photo cache and the downloads on their way belong to the running world.
+    sealed class State
+    {
+        public HUD? instance;
+        public readonly Dictionary<string, Texture2D> imagesCache = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, List<(RawImage Image, Action? Callback)>> downloading = new(StringComparer.Ordinal);
+    }
+
+    static State S => World.Current.Local<State>();
+    static HUD? instance { get => S.instance; set => S.instance = value; }
 
     Canvas canvas = null!;
     RectTransform notibar = null!;
