@@ -7,7 +7,6 @@ using Microsoft.AspNetCore.Http.Features;
 using Sulvaret.Backend;
 using Sulvaret.Platform;
 using Sulvaret.Server.Storage;
-using Sulvaret.Shell;
 
 namespace Sulvaret.Server.Images;
 
@@ -80,7 +79,7 @@ public sealed partial class ImageRoutes
             await Refuse(ctx, 400, "photo upload without a valid hid", hid).ConfigureAwait(false);
             return;
         }
-        var expected = Encoding.ASCII.GetBytes(HUD.UploadToken(hid));
+        var expected = Encoding.ASCII.GetBytes(Sulvaret.Backend.MD5.Hash(hid + Settings.Current.ImageUploadTokenText));
         if (!CryptographicOperations.FixedTimeEquals(expected, Encoding.ASCII.GetBytes(token)))
         {
             await Refuse(ctx, 403, "photo upload with a wrong token", hid).ConfigureAwait(false);

@@ -36,6 +36,9 @@ public sealed record Settings
     /// <summary>Four decimal digits appended to a backend id before hashing (message-service request, ad-id check).</summary>
     public string HashKey { get; init; } = "7351";
 
+    /// <summary>The seven letters the photo upload's token is made with (the game and the image server share them).</summary>
+    public string ImageUploadTokenText { get; init; } = "naipero";
+
     public static Settings Current { get; set; } = FromEnvironment(new Settings());
 
     /// <summary>Applies SULVARET_BACKEND_URL, SULVARET_AUTH_SEED, SULVARET_SESSION_KEY and SULVARET_PREFS_KEY when set.</summary>

@@ -98,6 +98,8 @@ public sealed class LayeringTests
         ["Sulvaret.Settings"] = "the session key and the other shared settings",
         // Exception: the windows' shared server and the standalone one default to the same folder.
         ["Sulvaret.Platform.Application"] = "SharedServerDataPath, the default data folder",
+        // Exception: uploaded photos are decoded, cut and encoded again with the game's own picture code.
+        ["Sulvaret.Platform.Texture2D"] = "decodes, crops and re-encodes uploaded photos",
     };
 
     static string FolderOf(string ns)
@@ -147,6 +149,7 @@ public sealed class LayeringTests
         // A constant, inlined by the compiler, so the assembly does not show it.
         ["Policy/Policy.Storage.cs Sulvaret.Util"] = "the censoring threshold is the game's Generic.MAX_DENOUNCES",
         ["ServerOptions.cs Sulvaret.Platform"] = "Application.SharedServerDataPath",
+        ["Images/ImageRoutes.cs Sulvaret.Platform"] = "Texture2D, the picture code of uploaded photos",
     };
 
     [Fact]

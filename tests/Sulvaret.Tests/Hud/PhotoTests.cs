@@ -12,9 +12,17 @@ public sealed class PhotoTests : RuntimeTest
 {
     readonly ImageStandIn host = new();
     readonly Settings settings = Settings.Current;
-    readonly Canvas canvas = Canvas.Create("Ui");
+    readonly Canvas canvas;
     // Profiles live on an offline host: they read and write the local store only.
-    readonly OfflineVrelInit local = OfflineVrelInit.Factory("ME123");
+    readonly OfflineVrelInit local;
+
+    // Made in the constructor, not in field initializers: those run before the base class has
+    // entered the test's own world.
+    public PhotoTests()
+    {
+        canvas = Canvas.Create("Ui");
+        local = OfflineVrelInit.Factory("ME123");
+    }
 
     public override void Dispose()
     {

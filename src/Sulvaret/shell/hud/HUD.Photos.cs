@@ -36,7 +36,6 @@ public sealed partial class HUD
     public const string GoogleSizeToken = "s96-c";
 
     /// <summary>The text the image server and the game both know; with the player's id it makes the upload token.</summary>
-    public const string UploadTokenText = "naipero";
 
     /// <summary>Where the built-in avatars are, each named by the profile's avatar name.</summary>
     public const string AvatarResourcePrefix = "Images/Avatars/";
@@ -199,7 +198,7 @@ public sealed partial class HUD
     }
 
     /// <summary>The upload token of a player id: the digest of the id and the text the image server knows.</summary>
-    public static string UploadToken(string id) => MD5.Hash(id + UploadTokenText);
+    public static string UploadToken(string id) => MD5.Hash(id + Settings.Current.ImageUploadTokenText);
 
     /// <summary>The upload address of a player id: the image server's upload path with the token and the id.</summary>
     public static string UploadUrl(string id) =>
