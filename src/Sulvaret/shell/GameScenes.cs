@@ -19,9 +19,19 @@ public static class GameScenes
         // Shared dialogs.
         GenericModal.RegisterPrefabs();
         LoaderModal.RegisterPrefabs();
+        PartyModal.RegisterPrefabs();
+        WaitingModal.RegisterPrefabs();
+        AvatarModal.RegisterPrefabs();
+
+        // Scenes.
+        HelpScene.Register();
 
         // Developer scenes: each builds one part alone.
         SandboxScene.Register();
         BenchScene.Register();
         GenericModalScene.Register();
+        WidgetsScene.Register();
+        PartyModalScene.Register();
+        WaitingModalScene.Register();
+        AvatarModalScene.Register();
     }}
