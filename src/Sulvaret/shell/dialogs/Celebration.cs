@@ -95,8 +95,8 @@ public sealed class ConfettiShower : UiBehaviour
 public sealed class FireworkBurst : UiBehaviour
 {
     public const string AnimationName = "animation";
-    const int Sparks = 28;
-    const float Radius = 300;
+    const int Sparks = 36;
+    const float Radius = 380;
 
     readonly List<(RectTransform rt, Image img, float angle, float reach)> sparks = new();
     SkeletonAnimation? skeleton;
@@ -111,15 +111,17 @@ public sealed class FireworkBurst : UiBehaviour
         var root = new GameObject(name, parent);
         RectTransform.Of(root).Place(0.5f, 0.5f, 2 * Radius, 2 * Radius);
         var burst = root.AddComponent<FireworkBurst>();
-        burst.flash = UiBuild.Image("Flash", root, Color32.White, null, 60);
-        burst.flash.RectTransform.Place(0.5f, 0.5f, 120, 120);
+        burst.flash = UiBuild.Image("Flash", root, Color32.White, null, 80);
+        burst.flash.RectTransform.Place(0.5f, 0.5f, 160, 160);
         burst.flash.RaycastTarget = false;
         for (var i = 0; i < Sparks; i++)
         {
-            var img = UiBuild.Image("Spark" + i, root, Color32.White, null, 12);
+            var inner = i % 3 == 2;
+            var size = inner ? 34 : 48;
+            var img = UiBuild.Image("Spark" + i, root, Color32.White, null, size / 2f);
             img.RaycastTarget = false;
-            img.RectTransform.Place(0.5f, 0.5f, 24, 24);
-            burst.sparks.Add((img.RectTransform, img, i * MathF.Tau / Sparks, i % 2 == 0 ? 1f : 0.72f));
+            img.RectTransform.Place(0.5f, 0.5f, size, size);
+            burst.sparks.Add((img.RectTransform, img, i * MathF.Tau / Sparks + (inner ? 0.09f : 0), inner ? 0.55f : i % 3 == 0 ? 1f : 0.8f));
         }
         burst.skeleton = root.AddComponent<SkeletonAnimation>().AddAnimation(AnimationName, seconds);
         burst.skeleton.SetAnimation(AnimationName, false);
