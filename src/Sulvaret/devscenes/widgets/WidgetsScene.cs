@@ -96,7 +96,7 @@ public static class WidgetsScene
         {
             var panel = UiBuild.Image(name, holder.GameObject, Cream, null, 20);
             var le = panel.GameObject.AddComponent<LayoutElement>();
-            le.MinHeight = 100;
+            le.MinHeight = le.PreferredHeight = 100;
             le.FlexibleWidth = 1; le.FlexibleHeight = 1;
             var header = UiBuild.Button("Header", panel.GameObject, "", new Color32(184, 134, 52), Ink, 40, 20);
             header.RectTransform.Band(Edge.Top, 100);
