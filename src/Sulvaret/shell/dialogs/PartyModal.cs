@@ -142,9 +142,6 @@ public sealed class PartyModal : Component
         var modal = new PartyModal();
 
         UiBuild.Image("Backdrop", root, new Color32(10, 8, 30, 200)).RectTransform.Fill();
-        var glow = UiBuild.Image("Glow", root, new Color32(245, 197, 66, 34), null, 550);
-        glow.RectTransform.Place(0.5f, 0.5f, 1100, 1100, 0, 0);
-        glow.RaycastTarget = false;
 
         var panel = UiBuild.Image("Panel", root, new Color32(250, 243, 226), null, 44);
         panel.RectTransform.Place(0.5f, 0.5f, 900, 860);
