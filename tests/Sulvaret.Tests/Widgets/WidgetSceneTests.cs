@@ -23,6 +23,9 @@ public sealed class WidgetSceneTests : SceneScript
         Assert.False(Logs.Contains("", LogLevel.Error), string.Join("\n", Logs.Entries.Select(e => e.Text)));
     }
 
+    /// <summary>Where the help's back action goes: the main menu, or the program's first scene until the menu is registered (scenes registered by other tests stay).</summary>
+    static string MenuOrFirst => SceneManager.IsRegistered(Sulvaret.Util.Scenes.Menu) ? Sulvaret.Util.Scenes.Menu : GameScenes.Default;
+
     [Fact]
     public void The_dialogs_are_registered_under_their_resource_paths()
     {
@@ -46,7 +49,8 @@ public sealed class WidgetSceneTests : SceneScript
             Assert.Contains(Runtime.FindAll<Text>(), t => t.Value == Tools.GetString("help_" + s + "_body"));
 
         Run("key Escape\nwait 0.1");
-        Assert.Equal(GameScenes.Default, SceneManager.ActiveScene);
+        Assert.Equal(MenuOrFirst, SceneManager.ActiveScene);
+        Assert.NotEqual(HelpScene.Name, SceneManager.ActiveScene);
     }
 
     [Fact]
@@ -54,7 +58,8 @@ public sealed class WidgetSceneTests : SceneScript
     {
         Load(HelpScene.Name);
         Run("click Help/TopBar/Back\nwait 0.1");
-        Assert.Equal(GameScenes.Default, SceneManager.ActiveScene);
+        Assert.Equal(MenuOrFirst, SceneManager.ActiveScene);
+        Assert.NotEqual(HelpScene.Name, SceneManager.ActiveScene);
     }
 
     [Fact]
