@@ -21,12 +21,9 @@ public sealed class AvatarModal : Component
     /// <summary>Shows the player's picture.</summary>
     public void Show(ProfileHuman profile)
     {
-        // The built-in avatar shows at once; it is also what a censored player keeps.
+        // The built-in avatar shows at once; it is all a censored player shows.
         ShowAvatar(profile.Avatar);
         if (profile.IsCensored()) return;
-        var (small, large) = PhotoUrls(profile);
-        if (small.Length == 0 && large.Length == 0) return;
-        Debug.Log("AvatarModal: photo " + large);
     }
 
     /// <summary>
