@@ -68,6 +68,7 @@ public sealed class DesktopHost(DesktopOptions options)
         if (audio == null && !options.Mute) Console.Error.WriteLine("W no sound card: sound is off");
 
         Application.QuitHandler = () => quitRequested = true;
+        Application.UrlOpener = url => LinkOpener.Open(url);
         Application.RunInBackground = true;
 
         SceneManager.LoadScene(scene);

@@ -21,6 +21,12 @@ public static class GameScenes
         LoaderModal.RegisterPrefabs();
         PlainModal.RegisterPrefabs();
         HUD.RegisterPrefabs();
+        PartyModal.RegisterPrefabs();
+        WaitingModal.RegisterPrefabs();
+        AvatarModal.RegisterPrefabs();
+
+        // Scenes.
+        HelpScene.Register();
 
         // Developer scenes: each builds one part alone.
         SandboxScene.Register();
@@ -29,4 +35,9 @@ public static class GameScenes
         PlainModalsScene.Register();
         FooterScene.Register();
         HudScene.Register();
-    }}
+        WidgetsScene.Register();
+        PartyModalScene.Register();
+        WaitingModalScene.Register();
+        AvatarModalScene.Register();
+    }
+}
