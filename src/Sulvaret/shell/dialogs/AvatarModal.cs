@@ -23,7 +23,10 @@ public sealed class AvatarModal : Component
     {
         // The built-in avatar shows at once; it is all a censored player shows.
         ShowAvatar(profile.Avatar);
-        if (profile.IsCensored()) return;
+        if (profile.IsCensored() || content == null) return;
+        var (small, large) = PhotoUrls(profile);
+        HUD.Instance.LoadCachedImage(content, small);
+        HUD.Instance.LoadRemoteAvatar(content, profile, large, Screen.Width, false, null);
     }
 
     /// <summary>

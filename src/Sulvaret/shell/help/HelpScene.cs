@@ -110,7 +110,8 @@ public sealed class HelpManager : BaseManager
     {
         Services.SoundsManager.Instance.PlaySound(Services.SoundFx.ClickSoft);
         // Until the main menu is built, the program's first scene stands in for it.
-        SceneHelper.Load(SceneManager.IsRegistered(Scenes.Menu) ? Scenes.Menu : GameScenes.Default);
+        if (SceneManager.IsRegistered(Scenes.Menu)) SceneHelper.Load(Scenes.Menu, SceneParameter.Capsule, UIFooterSection.Tools.ToString());
+        else SceneHelper.Load(GameScenes.Default);
     }
 
     void ShowPosition()
