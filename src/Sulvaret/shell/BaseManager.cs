@@ -8,7 +8,7 @@ namespace Sulvaret.Shell;
 /// front dialog gets it first (<see cref="DestroyModal"/>; each dialog declares its own behaviour
 /// with a <see cref="BackKey"/>), then the side bar, then the scene's own <see cref="OnBack"/>.
 /// </summary>
-public abstract class BaseManager : Component
+public abstract partial class BaseManager : Component
 {
     /// <summary>Runs the back chain when Escape was released in this frame; true when it was.</summary>
     protected bool CheckBackKey()
