@@ -1,3 +1,4 @@
+using Sulvaret.Util;
 using Sulvaret.Backend;
 using Sulvaret.Platform;
 
@@ -34,4 +35,17 @@ public class FirebaseManager : Singleton<FirebaseManager>
 
     public long GetLongRemoteConfigParameter(string key) =>
         long.TryParse(GetStringRemoteConfigParameter(key), out var n) ? n : 0;
+
+    // Sign-in state, read from the flags the identity helpers store (each false when absent). Without
+    // an identity service on this machine, the phone counts only through its "Telegram" flag.
+    static bool Flag(string key) => Tools.GetPrefBool(key, false);
+    public bool IsGoogleLoggedIn() => Flag(PrefsKeys.GoogleLogin);
+    public bool IsEmailLoggedIn() => Flag(PrefsKeys.EmailLogin);
+    public bool IsAppleLoggedIn() => Flag(PrefsKeys.AppleLogin);
+    public bool IsTelegramLoggedIn() => Flag(PrefsKeys.Telegram);
+    public bool IsAnonymousLoggedIn() => Flag(PrefsKeys.AnonymousLogin);
+    public bool IsPhoneLoggedIn() => IsTelegramLoggedIn();
+    public bool IsFacebookLoggedIn() => false;
+    public bool IsLoggedInNonAnonymous() => IsPhoneLoggedIn() || IsEmailLoggedIn() || IsGoogleLoggedIn() || IsAppleLoggedIn();
+    public bool IsLoggedIn() => IsLoggedInNonAnonymous() || IsAnonymousLoggedIn();
 }

@@ -5,11 +5,13 @@ namespace Sulvaret.Shell;
 /// <summary>
 /// Dialogs are found by the name of their object anywhere in the scene. When several share a name,
 /// the one drawn in front counts: the highest canvas sorting order, then the latest in tree order.
+/// Only active objects count (an inactive template is never found); a destroyed one leaves the
+/// lookup at once, before the end of its frame.
 /// </summary>
 public static class Dialogs
 {
     /// <summary>The front live object of that name, or null.</summary>
-    public static GameObject? Find(string name) => FrontObjects.Find(name, activeOnly: false);
+    public static GameObject? Find(string name) => FrontObjects.Find(name, activeOnly: true);
 
     public static bool Exists(string name) => Find(name) != null;
 

@@ -19,6 +19,7 @@ public static class GameScenes
         // Shared dialogs.
         GenericModal.RegisterPrefabs();
         LoaderModal.RegisterPrefabs();
+        PlainModal.RegisterPrefabs();
 
         // Developer scenes: each builds one part alone.
         SandboxScene.Register();

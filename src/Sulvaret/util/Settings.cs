@@ -22,13 +22,16 @@ public sealed record Settings
     /// <summary>Process-wide test flag: keeps the built-in endpoint and test-only paths.</summary>
     public bool Test { get; init; }
 
-    string? webServerUrl, imageServerUrl;
+    string? webServerUrl, imageServerUrl, productPageUrl;
 
     /// <summary>Base URL (no path) of the game's web server: server time, notification service, privacy page. Defaults to the backend endpoint, whose server answers them.</summary>
     public string WebServerUrl { get => webServerUrl ?? BackendUrl.TrimEnd('/'); init => webServerUrl = value?.TrimEnd('/'); }
 
     /// <summary>Base URL (no path) of the image server; photos whose address contains it are the game's own. Defaults to the web server.</summary>
     public string ImageServerUrl { get => imageServerUrl ?? WebServerUrl; init => imageServerUrl = value?.TrimEnd('/'); }
+
+    /// <summary>The product's web page (where the forced-update notice sends the player). Defaults to the web server's root.</summary>
+    public string ProductPageUrl { get => productPageUrl ?? WebServerUrl + "/"; init => productPageUrl = value; }
 
     /// <summary>Four decimal digits appended to a backend id before hashing (message-service request, ad-id check).</summary>
     public string HashKey { get; init; } = "7351";

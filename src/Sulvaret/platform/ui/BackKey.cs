@@ -58,7 +58,7 @@ public sealed class BackKey : Component
         public void Visit(GameObject go, int sortingOrder)
         {
             var key = go.GetComponent<BackKey>();
-            if (key == null || key.IsDestroyed || !key.Enabled) return;
+            if (key == null || key.IsDestroyed || !key.Enabled || !go.ActiveInHierarchy) return;
             if (Best != null && (key.Priority < Best.Priority || (key.Priority == Best.Priority && sortingOrder < bestOrder))) return;
             Best = key;
             bestOrder = sortingOrder;
