@@ -25,4 +25,6 @@ public static class GameScenes
         SandboxScene.Register();
         BenchScene.Register();
         GenericModalScene.Register();
+        PlainModalsScene.Register();
+        FooterScene.Register();
     }}
