@@ -103,20 +103,8 @@ public sealed class UIFooter : Component
     public void LoginAsAnonymous()
     {
         Tools.SetPrefBool(PrefsKeys.AnonymousLogin, true);
-        Notice(Tools.GetString("guest_logged_in"), 4f);
+        HUD.Instance.ShowNotibar(Tools.GetString("guest_logged_in"), 4);
         ChangeSection(UIFooterSection.Online);
-    }
-
-    /// <summary>
-    /// Where short notices go (the HUD's notification bar sets it when it is made); until then the
-    /// notice is logged.
-    /// </summary>
-    public static Action<string, float>? ShowNotice;
-
-    static void Notice(string text, float seconds)
-    {
-        if (ShowNotice != null) ShowNotice(text, seconds);
-        else Debug.Log("Notice: " + text);
     }
 
     /// <summary>Closes the side bar's details (inside one) and turns every button off, except Online while <see cref="failed"/>.</summary>
