@@ -20,6 +20,7 @@ public static class GameScenes
         GenericModal.RegisterPrefabs();
         LoaderModal.RegisterPrefabs();
         PlainModal.RegisterPrefabs();
+        SideBars.RegisterPrefabs();
 
         // Developer scenes: each builds one part alone.
         SandboxScene.Register();
@@ -27,4 +28,5 @@ public static class GameScenes
         GenericModalScene.Register();
         PlainModalsScene.Register();
         FooterScene.Register();
+        SideBarScene.Register();
     }}

@@ -215,6 +215,7 @@ public sealed class UIPanelChats : UISidePanel
             if (c.IsDestroyed || RectTransform.Find(c) is not { } rt) continue;
             rt.AnchoredPosition = new(0, -20 - 165 * i++);
         }
+        GameObject.Find("Hint")?.SetActive(i == 0);
     }
 }
 

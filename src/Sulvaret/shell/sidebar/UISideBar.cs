@@ -80,7 +80,7 @@ public sealed class UISideBar : UIBaseBar
         if (vrel.core != null) social!.router.Inbox(static _ => { });
     }
 
-    void Hidden()
+    internal void Hidden()
     {
         SetGroup(false);
         fadeLayer?.GameObject.SetActive(false);
