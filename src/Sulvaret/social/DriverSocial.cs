@@ -375,7 +375,12 @@ public class DriverSocial : IVrelModule
 
     void OnChatMessage(string from, ChatMessage message)
     {
-        if (message == null || Blocked(from)) return;
+        if (message == null || string.IsNullOrEmpty(message.roomId))
+        {
+            Log.Warning(LogTag.SOCIAL, "chat message without a room dropped", from);
+            return;
+        }
+        if (Blocked(from)) return;
         message.from ??= from;
         if (!message.IsGlobal())
         {
