@@ -83,13 +83,22 @@ public class DriverSocial : IVrelModule
         router.OnMessage<ChatMessage>(SocialAction.matchReject, (from, m) => Raise(onFilterMatchReject, from, m, "matchReject"));
         router.OnMessage<UserBlock>(SocialAction.userBlock, OnUserBlock);
         global.OnMessage<ChatMessage>(SocialAction.chatMessage, OnChatMessage);
-        if (vrel.core != null)
-        {
-            router.RoomJoin();
-            global.RoomJoin();
-            global.Leave(); // the global chat is joined only while it is shown
-        }
+        if (vrel.core != null) router.RoomJoin();
         OpenStore();
+        vrel.OnSignOnServer(SyncStore);
+    }
+
+    /// <summary>Merges the social store with the backend's; the rooms are read again when the merge changed them.</summary>
+    void SyncStore()
+    {
+        OpenStore();
+        var s = store;
+        if (s == null) return;
+        var version = s.GetVersionLocal(RoomsField);
+        s.SyncRemote(_ =>
+        {
+            if (s == store && s.GetVersionLocal(RoomsField) != version) LoadRooms();
+        });
     }
 
     /// <summary>The payload of <see cref="SocialAction.userBlock"/>.</summary>
@@ -113,8 +122,7 @@ public class DriverSocial : IVrelModule
     public void OnPosAuth(string? preHid, string? posHid)
     {
         if (preHid == posHid) return;
-        OpenStore();
-        store?.SyncRemote(_ => LoadRooms());
+        SyncStore();
         GoOnline();
     }
 
@@ -266,9 +274,24 @@ public class DriverSocial : IVrelModule
 
     // ------------------------------------------------------------ the global chat
 
-    public void GlobalJoin() => global.Join();
+    bool globalHandler;
 
-    public void GlobalLeave() => global.Leave();
+    /// <summary>Joins the global chat (its handler is registered at the first join: it is joined only while shown).</summary>
+    public void GlobalJoin()
+    {
+        if (vrel.core == null) return;
+        if (globalHandler) global.Join();
+        else
+        {
+            global.RoomJoin();
+            globalHandler = true;
+        }
+    }
+
+    public void GlobalLeave()
+    {
+        if (globalHandler) global.Leave();
+    }
 
     public void GlobalChecksumClear() => global.ChecksumClear();
 

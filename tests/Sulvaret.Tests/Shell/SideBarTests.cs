@@ -243,6 +243,26 @@ public sealed class SideBarTests : SideBarTestBase
     }
 
     [Fact]
+    public void The_global_chat_is_joined_while_the_bar_shows_it_and_left_when_the_bar_closes()
+    {
+        Assert.False(Host.core!.IsJoined(ChatRoom.GlobalId));
+        Assert.True(Host.core.IsJoined("social"));
+        Bar.OpenChatPanel(new ChatRoom { id = ChatRoom.GlobalId });
+        Bar.OpenChatPanelDetail();
+        Bar.Open();
+        Assert.True(Host.core.IsJoined(ChatRoom.GlobalId));
+        Assert.True(Bar.panelChatDetail!.active);
+        Seconds(0.6);
+        Bar.panelChat!.OnClickInput(); // the keyboard space is open
+        Bar.Close();
+        Assert.False(Host.core.IsJoined(ChatRoom.GlobalId));
+        Assert.False(Bar.panelChat.showingKeyboard);
+        Assert.False(Bar.panelChatDetail.active);
+        Bar.Open();
+        Assert.True(Host.core.IsJoined(ChatRoom.GlobalId)); // the closing slide still runs: only the sound and the rejoin
+    }
+
+    [Fact]
     public void Close_is_refused_while_a_match_request_is_pending_and_so_is_escape()
     {
         Bar.Open(0);
