@@ -158,9 +158,6 @@ public abstract partial class BaseManager : Component
         try { a(); } catch (Exception e) { Debug.LogException(e, "CheckServerStatus callback"); }
     }
 
-    /// <summary>Escape's second step while a side bar is open; true when it took the key.</summary>
-    protected virtual bool CheckSideBarBack() => false;
-
     /// <summary>The scene's own back action.</summary>
     protected virtual void OnBack() { }
 }

@@ -24,6 +24,7 @@ public static class GameScenes
         PartyModal.RegisterPrefabs();
         WaitingModal.RegisterPrefabs();
         AvatarModal.RegisterPrefabs();
+        SideBars.RegisterPrefabs();
 
         // Scenes.
         HelpScene.Register();
@@ -39,5 +40,6 @@ public static class GameScenes
         PartyModalScene.Register();
         WaitingModalScene.Register();
         AvatarModalScene.Register();
+        SideBarScene.Register();
     }
 }
