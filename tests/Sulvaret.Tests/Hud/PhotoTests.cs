@@ -8,6 +8,8 @@ using Sulvaret.Tests.Support;
 namespace Sulvaret.Tests.Hud;
 
 /// <summary>Players' photos loaded from a loopback photo host into pictures, on the frame loop.</summary>
+// Points the process-wide settings at its stand-in image server: runs with no other test beside it.
+[Collection(ProcessStateCollection.Name)]
 public sealed class PhotoTests : RuntimeTest
 {
     readonly ImageStandIn host = new();

@@ -13,6 +13,8 @@ using Sulvaret.Tests.Support;
 namespace Sulvaret.Tests.Hud;
 
 /// <summary>The player's photo upload: the request the game sends, and the project's server storing and serving it.</summary>
+// Points the process-wide settings at its stand-in image server: runs with no other test beside it.
+[Collection(ProcessStateCollection.Name)]
 public sealed class UploadTests : RuntimeTest
 {
     readonly RouteServer server = RouteServer.StartAsync().GetAwaiter().GetResult();
