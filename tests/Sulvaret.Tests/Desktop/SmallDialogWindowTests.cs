@@ -80,8 +80,9 @@ public sealed class SmallDialogWindowTests
         // Above the dialog's ribbon the backdrop is plain but for the falling confetti.
         var piecesA = Unlike(a, 0.02f, 0.2f, out var backdrop);
         var piecesB = Unlike(b, 0.02f, 0.2f, out _);
-        Assert.True(piecesA > 300, $"confetti pixels at 1.2 s: {piecesA}");
-        Assert.True(piecesB > 300, $"confetti pixels at 1.9 s: {piecesB}");
+        // Showers start at random gaps of up to 2 s and fall through the band, so one of the two
+        // moments may fall between two showers: the band holds confetti in at least one of them.
+        Assert.True(Math.Max(piecesA, piecesB) > 300, $"confetti pixels at 1.2 s: {piecesA}, at 1.9 s: {piecesB}");
         // The confetti moves: the two pictures differ there.
         var moved = 0;
         for (var y = 20; y < 190; y += 2) for (var x = 0; x < 540; x += 2) if (a.GetPixel(x, y) != b.GetPixel(x, y)) moved++;

@@ -76,6 +76,8 @@ public static class HelpScene
 
         manager.scrollRect = scroll;
         manager.scrollThumb = thumb.RectTransform;
+        // The side bar comes last, over everything else of the scene.
+        manager.sideBar = SideBars.Create(root);
     }
 }
 
@@ -90,7 +92,9 @@ public sealed class HelpManager : BaseManager
 
     protected internal override void Start()
     {
-        _ = Backend.VrelInit.Instance;
+        vrelInit = Backend.VrelInit.Instance;
+        CreateSideBar();
+        SetupSideBar();
         UiSystem.ForceUpdate();
         if (scrollRect != null) scrollRect.VerticalNormalizedPosition = 1;
         UiSystem.ForceUpdate();
