@@ -10,7 +10,8 @@ namespace Sulvaret.Desktop;
 
 /// <summary>
 /// Draws the UI's draw list with Raylib: textures are uploaded on first use and again when their
-/// version changes. Texts use the system's TrueType fonts (fontconfig's "DejaVu Sans" first, then
+/// version changes; a texture that can decode its pixels again (a resource never written) lets go
+/// of them once uploaded. Texts use the system's TrueType fonts (fontconfig's "DejaVu Sans" first, then
 /// for each character it lacks a font that has it); a font's glyphs are rasterised into its atlas
 /// as texts first use them, a block of neighbouring characters at a time, and a character no
 /// font has is drawn as a box. Raylib's own font stands in when the system has no font at all.
@@ -205,13 +206,13 @@ public sealed unsafe class DesktopRenderer : IDisposable
             u.LastUsed = frames;
             if (u.Version != t.Version)
             {
-                fixed (Sulvaret.Platform.Color32* p = t.Pixels) Raylib.UpdateTexture(u.Texture, p);
+                fixed (Sulvaret.Platform.Color32* p = t.PixelsToRead) Raylib.UpdateTexture(u.Texture, p);
                 u.Version = t.Version;
             }
             return u.Texture;
         }
         RTexture tex;
-        fixed (Sulvaret.Platform.Color32* p = t.Pixels)
+        fixed (Sulvaret.Platform.Color32* p = t.PixelsToRead)
         {
             var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img); // copies the pixels to the card
@@ -219,6 +220,8 @@ public sealed unsafe class DesktopRenderer : IDisposable
         if (tex.Id == 0) return null;
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         textures[t] = new Uploaded { Texture = tex, Version = t.Version, LastUsed = frames };
+        // The card holds the picture now; one that can be decoded again from its file leaves memory.
+        t.ReleasePixels();
         return tex;
     }
 
