@@ -58,9 +58,9 @@ public sealed class Texture2D
     {
         get
         {
-            var p = Loaded();
+            // Kept first: a release racing with this read is refused rather than losing the array handed out.
             kept = true;
-            return p;
+            return Loaded();
         }
     }
 
