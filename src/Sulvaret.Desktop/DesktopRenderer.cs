@@ -9,9 +9,10 @@ using RTexture = Raylib_cs.Texture2D;
 namespace Sulvaret.Desktop;
 
 /// <summary>
-/// Draws the UI's draw list with Raylib: textures are uploaded on first use and again when their
-/// version changes. Texts use the system's TrueType fonts (fontconfig's "DejaVu Sans" first, then
-/// for each character it lacks a font that has it); a font's glyphs are rasterised into its atlas
+/// Draws the UI's draw list with Raylib: textures go to the card through
+/// <see cref="TextureUploads{THandle}"/> (on first use, again on a new version, a resource's pixels
+/// released once uploaded). Texts use the system's TrueType fonts (fontconfig's "DejaVu Sans"
+/// first, then for each character it lacks a font that has it); a font's glyphs are rasterised into its atlas
 /// as texts first use them, a block of neighbouring characters at a time, and a character no
 /// font has is drawn as a box. Raylib's own font stands in when the system has no font at all.
 /// </summary>
@@ -19,14 +20,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
 {
     const int FontBase = 48;
 
-    sealed class Uploaded { public RTexture Texture; public long Version; public long LastUsed; }
-
-    /// <summary>Textures not drawn for this many frames leave the graphics card (they come back on their next use).</summary>
-    const long EvictAfterFrames = 1800;
-    long frames;
-    readonly List<PTexture> evict = new();
-
-    readonly Dictionary<PTexture, Uploaded> textures = new(ReferenceEqualityComparer.Instance);
+    readonly TextureUploads<RTexture> textures = new(Upload, Update, Raylib.UnloadTexture);
     bool disposed;
 
     /// <summary>One font of the chain as Raylib holds it: the characters rasterised so far, and those to add before the next draw.</summary>
@@ -198,28 +192,24 @@ public sealed unsafe class DesktopRenderer : IDisposable
         public override float Ascent(float size) => size * 0.8f;
     }
 
-    RTexture? TextureOf(PTexture t)
+    RTexture? TextureOf(PTexture t) => textures.Get(t);
+
+    static RTexture? Upload(PTexture t)
     {
-        if (textures.TryGetValue(t, out var u))
-        {
-            u.LastUsed = frames;
-            if (u.Version != t.Version)
-            {
-                fixed (Sulvaret.Platform.Color32* p = t.Pixels) Raylib.UpdateTexture(u.Texture, p);
-                u.Version = t.Version;
-            }
-            return u.Texture;
-        }
         RTexture tex;
-        fixed (Sulvaret.Platform.Color32* p = t.Pixels)
+        fixed (Sulvaret.Platform.Color32* p = t.PixelsToRead)
         {
             var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img); // copies the pixels to the card
         }
         if (tex.Id == 0) return null;
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        textures[t] = new Uploaded { Texture = tex, Version = t.Version, LastUsed = frames };
         return tex;
+    }
+
+    static void Update(RTexture tex, PTexture t)
+    {
+        fixed (Sulvaret.Platform.Color32* p = t.PixelsToRead) Raylib.UpdateTexture(tex, p);
     }
 
     static RColor C(Sulvaret.Platform.Color32 c) => new(c.R, c.G, c.B, c.A);
@@ -227,7 +217,7 @@ public sealed unsafe class DesktopRenderer : IDisposable
     /// <summary>Draws the list into the picture's place in the window: everything moved by its offset and clipped to it.</summary>
     public void Draw(DrawList list, Letterbox box)
     {
-        if (++frames % 600 == 0) Evict();
+        textures.Frame();
         PrepareGlyphs(list);
         var cmds = list.Commands;
         Rlgl.PushMatrix();
@@ -263,14 +253,6 @@ public sealed unsafe class DesktopRenderer : IDisposable
         var y1 = Math.Min(box.Height, (int)MathF.Ceiling(y + h));
         // BeginScissorMode flushes what was drawn under the previous clip first.
         Raylib.BeginScissorMode(box.X + x0, box.Y + y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
-    }
-
-    void Evict()
-    {
-        evict.Clear();
-        foreach (var (t, u) in textures) if (frames - u.LastUsed > EvictAfterFrames) evict.Add(t);
-        foreach (var t in evict) { Raylib.UnloadTexture(textures[t].Texture); textures.Remove(t); }
-        evict.Clear();
     }
 
     static void DrawRect(in DrawCommand c)
@@ -365,7 +347,6 @@ public sealed unsafe class DesktopRenderer : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        foreach (var u in textures.Values) Raylib.UnloadTexture(u.Texture);
         textures.Clear();
         foreach (var a in atlases) if (a.Loaded) Raylib.UnloadFont(a.Font);
         atlases.Clear();

@@ -192,7 +192,7 @@ public static class Resources
 
     static Texture2D? LoadTextureUncached(string path) => ByFile(path, ImageExtensions, bytes =>
     {
-        var t = Texture2D.Decode(bytes, LastPart(path));
+        var t = Texture2D.Decode(bytes, LastPart(path), keepSource: true);
         if (t == null) Debug.LogWarning("Resources: cannot decode picture " + path);
         return t;
     });

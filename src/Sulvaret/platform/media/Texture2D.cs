@@ -1,5 +1,6 @@
 using StbImageSharp;
 using StbImageWriteSharp;
+using System.Runtime.InteropServices;
 
 namespace Sulvaret.Platform;
 
@@ -17,35 +18,98 @@ public readonly record struct RectInt(int X, int Y, int Width, int Height);
 /// <summary>
 /// A picture in memory: RGBA pixels, row 0 at the top. Decoded from PNG or JPEG, encoded to PNG
 /// or JPEG. <see cref="Version"/> grows with every change so a renderer knows when to upload again.
+/// A texture decoded from bytes it may keep (<see cref="Decode(byte[], string, bool)"/> with
+/// <c>keepSource</c>) can let go of its pixels once they are on the graphics card
+/// (<see cref="ReleasePixels"/>): a later read decodes them again from those bytes. A texture that
+/// was ever written, or whose <see cref="Pixels"/> array was handed out, keeps its pixels for good.
 /// </summary>
 public sealed class Texture2D
 {
     public int Width { get; }
     public int Height { get; }
     public string Name { get; set; } = "";
-    /// <summary>Width × Height pixels, row by row from the top.</summary>
-    public Color32[] Pixels { get; }
     public long Version { get; private set; }
+
+    Color32[]? pixels;
+    // The encoded picture the pixels came from; null when they came from anywhere else.
+    readonly byte[]? source;
+    // The pixel array was handed out or written: a caller may hold it and write it later.
+    bool kept;
 
     public Texture2D(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "a texture needs a positive size");
         Width = width; Height = height;
-        Pixels = new Color32[width * height];
+        pixels = new Color32[width * height];
     }
 
-    public Color32 GetPixel(int x, int y) => Pixels[y * Width + x];
+    Texture2D(int width, int height, Color32[] decoded, byte[]? source)
+    {
+        Width = width; Height = height;
+        pixels = decoded;
+        this.source = source;
+    }
+
+    /// <summary>
+    /// Width × Height pixels, row by row from the top, to read or write (call <see cref="Apply"/>
+    /// after writing). Taking the array keeps the pixels in memory from then on.
+    /// </summary>
+    public Color32[] Pixels
+    {
+        get
+        {
+            // Kept first: a release racing with this read is refused rather than losing the array handed out.
+            kept = true;
+            return Loaded();
+        }
+    }
+
+    /// <summary>The pixels to read only (a renderer's upload): reading never keeps them.</summary>
+    public ReadOnlySpan<Color32> PixelsToRead => Loaded();
+
+    /// <summary>The pixels are in memory now (false after <see cref="ReleasePixels"/> until the next read).</summary>
+    public bool HoldsPixels => pixels != null;
+
+    /// <summary>True when <see cref="ReleasePixels"/> would let go of the pixels.</summary>
+    public bool CanRelease => source != null && !kept && pixels != null;
+
+    /// <summary>
+    /// Lets go of the pixels when they can be decoded again exactly as they are: the texture was
+    /// decoded from bytes it keeps, never written and its array never handed out. True when released.
+    /// </summary>
+    public bool ReleasePixels()
+    {
+        if (!CanRelease) return false;
+        pixels = null;
+        return true;
+    }
+
+    Color32[] Loaded()
+    {
+        var p = pixels;
+        if (p != null) return p;
+        // Only a texture with its source is ever released, and those bytes decoded once already.
+        p = DecodePixels(source!, out _, out _);
+        pixels = p;
+        return p;
+    }
+
+    public Color32 GetPixel(int x, int y) => Loaded()[y * Width + x];
 
     public void SetPixel(int x, int y, Color32 c) { Pixels[y * Width + x] = c; Version++; }
 
     /// <summary>Call after writing <see cref="Pixels"/> directly.</summary>
-    public void Apply() => Version++;
+    public void Apply() { kept = true; Version++; }
 
     /// <summary>Largest picture decoded (pixels); bigger ones are refused before any memory is taken for them.</summary>
     public const long MaxPixels = 4096L * 4096;
 
-    /// <summary>Decodes a PNG or JPEG (or any format the decoder knows); null with a log line when the bytes are not a picture.</summary>
-    public static Texture2D? Decode(byte[] bytes, string name = "")
+    /// <summary>
+    /// Decodes a PNG or JPEG (or any format the decoder knows); null with a log line when the bytes
+    /// are not a picture. With <paramref name="keepSource"/> the texture keeps the bytes (the caller
+    /// never changes them again) so it can release its pixels once uploaded and decode them again.
+    /// </summary>
+    public static Texture2D? Decode(byte[] bytes, string name = "", bool keepSource = false)
     {
         try
         {
@@ -59,12 +123,8 @@ public sealed class Texture2D
                     return null;
                 }
             }
-            var img = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            var t = new Texture2D(img.Width, img.Height) { Name = name };
-            var d = img.Data;
-            for (int i = 0, p = 0; i < t.Pixels.Length; i++, p += 4)
-                t.Pixels[i] = new Color32(d[p], d[p + 1], d[p + 2], d[p + 3]);
-            return t;
+            var p = DecodePixels(bytes, out var w, out var h);
+            return new Texture2D(w, h, p, keepSource ? bytes : null) { Name = name };
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -72,6 +132,16 @@ public sealed class Texture2D
             Debug.LogWarning("Could not decode image " + name + ": " + e.Message);
             return null;
         }
+    }
+
+    static Color32[] DecodePixels(byte[] bytes, out int width, out int height)
+    {
+        var img = ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        width = img.Width; height = img.Height;
+        var p = new Color32[img.Width * img.Height];
+        // Four bytes R, G, B, A per pixel on both sides.
+        img.Data.AsSpan(0, p.Length * 4).CopyTo(MemoryMarshal.AsBytes(p.AsSpan()));
+        return p;
     }
 
     /// <summary>
@@ -108,16 +178,7 @@ public sealed class Texture2D
         return new Color32(L(a.R, b.R), L(a.G, b.G), L(a.B, b.B), L(a.A, b.A));
     }
 
-    byte[] Rgba()
-    {
-        var data = new byte[Pixels.Length * 4];
-        for (int i = 0, p = 0; i < Pixels.Length; i++, p += 4)
-        {
-            var c = Pixels[i];
-            data[p] = c.R; data[p + 1] = c.G; data[p + 2] = c.B; data[p + 3] = c.A;
-        }
-        return data;
-    }
+    byte[] Rgba() => MemoryMarshal.AsBytes(Loaded().AsSpan()).ToArray();
 
     public byte[] EncodeToPng()
     {
