@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 
 namespace Sulvaret.Services;
@@ -42,11 +43,14 @@ public static class RemoteConfigFile
     public static Dictionary<string, object> Parse(ReadOnlySpan<byte> bytes)
     {
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        string text;
+        try { text = StrictUtf8.GetString(bytes.StartsWith(Bom) ? bytes[Bom.Length..] : bytes); }
+        catch (DecoderFallbackException) { throw new FormatException("not UTF-8 text"); }
         try
         {
-            using var doc = JsonDocument.Parse(bytes.ToArray(), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                throw new FormatException("not a JSON object of key → value");
+                throw new FormatException("not a JSON object of key: value");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 if (p.Name.Length == 0) throw new FormatException("a key is empty");
@@ -67,6 +71,9 @@ public static class RemoteConfigFile
         }
         return values;
     }
+
+    static readonly UTF8Encoding StrictUtf8 = new(false, true);
+    static ReadOnlySpan<byte> Bom => [0xef, 0xbb, 0xbf];
 
     static string OneLine(string text) => text.ReplaceLineEndings(" ").Trim();
 }
