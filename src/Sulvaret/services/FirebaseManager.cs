@@ -94,13 +94,13 @@ public class FirebaseManager : Singleton<FirebaseManager>
             Debug.LogError("remote configuration: " + path + " is not used, the values in force stay: " + e.Message);
             return false;
         }
-        UseOverrides(values);
-        Debug.Log("remote configuration: " + values.Count + " value(s) from " + path);
+        var taken = UseOverrides(values);
+        Debug.Log("remote configuration: " + taken + " of " + values.Count + " value(s) taken from " + path);
         return true;
     }
 
-    /// <summary>Takes values over the defaults, each checked against its key's kind (see <see cref="UseConfigFile"/>).</summary>
-    public void UseOverrides(IReadOnlyDictionary<string, object> values)
+    /// <summary>Takes values over the defaults, each checked against its key's kind (see <see cref="UseConfigFile"/>); answers how many were taken.</summary>
+    public int UseOverrides(IReadOnlyDictionary<string, object> values)
     {
         overridesRC.Clear();
         lock (reportedGate) reported.Clear();
@@ -108,6 +108,7 @@ public class FirebaseManager : Singleton<FirebaseManager>
         {
             if (Checked(key, value) is { } taken) overridesRC[key] = taken;
         }
+        return overridesRC.Count;
     }
 
     static object? Checked(string key, object value)

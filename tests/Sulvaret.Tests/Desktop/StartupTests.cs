@@ -89,6 +89,20 @@ public sealed class StartupTests
         Assert.Equal(NoDisplay, r.Error.Trim());
     }
 
+    [SkippableFact]
+    public void The_window_takes_its_configuration_file_and_reports_a_value_it_cannot_use()
+    {
+        Skip.If(VirtualDisplay.Name == null, VirtualDisplay.WhyMissing);
+        var tmp = Directory.CreateTempSubdirectory("sulvaret-config").FullName;
+        var config = Path.Combine(tmp, "config.json");
+        File.WriteAllText(config, "{\"PrizeTournyOn\": true, \"TournyDate\": \"31/12/2099\"}");
+        var r = ProgramRunner.Run("Sulvaret.Desktop", ["--data", Path.Combine(tmp, "data"), "--mute", "--frames", "5", "--config", config,
+            "--server", "http://127.0.0.1:" + LoopbackPort.Free()], new Dictionary<string, string> { ["DISPLAY"] = VirtualDisplay.Name! }, timeoutSeconds: 60);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
+        Assert.Contains("remote configuration: 1 of 2 value(s) taken from " + config, r.Output);
+        Assert.Contains("TournyDate = 31/12/2099 is not a date", r.Error);
+    }
+
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     static extern int Kill(int pid, int signal);
 
