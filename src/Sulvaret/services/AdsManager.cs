@@ -52,7 +52,13 @@ public sealed class AdsManager : Singleton<AdsManager>
 
     void LoadMediatedConfigAds()
     {
-        var id = Tools.GetPrefString(PrefsKeys.UUID, "");
+        string id;
+        try { id = Tools.GetPrefString(PrefsKeys.UUID, ""); }
+        catch (Exception e) when (e is InvalidCastException or FormatException or System.Text.Json.JsonException)
+        {
+            Debug.LogWarning("the stored ad user id is unreadable; a new one is made: " + e.Message);
+            id = "";
+        }
         if (string.IsNullOrEmpty(id))
         {
             id = Guid.NewGuid().ToString("D");

@@ -44,8 +44,9 @@ public class FirebaseManager : Singleton<FirebaseManager>
 
     void Initialize()
     {
-        // Every start of the process counts, on every platform.
-        Tools.SetPrefInt(PrefsKeys.Session, Tools.GetPrefInt(PrefsKeys.Session, 0) + 1);
+        // Every start of the process counts, on every platform; the count is written with the
+        // store's next save (any preference write, losing focus, quitting).
+        Prefs.Set(PrefsKeys.Session, StoredSessions() + 1);
         Time.TargetFrameRate = 60;
         AddRemoteConfigVariables();
         if (RemoteConfigFile.Path is { } file) UseConfigFile(file);
@@ -53,6 +54,16 @@ public class FirebaseManager : Singleton<FirebaseManager>
         Tools.AnalyticsForward = Forward;
         isFirebaseInitialized = true;
         SetUserId(PlaceholderUserId);
+    }
+
+    static int StoredSessions()
+    {
+        try { return Tools.GetPrefInt(PrefsKeys.Session, 0); }
+        catch (Exception e) when (e is InvalidCastException or FormatException or System.Text.Json.JsonException)
+        {
+            Debug.LogWarning("the stored session count is unreadable; counting starts over: " + e.Message);
+            return 0;
+        }
     }
 
     static void Forward(string eventName, string? parameterName, object? parameterValue) =>

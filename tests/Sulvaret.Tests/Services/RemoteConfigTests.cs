@@ -190,4 +190,16 @@ public sealed class PlatformServicesStartTests : RuntimeTest
         Assert.Equal(2, Tools.GetPrefInt(PrefsKeys.Session, 0));
         Assert.Equal(60, Time.TargetFrameRate);
     }
+
+    [Fact]
+    public void An_unreadable_stored_count_starts_over_with_a_warning()
+    {
+        Prefs.Set(PrefsKeys.Session, "many");
+        Prefs.Set(PrefsKeys.UUID, 12);
+        _ = FirebaseManager.Instance;
+        Assert.Equal(1, Tools.GetPrefInt(PrefsKeys.Session, 0));
+        Assert.True(Logs.Contains("session count is unreadable", LogLevel.Warning));
+        Assert.Matches("^[0-9a-f-]{36}$", AdsManager.Instance!.UserId);
+        Assert.True(Logs.Contains("ad user id is unreadable", LogLevel.Warning));
+    }
 }
