@@ -15,6 +15,8 @@ if (Startup.Refusal(options) is { } refused) return refused;
 using var quitSignals = QuitSignals.Listen();
 
 if (options.DataDir != null) Application.PersistentDataPath = options.DataDir;
+// The file was checked with the other options; the platform services read it when they start.
+if (options.ConfigPath != null) Sulvaret.Services.RemoteConfigFile.Path = Path.GetFullPath(options.ConfigPath);
 // One window per data folder, held until the process ends.
 if (!DataFolder.TryLock(out var folderBusy)) { Console.Error.WriteLine(folderBusy); return 1; }
 // The URL was checked with the other options.

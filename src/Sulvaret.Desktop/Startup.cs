@@ -4,7 +4,7 @@ namespace Sulvaret.Desktop;
 
 /// <summary>
 /// What the program checks before it starts anything (server, window): --help, the backend URL,
-/// the scene's name, where a screenshot goes, and whether there is a display to open the window
+/// the scene's name, where a screenshot goes, the remote-configuration file, and whether there is a display to open the window
 /// on (last: a wrong option is reported as such even without a display). Each refusal is
 /// one line on standard error and an exit code.
 /// </summary>
@@ -56,6 +56,16 @@ public static class Startup
             if (ScreenshotProblem(options.ScreenshotPath) is { } why)
             {
                 Console.Error.WriteLine("cannot write the screenshot " + options.ScreenshotPath + ": " + why);
+                return 2;
+            }
+        }
+
+        if (options.ConfigPath != null)
+        {
+            try { Sulvaret.Services.RemoteConfigFile.Read(options.ConfigPath); }
+            catch (FormatException e)
+            {
+                Console.Error.WriteLine("--config " + options.ConfigPath + ": " + e.Message);
                 return 2;
             }
         }

@@ -25,6 +25,8 @@ public sealed class StartupTests
     [InlineData("--frames 1 --server ftp://127.0.0.1:21", "", 2, "Unsupported protocol: ftp")]
     [InlineData("--frames 1 --bogus", "", 2, "unknown option --bogus (--help lists the options)")]
     [InlineData("--frames 1 --data {empty}", "", 2, "--data needs a folder")]
+    [InlineData("--frames 1 --config", "", 2, "--config needs a value")]
+    [InlineData("--help", "", 0, "--config FILE      remote-configuration values")]
     public void The_program_refuses_or_answers_before_anything_starts(string args, string display, int code, string says)
     {
         var tmp = Directory.CreateTempSubdirectory("sulvaret-start").FullName;
@@ -49,6 +51,56 @@ public sealed class StartupTests
         Assert.DoesNotContain("[NET]", r.Output);
         Assert.False(Directory.Exists(data), "the data folder was made");
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "took " + clock.Elapsed);
+    }
+
+    /// <summary>Each row: the --config file's text (null: no such file, "{dir}": a folder), and a piece of the one line on standard error.</summary>
+    [Theory]
+    [InlineData("{\"PrizeTournyOn\": tru", "not valid JSON")]
+    [InlineData("[1, 2]", "not a JSON object of key: value")]
+    [InlineData("{\"TournyDate\": null}", "the value of TournyDate is not a text, a number or true/false")]
+    [InlineData(null, "no such file")]
+    [InlineData("{dir}", "it is a folder")]
+    public void A_configuration_file_that_cannot_be_used_is_refused_before_anything_starts(string? content, string says)
+    {
+        var tmp = Directory.CreateTempSubdirectory("sulvaret-config").FullName;
+        var data = Path.Combine(tmp, "data");
+        var config = Path.Combine(tmp, "config.json");
+        if (content == "{dir}") Directory.CreateDirectory(config);
+        else if (content != null) File.WriteAllText(config, content);
+        var r = ProgramRunner.Run("Sulvaret.Desktop", ["--data", data, "--mute", "--frames", "1", "--config", config],
+            new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" }, timeoutSeconds: 30);
+        Assert.True(r.ExitCode == 2, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
+        var line = Assert.Single(r.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("--config " + config + ": ", line);
+        Assert.Contains(says, line);
+        Assert.False(Directory.Exists(data), "the data folder was made");
+    }
+
+    [Fact]
+    public void A_usable_configuration_file_passes_the_checks()
+    {
+        var tmp = Directory.CreateTempSubdirectory("sulvaret-config").FullName;
+        var config = Path.Combine(tmp, "config.json");
+        File.WriteAllText(config, "{\"PrizeTournyOn\": true, \"TournyDate\": \"2099-01-01 00:00:00\"}");
+        var r = ProgramRunner.Run("Sulvaret.Desktop", ["--data", Path.Combine(tmp, "data"), "--mute", "--frames", "1", "--config", config],
+            new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" }, timeoutSeconds: 30);
+        // Only the missing display stops it.
+        Assert.Equal(1, r.ExitCode);
+        Assert.Equal(NoDisplay, r.Error.Trim());
+    }
+
+    [SkippableFact]
+    public void The_window_takes_its_configuration_file_and_reports_a_value_it_cannot_use()
+    {
+        Skip.If(VirtualDisplay.Name == null, VirtualDisplay.WhyMissing);
+        var tmp = Directory.CreateTempSubdirectory("sulvaret-config").FullName;
+        var config = Path.Combine(tmp, "config.json");
+        File.WriteAllText(config, "{\"PrizeTournyOn\": true, \"TournyDate\": \"31/12/2099\"}");
+        var r = ProgramRunner.Run("Sulvaret.Desktop", ["--data", Path.Combine(tmp, "data"), "--mute", "--frames", "5", "--config", config,
+            "--server", "http://127.0.0.1:" + LoopbackPort.Free()], new Dictionary<string, string> { ["DISPLAY"] = VirtualDisplay.Name! }, timeoutSeconds: 60);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
+        Assert.Contains("remote configuration: 1 of 2 value(s) taken from " + config, r.Output);
+        Assert.Contains("TournyDate = 31/12/2099 is not a date", r.Error);
     }
 
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
