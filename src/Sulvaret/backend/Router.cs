@@ -297,7 +297,7 @@ public sealed partial class Router
     // ----- room services -----
 
     /// <summary>
-    /// Asks the server to replay the room's missed messages after the newest seen stamp (only those
+    /// Asks the server to replay the room's missed messages after the newest stamp taken in from the room (only those
     /// for the own id when <paramref name="hid"/>); with <paramref name="retrans"/> first resends what
     /// the server has not stored. Replayed messages arrive as ordinary room messages.
     /// </summary>
@@ -310,8 +310,7 @@ public sealed partial class Router
             done?.Invoke();
             return;
         }
-        var seen = ChecksumList();
-        object? newest = seen.Count > 0 ? seen[0] : null;
+        object? newest = ReplayStart(ChecksumList());
         // the room's frames wait until the reply, so that a live one cannot overtake the replayed ones
         var asked = history > 0 ? HoldForHistory() : 0;
         vrel.OnSignOnServer(() =>
@@ -323,6 +322,28 @@ public sealed partial class Router
                 done?.Invoke();
             });
         });
+    }
+
+    /// <summary>
+    /// The stamp a replay starts after: the newest seen stamp of a message taken in from the room,
+    /// not one this router published (the oldest seen stamp when every one is its own). An own
+    /// message says nothing of what reached this side, and the room keeps messages in the order
+    /// their writes land: another player's move can be kept before an own one that went out earlier
+    /// or just when the connection died, and would be skipped by a replay after the own one. What
+    /// an earlier start replays again is dropped as a repeat.
+    /// </summary>
+    string? ReplayStart(List<string> seen)
+    {
+        foreach (var stamp in seen)
+            if (!IsOwnStamp(stamp)) return stamp;
+        return seen.Count > 0 ? seen[^1] : null;
+    }
+
+    bool IsOwnStamp(string stamp)
+    {
+        foreach (var m in sent)
+            if (m.stamp == stamp) return true;
+        return false;
     }
 
     /// <summary>Asks for a replay of the room's kept messages without a starting stamp.</summary>

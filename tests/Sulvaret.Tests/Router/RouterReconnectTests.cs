@@ -81,6 +81,35 @@ public sealed class RouterReconnectTests : RouterTestBase
     }
 
     [Fact]
+    public void A_move_kept_before_the_own_last_one_but_never_received_is_replayed_after_the_drop()
+    {
+        var a = Join("a");
+        var b = Join("b");
+        b.Router.PublishSync("move", 1);
+        Assert.True(Until(() => a.Got.Count == 1));
+
+        // the connection is dying: what the room sends no longer arrives, while the own next move still
+        // goes out and is kept after the one that never arrived (the real server can also keep another
+        // player's move before an own one it relayed first: a room keeps messages as their writes land)
+        a.Client.Live = false;
+        b.Router.PublishSync("move", 2);
+        a.Client.Live = true;
+        a.Router.PublishSync("move", 10);
+        Assert.True(Until(() => b.Got.Count == 3));
+        Assert.Equal(new[] { 1, 10 }, a.Got);
+
+        a.Client.Drop();
+        a.Client.Reopen();
+        Assert.True(Until(() => a.Got.Count == 3), "the move kept before the own one was not replayed: " + string.Join(", ", a.Got));
+        Frames(30);
+        Assert.Equal(new[] { 1, 10, 2 }, a.Got);
+        Assert.Equal(0, a.Router.HeldCount);
+        // the replay starts after the newest move taken in from the room, not after the own one
+        var ask = server.Frames.Last(f => f.From == "a" && f.Route == "core/history/tm_a:b");
+        Assert.Equal(b.Router.Sent[0].stamp, ask.Args[1]!.GetValue<string>());
+    }
+
+    [Fact]
     public void A_cleared_router_stops_following_and_sends_what_waited_on_the_connection()
     {
         var a = Join("a");
