@@ -120,9 +120,12 @@ public sealed class WorldTests : IDisposable
         outside.Join();
         Assert.Same(World.Default, seen);
 
-        using (a.Enter()) { Assert.Equal(1, VrelInit.QueuedActions); Runtime.StepFrames(2); }
+        // Each host may also queue its own socket's events (its first connection attempt): count
+        // only what the test queued, by what ran.
+        Assert.Empty(ran);
+        using (a.Enter()) Runtime.StepFrames(2);
         Assert.Equal(["a:a"], ran);
-        using (b.Enter()) { Assert.Equal(1, VrelInit.QueuedActions); Runtime.StepFrames(2); }
+        using (b.Enter()) Runtime.StepFrames(2);
         Assert.Equal(["a:a", "b:b"], ran);
     }
 
@@ -135,8 +138,10 @@ public sealed class WorldTests : IDisposable
         var t = new Thread(() => host.Enqueue(() => ran.Add(World.Current.Name)));
         using (ExecutionContext.SuppressFlow()) t.Start();
         t.Join();
-        Assert.Equal(0, VrelInit.QueuedActions); // the process world's queue stays empty
-        using (a.Enter()) { Assert.Equal(1, VrelInit.QueuedActions); Runtime.StepFrames(2); }
+        Assert.Empty(ran); // queued, not run on the thread that queued it
+        Runtime.StepFrames(2); // this test's own world: not the host's
+        Assert.Empty(ran);
+        using (a.Enter()) Runtime.StepFrames(2);
         Assert.Equal(["a"], ran);
     }
 
