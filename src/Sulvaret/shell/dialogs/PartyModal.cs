@@ -114,12 +114,7 @@ public sealed class PartyModal : Component
     /// <summary>Runs the callback, then <see cref="Destroy"/>.</summary>
     public void Close()
     {
-        var cb = callback;
-        callback = null;
-        if (cb != null)
-        {
-            try { cb(); } catch (Exception e) { Debug.LogException(e, "PartyModal callback"); }
-        }
+        DialogCallback.RunOnce(ref callback, "PartyModal");
         Destroy();
     }
 

@@ -44,12 +44,7 @@ public sealed class WaitingModal : Component
     /// <summary>Runs the cancel action when set, then removes the dialog.</summary>
     public void Close()
     {
-        var cb = callback;
-        callback = null;
-        if (cb != null)
-        {
-            try { cb(); } catch (Exception e) { Debug.LogException(e, "WaitingModal callback"); }
-        }
+        DialogCallback.RunOnce(ref callback, "WaitingModal");
         Destroy();
     }
 
