@@ -19,6 +19,9 @@ public sealed partial class RouteLayer
 {
     readonly System.Collections.Concurrent.ConcurrentDictionary<string, List<Task>> pendingWrites = new(StringComparer.Ordinal);
 
+    // Kept messages of stamped rooms on their way to the store, in the order they were relayed.
+    readonly KeptWrites keptWrites;
+
     /// <summary>One kept room message.</summary>
     sealed record Kept(string s, string p, string f, JsonNode? t, string[]? to);
 
@@ -170,14 +173,67 @@ public sealed partial class RouteLayer
             _ = write.ContinueWith(_ => noted.SetResult(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
             return Task.CompletedTask;
         }
-        if (kept)
+        Task? behind = null;
+        if (kept && KeptItem(a, sender, tupleJson, st, address) is { } item)
         {
-            Tracked(a.Plain, ChainWrite(c, st, address, () => KeepAsync(a, sender, tupleJson)));
+            // The connection's writes run in its order: a kept message joins the queue at once unless an
+            // inbox write of this connection is still on its way (then it joins when that ends).
+            Task write;
+            if (st.WriteTail.IsCompleted || st.TailIsKept) write = keptWrites.Add(item);
+            else write = Tracked(a.Plain, AfterAsync(st.WriteTail, () => keptWrites.Add(item)));
+            st.WriteTail = write;
+            st.TailIsKept = true;
             Interlocked.MemoryBarrier();
+            behind = HoldBack(st, write);
         }
         Deliver(c, sender, a.Plain, a.Path, tupleJson, null);
         Share(sender, a.Plain, a.Path, tupleJson, null);
-        return Task.CompletedTask;
+        return behind ?? Task.CompletedTask;
+    }
+
+    /// <summary>How many of one connection's room writes may be on their way before its next frame waits for them.</summary>
+    internal const int MaxWritesPerConnection = 16;
+
+    /// <summary>How many room writes of all connections may be on their way before a sender's next frame waits for its own.</summary>
+    internal const int MaxWritesInFlight = 8192;
+
+    /// <summary>
+    /// When the store falls behind (too many of this connection's kept messages, or of all connections'
+    /// together, still on their way) gives the write, so the connection's next frame waits for it: the
+    /// relay goes on at the store's pace instead of piling writes up in memory.
+    /// </summary>
+    Task? HoldBack(Conn st, Task write)
+    {
+        if (write.IsCompleted) return null;
+        if (Volatile.Read(ref st.WritesPending) <= MaxWritesPerConnection && keptWrites.Waiting <= MaxWritesInFlight) return null;
+        // The frame itself is relayed; only what the connection sends next waits. A failed write is logged by its writer.
+        return write.ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>A stamped message's kept form for the queue, charged to the sender's allowance; null when the allowance is spent.</summary>
+    KeptWrites.Item? KeptItem(Address a, string sender, string tupleJson, Conn st, string address)
+    {
+        var entry = KeptText(a.Stamp!, a.Path, sender, tupleJson, a.To);
+        if (!Spend(sender, System.Text.Encoding.UTF8.GetByteCount(entry))) return null;
+        Interlocked.Increment(ref st.WritesPending);
+        return new KeptWrites.Item
+        {
+            StampKey = string.Concat(Options.KeyPrefix, "stamp:", a.Plain, ":", a.Stamp),
+            RoomKey = string.Concat(Options.KeyPrefix, "room:", a.Plain),
+            Entry = entry,
+            Plain = a.Plain,
+            History = a.History,
+            Owner = (st, address),
+        };
+    }
+
+    /// <summary>A kept message is written or failed: its connection has one fewer on its way; a failure is logged.</summary>
+    void KeptEnded(KeptWrites.Item item, Exception? failure)
+    {
+        if (item.Owner is not (Conn st, string address)) return;
+        Interlocked.Decrement(ref st.WritesPending);
+        if (failure != null)
+            Log.Error(LogTag.NET, "route", "core/room/" + address, "the store failed; message not kept", failure.GetBaseException().Message);
     }
 
     // Starts a room write after the connection's earlier ones; a failure is logged.
@@ -186,6 +242,7 @@ public sealed partial class RouteLayer
         var previous = st.WriteTail;
         var write = previous.IsCompleted ? writeAsync() : AfterAsync(previous, writeAsync);
         st.WriteTail = write;
+        st.TailIsKept = false;
         _ = write.ContinueWith(t =>
             Log.Error(LogTag.NET, "route", c.Id, "core/room/" + address, "the store failed; message not kept", t.Exception?.GetBaseException().Message),
             CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
@@ -385,15 +442,20 @@ public sealed partial class RouteLayer
         var waiting = new List<Task>();
         foreach (var p in pendingWrites.Values)
             lock (p) waiting.AddRange(p);
+        var queued = keptWrites.WhenWritten();
+        if (!queued.IsCompleted) waiting.Add(queued);
         if (waiting.Count == 0) return 0;
         try { await Task.WhenAll(waiting).WaitAsync(limit).ConfigureAwait(false); }
         catch (TimeoutException) { }
         catch (Exception e) when (e is RedisException) { } // logged by the writer
-        return waiting.Count(t => !t.IsCompleted);
+        return waiting.Count(t => !t.IsCompleted) + (queued.IsCompleted ? 0 : keptWrites.Waiting - 1);
     }
 
     async Task WhenWrittenAsync(string plain)
     {
+        // The kept messages queued so far (every room's: the queue is written in order), then the
+        // room's other writes begun so far.
+        await keptWrites.WhenWritten().ConfigureAwait(false);
         if (!pendingWrites.TryGetValue(plain, out var p)) return;
         Task[] waiting;
         lock (p) waiting = p.ToArray();

@@ -34,6 +34,10 @@ public sealed partial class RouteLayer
         public long DropWindowStart;
         /// <summary>The last room write this connection began; its next room writes and storage batches run after it.</summary>
         public Task WriteTail = Task.CompletedTask;
+        /// <summary>This connection's room writes still on their way to the store.</summary>
+        public long WritesPending;
+        /// <summary>Whether <see cref="WriteTail"/> is a kept message in the process's queue (which keeps the order itself).</summary>
+        public bool TailIsKept;
 
         /// <summary>
         /// Rooms whose kept messages are being replayed to this connection, each with the live frames
@@ -104,6 +108,7 @@ public sealed partial class RouteLayer
         frames = new Frames(Options.Key);
         storage = new StorageExecutor(store, K("issued:"), Options.DenounceAge);
         search = new SearchRoutes(store);
+        keptWrites = new KeptWrites(() => store.Db, NeedsUpkeep, Options.StampMemory, Options.RoomMemory, KeptEnded);
     }
 
     public RouteOptions Options { get; }

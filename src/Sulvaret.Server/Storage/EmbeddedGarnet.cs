@@ -178,10 +178,12 @@ public sealed class EmbeddedGarnet : IDisposable
         "--device-type", "RandomAccess",
         // Sized for one machine's traffic: a small hash index that grows when the keys need it (a
         // checkpoint writes the whole index), small pages, and small files on disk, so a checkpoint
-        // frees the append-only file it covers (the file is truncated a whole segment at a time).
+        // frees the append-only file it covers (the file is truncated a whole segment at a time). The
+        // log keeps its newest 16 MB in memory (under load, some seconds of stamps): older records are
+        // read from disk when asked for, and the resident size stays flat however long the traffic lasts.
         "--index", "1m",
         "--index-max-size", "64m",
-        "--memory", "64m",
+        "--memory", "16m",
         "--page", "256k",
         "--segment", "1m",
         "--object-log-segment", "4m",

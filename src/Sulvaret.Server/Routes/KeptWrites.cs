@@ -1,0 +1,182 @@
+using StackExchange.Redis;
+
+namespace Sulvaret.Server.Routes;
+
+/// <summary>
+/// The process's one queue of kept room messages, written to the store in rounds: one batch of
+/// stamp checks for every message waiting (a stamp already known keeps nothing), then one batch of
+/// the pushes and trims of the new ones. A round costs two store round trips however many messages
+/// it holds, so the writes keep up with the relay instead of waiting two commits per message each,
+/// one after the other. Messages are written in the order they were added (a connection's and a
+/// room's order included); a message ends when the store has committed it (or failed).
+/// </summary>
+internal sealed class KeptWrites
+{
+    /// <summary>The most messages one round takes.</summary>
+    public const int MaxRound = 1024;
+
+    /// <summary>One kept message on its way; its task ends when the store has it (faults when the store failed).</summary>
+    internal sealed class Item() : TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)
+    {
+        public required string StampKey, RoomKey, Entry, Plain;
+        public required int History;
+        /// <summary>Whoever added it, handed back to <see cref="Ended"/>.</summary>
+        public object? Owner;
+        public long Seq;
+        internal Task<bool>? Fresh;
+        internal Task<long>? Pushed;
+    }
+
+    readonly Func<IDatabase> db;
+    readonly Func<string, bool> needsUpkeep;
+    readonly TimeSpan stampMemory, roomMemory;
+    readonly Action<Item, Exception?> ended;
+    readonly object gate = new();
+    readonly Queue<Item> queue = new();
+    readonly List<(long Seq, TaskCompletionSource Done)> waiters = new();
+    readonly Item[] round = new Item[MaxRound];
+    long added, written;
+    bool running;
+
+    /// <param name="db">The store.</param>
+    /// <param name="needsUpkeep">Whether a message of the room also refreshes its history's expiry.</param>
+    /// <param name="stampMemory">How long a stamp is remembered.</param>
+    /// <param name="roomMemory">The history's expiry.</param>
+    /// <param name="ended">Told of each message once written (null) or failed (the error), before its task ends.</param>
+    public KeptWrites(Func<IDatabase> db, Func<string, bool> needsUpkeep, TimeSpan stampMemory, TimeSpan roomMemory, Action<Item, Exception?> ended)
+    {
+        this.db = db;
+        this.needsUpkeep = needsUpkeep;
+        this.stampMemory = stampMemory;
+        this.roomMemory = roomMemory;
+        this.ended = ended;
+    }
+
+    /// <summary>Messages added and not yet written.</summary>
+    public int Waiting
+    {
+        get { lock (gate) return (int)(added - written); }
+    }
+
+    /// <summary>Adds a message after every one added before it; gives its task.</summary>
+    public Task Add(Item item)
+    {
+        bool start;
+        lock (gate)
+        {
+            item.Seq = ++added;
+            queue.Enqueue(item);
+            start = !running;
+            running = true;
+        }
+        if (start) _ = Task.Run(PumpAsync);
+        return item.Task;
+    }
+
+    /// <summary>Ends when every message added so far has been written (or failed).</summary>
+    public Task WhenWritten()
+    {
+        lock (gate)
+        {
+            if (written >= added) return Task.CompletedTask;
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            waiters.Add((added, done));
+            return done.Task;
+        }
+    }
+
+    async Task PumpAsync()
+    {
+        while (true)
+        {
+            int n;
+            lock (gate)
+            {
+                if (queue.Count == 0) { running = false; return; }
+                n = Math.Min(queue.Count, MaxRound);
+                for (var i = 0; i < n; i++) round[i] = queue.Dequeue();
+            }
+            // Whatever goes wrong fails this round's messages only: the queue goes on with the next.
+            try { await WriteAsync(n).ConfigureAwait(false); }
+            catch (Exception e)
+            {
+                for (var i = 0; i < n; i++) Fail(round[i], e);
+            }
+            var last = round[n - 1].Seq;
+            Array.Clear(round, 0, n);
+            lock (gate)
+            {
+                written = last;
+                for (var i = waiters.Count - 1; i >= 0; i--)
+                    if (waiters[i].Seq <= last)
+                    {
+                        waiters[i].Done.TrySetResult();
+                        waiters.RemoveAt(i);
+                    }
+            }
+        }
+    }
+
+    async Task WriteAsync(int n)
+    {
+        var store = db();
+        // The stamps first: a stamp seen before (a resend, another server's copy) keeps nothing.
+        var checks = store.CreateBatch();
+        for (var i = 0; i < n; i++) round[i].Fresh = checks.StringSetAsync(round[i].StampKey, 1, stampMemory, When.NotExists);
+        checks.Execute();
+        var pushes = store.CreateBatch();
+        var any = false;
+        for (var i = 0; i < n; i++)
+        {
+            var it = round[i];
+            bool fresh;
+            try { fresh = await it.Fresh!.ConfigureAwait(false); }
+            catch (Exception e) when (e is RedisException or TimeoutException) { Fail(it, e); continue; }
+            if (!fresh) { Done(it); continue; }
+            any = true;
+            it.Pushed = pushes.ListRightPushAsync(it.RoomKey, it.Entry);
+            // The expiry and the trim answer nothing worth reading: the push's answer tells whether the
+            // key took the message, and the round's last trim, answered after all of them, closes it.
+            if (needsUpkeep(it.Plain)) _ = pushes.KeyExpireAsync(it.RoomKey, roomMemory, flags: CommandFlags.FireAndForget);
+            _ = pushes.ListTrimAsync(it.RoomKey, -it.History, -1, CommandFlags.FireAndForget);
+        }
+        if (!any) return;
+        // Answered after everything before it on the store's connection, once that is committed.
+        var tail = pushes.PingAsync();
+        pushes.Execute();
+        Exception? closing = null;
+        try { await tail.ConfigureAwait(false); }
+        catch (Exception e) when (e is RedisException or TimeoutException) { closing = e; }
+        for (var i = 0; i < n; i++)
+        {
+            var it = round[i];
+            if (it.Pushed == null) continue;
+            try
+            {
+                await it.Pushed.ConfigureAwait(false);
+                if (closing != null) Fail(it, closing);
+                else Done(it);
+            }
+            catch (Exception e) when (e is RedisException or TimeoutException) { Fail(it, e); }
+            it.Pushed = null;
+        }
+    }
+
+    void Done(Item it)
+    {
+        it.Fresh = null;
+        ended(it, null);
+        it.Owner = null;
+        it.TrySetResult();
+    }
+
+    void Fail(Item it, Exception e)
+    {
+        if (it.Task.IsCompleted) return;
+        it.Fresh = null;
+        it.Pushed = null;
+        ended(it, e);
+        it.Owner = null;
+        it.TrySetException(e);
+    }
+}

@@ -1,0 +1,77 @@
+using StackExchange.Redis;
+using Sulvaret.Server.Routes;
+
+namespace Sulvaret.Tests.ServerStorage;
+
+/// <summary>The queue of kept room messages: rounds of stamp checks and pushes on the embedded store.</summary>
+[Collection(GarnetCollection.Name)]
+public sealed class KeptWritesTests(GarnetFixture store)
+{
+    static KeptWrites.Item Item(string room, string stamp, string entry, int history = 7) => new()
+    {
+        StampKey = "kw:stamp:" + room + ":" + stamp,
+        RoomKey = "kw:room:" + room,
+        Entry = entry,
+        Plain = room,
+        History = history,
+    };
+
+    [Fact]
+    public async Task Messages_are_kept_in_order_once_per_stamp_trimmed_and_each_is_told_once()
+    {
+        var told = new System.Collections.Concurrent.ConcurrentDictionary<KeptWrites.Item, int>();
+        var upkeeps = 0;
+        var q = new KeptWrites(() => store.Store.Db, _ => Interlocked.Increment(ref upkeeps) == 1, TimeSpan.FromMinutes(5), TimeSpan.FromMinutes(10),
+            (it, e) => { Assert.Null(e); told.AddOrUpdate(it, 1, (_, n) => n + 1); });
+        var room = GarnetFixture.Fresh("r");
+        var other = GarnetFixture.Fresh("o");
+        // A stamp known before the queue saw it keeps nothing.
+        await store.Store.Db.StringSetAsync("kw:stamp:" + room + ":old", 1);
+
+        var items = new List<KeptWrites.Item>();
+        var tasks = new List<Task>();
+        void Add(KeptWrites.Item it) { items.Add(it); tasks.Add(q.Add(it)); }
+        // More than one round's worth, from two rooms interleaved, with repeats inside the same round.
+        for (var i = 0; i < KeptWrites.MaxRound + 300; i++)
+        {
+            Add(Item(room, "s" + i, "m" + i, history: 2000));
+            if (i % 100 == 0) Add(Item(room, "s" + i, "again" + i, history: 2000));
+            if (i % 3 == 0) Add(Item(other, "s" + i, "o" + i, history: 5));
+        }
+        Add(Item(room, "old", "never", history: 2000));
+        await q.WhenWritten().WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.All(tasks, t => Assert.True(t.IsCompletedSuccessfully));
+        Assert.Equal(0, q.Waiting);
+        Assert.Equal(items.Count, told.Count);
+        Assert.All(told.Values, n => Assert.Equal(1, n));
+
+        var kept = (await store.Store.Db.ListRangeAsync("kw:room:" + room)).Select(v => (string)v!).ToArray();
+        Assert.Equal(Enumerable.Range(0, KeptWrites.MaxRound + 300).Select(i => "m" + i), kept);
+        var trimmed = (await store.Store.Db.ListRangeAsync("kw:room:" + other)).Select(v => (string)v!).ToArray();
+        var last = Enumerable.Range(0, KeptWrites.MaxRound + 300).Where(i => i % 3 == 0).Select(i => "o" + i).TakeLast(5);
+        Assert.Equal(last, trimmed);
+        // The first write (the only one asked to) set the history's expiry; the stamps carry theirs.
+        Assert.NotNull(await store.Store.Db.KeyTimeToLiveAsync("kw:room:" + room));
+        Assert.Null(await store.Store.Db.KeyTimeToLiveAsync("kw:room:" + other));
+        Assert.NotNull(await store.Store.Db.KeyTimeToLiveAsync(items[1].StampKey));
+    }
+
+    [Fact]
+    public async Task A_store_that_fails_fails_the_round_and_the_queue_goes_on()
+    {
+        var failures = 0;
+        var broken = true;
+        var q = new KeptWrites(() => broken ? throw new ObjectDisposedException("store") : store.Store.Db, _ => false, TimeSpan.FromMinutes(5), TimeSpan.FromMinutes(10),
+            (_, e) => { if (e != null) Interlocked.Increment(ref failures); });
+        var room = GarnetFixture.Fresh("f");
+        var lost = q.Add(Item(room, "a", "lost"));
+        await Assert.ThrowsAnyAsync<Exception>(() => lost.WaitAsync(TimeSpan.FromSeconds(10)));
+        await q.WhenWritten().WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(1, failures);
+
+        broken = false;
+        await q.Add(Item(room, "b", "kept")).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(["kept"], (await store.Store.Db.ListRangeAsync("kw:room:" + room)).Select(v => (string)v!));
+        Assert.Equal(1, failures);
+    }
+}
