@@ -158,7 +158,7 @@ public class DriverQueue
 
     void Start(string queueKey, string[] ids, float timeout)
     {
-        inbox.RoomJoin();
+        if (!inbox.IsJoined()) inbox.RoomJoin();
         foreach (var id in ids) exclude[id] = 0;
         ForgetAsked(queueKey);
         searching.Add(queueKey);

@@ -97,6 +97,11 @@ public sealed class QueueMatchTests : IDisposable
         Assert.True(net.Pump(() => net.List(Key).SequenceEqual([b.Hid]), 10));
         net.Advance(2);
         Assert.Empty(a.Ready.Concat(b.Ready));
+
+        // the same driver searches again after its time-out and finds him
+        a.Do(() => a.Driver.Join(Key, [], DriverQueue.WholeWaitSeconds));
+        Assert.True(net.Pump(() => a.Ready.Count > 0 && b.Ready.Count > 0, 15), "both got the table");
+        AssertOneTable(b, a);
     }
 
     [Theory]
