@@ -147,7 +147,7 @@ public class DriverQueue
     public void Join(string queueKey, IEnumerable<string>? itemExclude, float timeout)
     {
         ArgumentNullException.ThrowIfNull(queueKey);
-        if (!RedisKey.IsValidKey(GetRoomName() + ":" + queueKey))
+        if (queueKey.Length == 0 || !RedisKey.IsValidKey(GetRoomName() + ":" + queueKey))
         {
             Log.Error(LogTag.QUEUE, "Join refused: the queue key cannot name a list", queueKey);
             return;

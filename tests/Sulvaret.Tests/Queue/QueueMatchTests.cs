@@ -77,8 +77,13 @@ public sealed class QueueMatchTests : IDisposable
     {
         var a = net.SignIn("alice");
         var start = a.Now;
-        a.Do(() => a.Driver.Join(Key, [], DriverQueue.WholeWaitSeconds));
-        Assert.True(net.Pump(() => net.List(Key).SequenceEqual([a.Hid]), 10));
+        var alone = 0;
+        a.Do(() =>
+        {
+            a.Driver.onEmpty = () => alone++;
+            a.Driver.Join(Key, [], DriverQueue.WholeWaitSeconds);
+        });
+        Assert.True(net.Pump(() => net.List(Key).SequenceEqual([a.Hid]) && alone == 1, 10), "alice waits alone in the list");
 
         net.Advance(DriverQueue.WholeWaitSeconds - 0.5f - (a.Now - start));
         Assert.Empty(a.Timeouts);
