@@ -23,6 +23,17 @@ public sealed class SmallDialogWindowTests
 
     static Color32 At(Texture2D t, float fx, float fy) => t.GetPixel((int)(t.Width * fx), (int)(t.Height * fy));
 
+    /// <summary>The commonest colour of the 41×41 square around a point: a confetti piece passing over it does not change it.</summary>
+    static Color32 Around(Texture2D t, float fx, float fy)
+    {
+        int cx = (int)(t.Width * fx), cy = (int)(t.Height * fy);
+        var counts = new Dictionary<Color32, int>();
+        for (var y = Math.Max(0, cy - 20); y <= Math.Min(t.Height - 1, cy + 20); y++)
+            for (var x = Math.Max(0, cx - 20); x <= Math.Min(t.Width - 1, cx + 20); x++)
+                counts[t.GetPixel(x, y)] = counts.GetValueOrDefault(t.GetPixel(x, y)) + 1;
+        return counts.MaxBy(kv => kv.Value).Key;
+    }
+
     static bool Near(Color32 a, Color32 b, int tolerance) =>
         Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
 
@@ -88,7 +99,7 @@ public sealed class SmallDialogWindowTests
         for (var y = 20; y < 190; y += 2) for (var x = 0; x < 540; x += 2) if (a.GetPixel(x, y) != b.GetPixel(x, y)) moved++;
         Assert.True(moved > 100, $"moved pixels: {moved}");
         // The cream panel stands in the middle; once closed the stage shows without the dim layer.
-        Assert.Equal(new Color32(250, 243, 226), At(a, 0.15f, 0.5f));
+        Assert.Equal(new Color32(250, 243, 226), Around(a, 0.15f, 0.5f));
         Assert.Equal(new Color32(22, 86, 56), At(closed, 0.5f, 0.5f));
         Assert.NotEqual(backdrop, At(closed, 0.5f, 0.1f));
     }
