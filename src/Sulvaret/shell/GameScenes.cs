@@ -1,4 +1,5 @@
 using Sulvaret.DevScenes;
+using Sulvaret.Menu;
 
 namespace Sulvaret.Shell;
 
@@ -27,6 +28,7 @@ public static class GameScenes
         SideBars.RegisterPrefabs();
 
         // Scenes.
+        MenuScene.Register();
         HelpScene.Register();
 
         // Developer scenes: each builds one part alone.
