@@ -211,8 +211,11 @@ public sealed partial class MenuManager : BaseManager
 
     void ShowCoins(int coins)
     {
-        if (playerCoins != null) playerCoins.Value = coins.ToString("N0", CultureInfo.GetCultureInfo("es-ES"));
+        if (playerCoins != null) playerCoins.Value = CoinsText(coins);
     }
+
+    /// <summary>A coin count as Spanish writes it: thousands grouped by points.</summary>
+    public static string CoinsText(int coins) => coins.ToString("#,0", CultureInfo.InvariantCulture).Replace(',', '.');
 
     // ------------------------------------------------------------ rank prize
 
