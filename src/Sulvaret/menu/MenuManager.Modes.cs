@@ -30,7 +30,7 @@ public sealed partial class MenuManager
             SceneHelper.Load(scene, parameters);
             return;
         }
-        Log.Info(LogTag.UI, "scene not built yet", scene);
+        Debug.Log("Menu: the scene " + scene + " is not in the game yet");
         Dialogs.Generic()?.Show(Tools.GetString("menu_coming_soon_title"), Tools.GetString("menu_coming_soon_body"), Tools.GetString("ok"), null, false);
     }
 
@@ -263,7 +263,7 @@ public sealed partial class MenuManager
     {
         if (old?.id == null || old.profile is not ProfileHuman oldProfile)
         {
-            Log.Warning(LogTag.NET, "account deletion: the own user did not load");
+            Debug.LogWarning("Menu: account deletion found no own user");
             return;
         }
         var denounces = oldProfile.denounces;

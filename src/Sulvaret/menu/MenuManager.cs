@@ -74,6 +74,8 @@ public sealed partial class MenuManager : BaseManager
         vrelInit!.GetUser(UserLoaded);
         var capsule = DataManager.GetSharedData(SceneParameter.Capsule);
         uiFooter?.ChangeSection(ParseSection(capsule) ?? UIFooterSection.Home);
+        // The home section waits for the user (the switch above showed it).
+        if (userProfile == null) capsuleHome?.SetActive(false);
     }
 
     /// <summary>The section a scene asked for: a section, its number or its name; null for anything else.</summary>
@@ -139,7 +141,7 @@ public sealed partial class MenuManager : BaseManager
         timeout = null;
         timedOut = true;
         Tools.LogFirebaseEvent("init_offline");
-        Log.Warning(LogTag.NET, "no user after " + StartupTimeout.ToString(CultureInfo.InvariantCulture) + " s: start-up error shown");
+        Debug.LogWarning("Menu: no user after " + StartupTimeout.ToString(CultureInfo.InvariantCulture) + " s, the start-up error shows");
         HideLoader();
         var modal = Dialogs.Generic();
         if (modal == null) return;
@@ -158,10 +160,10 @@ public sealed partial class MenuManager : BaseManager
         if (!Alive(this)) return;
         if (user?.profile is not ProfileHuman profile)
         {
-            Log.Warning(LogTag.NET, "the own user did not load");
+            Debug.LogWarning("Menu: the own user did not load");
             return;
         }
-        capsuleHome?.SetActive(uiFooter == null || CurrentSection() == UIFooterSection.Home);
+        if (uiFooter == null || CurrentSection() == UIFooterSection.Home) capsuleHome?.SetActive(true);
         StopRoutine(timeout);
         timeout = null;
         SetupSideBar();
@@ -194,7 +196,7 @@ public sealed partial class MenuManager : BaseManager
     {
         if (uiFooter == null) return null;
         foreach (var (section, button) in uiFooter.mapButtons)
-            if (button.capsuleSection != null && button.capsuleSection.ActiveSelf) return section;
+            if (button.IsOn) return section;
         return null;
     }
 

@@ -12,8 +12,8 @@ namespace Sulvaret.Shell;
 /// </summary>
 public static class GameScenes
 {
-    /// <summary>The scene the program opens without --scene (until the main menu exists).</summary>
-    public const string Default = SandboxScene.Name;
+    /// <summary>The scene the program opens without --scene: the main menu.</summary>
+    public static readonly string Default = MenuScene.Name;
 
     public static void Register()
     {
