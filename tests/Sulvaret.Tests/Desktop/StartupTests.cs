@@ -67,6 +67,8 @@ public sealed class StartupTests
         // game, as a terminal's users expect): start the game with both signals at their defaults.
         var psi = new ProcessStartInfo("env") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "--default-signal=INT,TERM", "dotnet", Path.Combine(AppContext.BaseDirectory, "Sulvaret.Desktop.dll"), "--data", data,
+                     // The sandbox keeps every log tag on (the main menu lets only test lines through), so the keep-alive shows.
+                     "--scene", "UiSandbox",
                      "--server", "http://127.0.0.1:" + LoopbackPort.Free(), "--mute" })
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = VirtualDisplay.Name!;
