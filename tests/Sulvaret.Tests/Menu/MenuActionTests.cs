@@ -196,3 +196,33 @@ public sealed class MenuActionTests : MenuWorld
         Assert.Equal(Tools.GetString(textKey, pos), MenuManager.RankPrizeTitle(key, pos));
     }
 }
+
+/// <summary>The prize-tournament entry: registered players go to the tournament table once connected.</summary>
+public sealed class MenuPrizeTournamentTests : MenuWorld
+{
+    [Theory]
+    [InlineData("12345678", true)]
+    [InlineData("", false)]
+    public void A_stored_DNI_routes_to_the_table_and_an_empty_one_counts_as_not_registered(string dni, bool registered)
+    {
+        OpenSettledMenu();
+        Tools.SetPrefString(PrefsKeys.DNI, dni);
+        var loaded = new List<string>();
+        SceneManager.Register(Scenes.PrizeTournamentTable, () => { loaded.Add(Scenes.PrizeTournamentTable); new GameObject("Table stand-in"); });
+        Manager.LoadTournyPrizes();
+        Runtime.StepFrames(3);
+        Assert.Equal(registered ? [Scenes.PrizeTournamentTable] : [], loaded);
+        if (!registered) Assert.Equal(MenuScene.Name, SceneManager.ActiveScene);
+    }
+
+    [Fact]
+    public void Forgetting_the_entry_deletes_the_DNI_and_the_completed_mark()
+    {
+        Tools.SetPrefString(PrefsKeys.DNI, "12345678");
+        Tools.SetPrefBool(PrefsKeys.TourntPrizeCompleted, true);
+        OpenSettledMenu();
+        Manager.DeleteDNI();
+        Assert.Equal("", Tools.GetPrefString(PrefsKeys.DNI, ""));
+        Assert.False(Tools.GetPrefBool(PrefsKeys.TourntPrizeCompleted, true));
+    }
+}
