@@ -1,4 +1,5 @@
 using Sulvaret.DevScenes;
+using Sulvaret.Menu;
 
 namespace Sulvaret.Shell;
 
@@ -11,8 +12,8 @@ namespace Sulvaret.Shell;
 /// </summary>
 public static class GameScenes
 {
-    /// <summary>The scene the program opens without --scene (until the main menu exists).</summary>
-    public const string Default = SandboxScene.Name;
+    /// <summary>The scene the program opens without --scene: the main menu.</summary>
+    public static readonly string Default = MenuScene.Name;
 
     public static void Register()
     {
@@ -27,6 +28,7 @@ public static class GameScenes
         SideBars.RegisterPrefabs();
 
         // Scenes.
+        MenuScene.Register();
         HelpScene.Register();
 
         // Developer scenes: each builds one part alone.

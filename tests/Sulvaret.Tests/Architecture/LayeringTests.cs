@@ -33,6 +33,7 @@ public sealed class LayeringTests
         ["table"] = "Sulvaret.MatchTable",
         ["progression"] = "Sulvaret.Progression",
         ["social"] = "Sulvaret.Social",
+        ["menu"] = "Sulvaret.Menu",
     };
 
     /// <summary>The root namespace holds only the one settings source, which every layer reads.</summary>

@@ -119,7 +119,7 @@ public sealed class SmallDialogWindowTests
             screenshot {scrolled}
             key Escape
             wait 0.3
-            expect Table/OpenDialog
+            expect Menu/Capsules/CapsuleTools
             screenshot {left}
             quit
             """, "help");

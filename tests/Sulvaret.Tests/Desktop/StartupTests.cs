@@ -14,10 +14,10 @@ public sealed class StartupTests
     [Theory]
     [InlineData("--help", "", 0, "--size WxH")]
     [InlineData("-h", "", 0, "--screenshot FILE")]
-    [InlineData("--help", "", 0, "scenes: Help, UiAvatarModal, UiBench, UiFooter, UiGenericModal, UiHud, UiPartyModal, UiPlainModals, UiSandbox, UiSandboxLand, UiSideBar, UiWaitingModal, UiWidgets (default UiSandbox)")]
+    [InlineData("--help", "", 0, "scenes: Help, Menu, UiAvatarModal, UiBench, UiFooter, UiGenericModal, UiHud, UiPartyModal, UiPlainModals, UiSandbox, UiSandboxLand, UiSideBar, UiWaitingModal, UiWidgets (default Menu)")]
     [InlineData("--frames 1", "", 1, NoDisplay)]
     [InlineData("--frames 1", ":987", 1, NoDisplay)]
-    [InlineData("--scene Nowhere --frames 1", ":987", 2, "unknown scene Nowhere; known: Help, UiAvatarModal, UiBench, UiFooter, UiGenericModal, UiHud, UiPartyModal, UiPlainModals, UiSandbox, UiSandboxLand, UiSideBar, UiWaitingModal, UiWidgets")]
+    [InlineData("--scene Nowhere --frames 1", ":987", 2, "unknown scene Nowhere; known: Help, Menu, UiAvatarModal, UiBench, UiFooter, UiGenericModal, UiHud, UiPartyModal, UiPlainModals, UiSandbox, UiSandboxLand, UiSideBar, UiWaitingModal, UiWidgets")]
     [InlineData("--screenshot {tmp}/shot.png", "", 2, "--screenshot needs --frames")]
     [InlineData("--frames 1 --screenshot {tmp}/missing/shot.png", "", 2, "missing does not exist")]
     [InlineData("--frames 1 --screenshot /proc/shot.png", "", 2, "the folder /proc is not writable")]
@@ -119,6 +119,8 @@ public sealed class StartupTests
         // game, as a terminal's users expect): start the game with both signals at their defaults.
         var psi = new ProcessStartInfo("env") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "--default-signal=INT,TERM", "dotnet", Path.Combine(AppContext.BaseDirectory, "Sulvaret.Desktop.dll"), "--data", data,
+                     // The sandbox keeps every log tag on (the main menu lets only test lines through), so the keep-alive shows.
+                     "--scene", "UiSandbox",
                      "--server", "http://127.0.0.1:" + LoopbackPort.Free(), "--mute" })
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = VirtualDisplay.Name!;

@@ -52,7 +52,7 @@ public sealed class WindowTests
         var dir = Directory.CreateTempSubdirectory("sulvaret-idle").FullName;
         var psi = new ProcessStartInfo("env") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "--default-signal=TERM", "dotnet", Path.Combine(AppContext.BaseDirectory, "Sulvaret.Desktop.dll"),
-                     "--data", Path.Combine(dir, "data"), "--server", "http://127.0.0.1:" + LoopbackPort.Free(), "--mute", "--timing" })
+                     "--scene", "UiSandbox", "--data", Path.Combine(dir, "data"), "--server", "http://127.0.0.1:" + LoopbackPort.Free(), "--mute", "--timing" })
             psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = VirtualDisplay.Name!;
         psi.Environment["XDG_DATA_HOME"] = dir;

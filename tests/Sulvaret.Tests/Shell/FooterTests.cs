@@ -206,7 +206,8 @@ public sealed class FooterTests : UiTest
     [Fact]
     public void A_button_without_a_capsule_takes_the_player_to_the_menu_on_its_section()
     {
-        if (!SceneManager.IsRegistered(Scenes.Menu)) SceneManager.Register(Scenes.Menu, () => new GameObject("Built Menu"));
+        // A stand-in for the menu, so the single-use parameter waits here to be read (the real menu takes it at start).
+        SceneManager.Register(Scenes.Menu, () => new GameObject("Built Menu"));
         Button(UIFooterSection.Tools).capsuleSection = null;
         footer.ClickChangeSection((int)UIFooterSection.Tools);
         Assert.True(SceneManager.IsLoadPending);
