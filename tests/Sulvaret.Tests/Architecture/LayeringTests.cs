@@ -46,7 +46,7 @@ public sealed class LayeringTests
         ["util/Settings.cs"] = "Sulvaret",
     };
 
-    static readonly string[] Features = ["shell", "table", "progression", "social"];
+    static readonly string[] Features = ["shell", "menu", "devscenes", "table", "progression", "social"];
 
     /// <summary>A layering rule: which folders a folder's types may use (its own always).</summary>
     public sealed record Rule(string Folder, string Wall, Func<string, bool> MayUse);
@@ -59,7 +59,7 @@ public sealed class LayeringTests
         // model and the helpers above it are reached only through the exceptions below.
         new("backend", "uses only platform, services and the settings", f => f is "platform" or "services" or Root),
         // Rules, drivers and the CPU never depend on a screen or a feature.
-        new("engine", "never uses shell, table, progression or social", f => !Features.Contains(f)),
+        new("engine", "never uses shell, menu, devscenes, table, progression or social", f => !Features.Contains(f)),
     }.ToDictionary(r => r.Folder);
 
     /// <summary>Uses across a wall that stay until a redesign: from type, to type, why.</summary>
