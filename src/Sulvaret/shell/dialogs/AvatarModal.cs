@@ -64,8 +64,7 @@ public sealed class AvatarModal : Component
         var canvas = root.AddComponent<Canvas>();
         canvas.ReferenceResolution = Canvas.PortraitReference;
         canvas.SortingOrder = 45;
-        if (parent != null) { canvas.OverrideSorting = true; canvas.RectTransform.Stretch(); }
-        else { var crt = canvas.RectTransform; crt.AnchorMin = crt.AnchorMax = crt.Pivot = Vector2.Zero; }
+        DialogCanvas.Place(canvas, parent);
         var modal = new AvatarModal();
 
         var backdrop = UiBuild.Image("Backdrop", root, new Color32(0, 0, 0, 225));

@@ -140,8 +140,7 @@ public sealed class GenericModal : Component
         var root = new GameObject(ObjectName, parent);
         var canvas = root.AddComponent<Canvas>();
         canvas.ReferenceResolution = landscape ? Canvas.LandscapeReference : Canvas.PortraitReference;
-        if (parent != null) { canvas.OverrideSorting = true; canvas.RectTransform.Stretch(); }
-        else { var rt = canvas.RectTransform; rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero; }
+        DialogCanvas.Place(canvas, parent);
         var modal = new GenericModal();
 
         var backdrop = UiBuild.Image("Backdrop", root, new Color32(8, 20, 14, 170));

@@ -15,8 +15,7 @@ public static class LoaderModal
         var canvas = root.AddComponent<Canvas>();
         canvas.ReferenceResolution = landscape ? Canvas.LandscapeReference : Canvas.PortraitReference;
         canvas.SortingOrder = 100;
-        if (parent != null) { canvas.OverrideSorting = true; canvas.RectTransform.Stretch(); }
-        else { var rt = canvas.RectTransform; rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero; }
+        DialogCanvas.Place(canvas, parent);
 
         UiBuild.Image("Backdrop", root, new Color32(8, 20, 14, 190)).RectTransform.Stretch();
         var label = UiBuild.Text("Text", root, "", 48, new Color32(245, 222, 150));

@@ -132,8 +132,7 @@ public sealed class PartyModal : Component
         var canvas = root.AddComponent<Canvas>();
         canvas.ReferenceResolution = Canvas.PortraitReference;
         canvas.SortingOrder = 40;
-        if (parent != null) { canvas.OverrideSorting = true; canvas.RectTransform.Stretch(); }
-        else { var crt = canvas.RectTransform; crt.AnchorMin = crt.AnchorMax = crt.Pivot = Vector2.Zero; }
+        DialogCanvas.Place(canvas, parent);
         var modal = new PartyModal();
 
         UiBuild.Image("Backdrop", root, new Color32(10, 8, 30, 200)).RectTransform.Fill();

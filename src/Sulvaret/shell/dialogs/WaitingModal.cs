@@ -59,8 +59,7 @@ public sealed class WaitingModal : Component
         var canvas = root.AddComponent<Canvas>();
         canvas.ReferenceResolution = Canvas.PortraitReference;
         canvas.SortingOrder = 40;
-        if (parent != null) { canvas.OverrideSorting = true; canvas.RectTransform.Stretch(); }
-        else { var crt = canvas.RectTransform; crt.AnchorMin = crt.AnchorMax = crt.Pivot = Vector2.Zero; }
+        DialogCanvas.Place(canvas, parent);
         var modal = new WaitingModal();
 
         UiBuild.Image("Backdrop", root, new Color32(8, 20, 14, 200)).RectTransform.Fill();

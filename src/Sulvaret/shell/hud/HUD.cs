@@ -92,8 +92,7 @@ public sealed partial class HUD : Component
         var root = new GameObject(ObjectName, parent);
         var canvas = root.AddComponent<Canvas>();
         canvas.SortingOrder = SortingOrder;
-        if (parent != null) { canvas.OverrideSorting = true; canvas.RectTransform.Stretch(); }
-        else { var rt = canvas.RectTransform; rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero; }
+        DialogCanvas.Place(canvas, parent);
 
         var bar = UiBuild.Image("Notibar", root, new Color32(18, 52, 36, 235), null, 28);
         bar.RectTransform.Place(0.5f, 1f, BarWidth, BarHeight, NotibarGone.X, NotibarGone.Y);

@@ -68,8 +68,7 @@ public class PlainModal : Component
         var canvas = root.AddComponent<Canvas>();
         canvas.ReferenceResolution = landscape ? Canvas.LandscapeReference : Canvas.PortraitReference;
         canvas.SortingOrder = 20;
-        if (parent != null) { canvas.OverrideSorting = true; canvas.RectTransform.Stretch(); }
-        else { var rt = canvas.RectTransform; rt.AnchorMin = rt.AnchorMax = rt.Pivot = Vector2.Zero; }
+        DialogCanvas.Place(canvas, parent);
         var modal = new T();
 
         UiBuild.Image("Backdrop", root, new Color32(8, 20, 14, 170)).RectTransform.Stretch();
