@@ -57,7 +57,9 @@ public sealed partial class MenuManager : BaseManager
     {
         capsuleHome?.SetActive(false);
         initSequence = true;
-        Log.enabled = [];
+        // The menu keeps only the test lines of the tagged log, unless whoever started the game
+        // asked to see everything (SULVARET_LOG_LEVEL=debug).
+        if (Debug.ConsoleLevel > LogLevel.Debug) Log.enabled = [];
         Tools.LogFirebaseEvent("scene", "Menu", "Open");
         ShowLoader();
         SoundsManager.Instance.PlayOrResumeMusic(MusicFx.MainMenu);
