@@ -111,18 +111,26 @@ public sealed partial class MenuManager
             return;
         }
         ShowLoader();
+        // The server's time may fail or never come: after 10 s the loader goes and the player is
+        // told there is no connection; an answer after that is ignored.
+        var waiting = new TournyTimeWait();
+        StartRoutine(TournyTimeLimit(waiting));
         try
         {
             UTC.Instance.IsDateActive("TournyBeginDate", begins =>
             {
+                if (waiting.Over) return;
                 if (begins)
                 {
+                    waiting.Over = true;
                     HideLoader();
                     LoadOrNotice(Scenes.PrizeTournamentPreRegister);
                     return;
                 }
                 UTC.Instance.IsDateActive("TournyDate", open =>
                 {
+                    if (waiting.Over) return;
+                    waiting.Over = true;
                     HideLoader();
                     if (open) LoadOrNotice(Scenes.PrizeTournamentRegister);
                     else Dialogs.Generic()?.Show(Tools.GetString("modal_tourny_ended_title"), Tools.GetString("modal_tourny_ended_body"), Tools.GetString("ok"), null, false);
@@ -132,9 +140,24 @@ public sealed partial class MenuManager
         catch (FormatException)
         {
             // The configured date was logged; the player is told the tournament is not open.
+            waiting.Over = true;
             HideLoader();
             Dialogs.Generic()?.Show(Tools.GetString("modal_tourny_ended_title"), Tools.GetString("modal_tourny_ended_body"), Tools.GetString("ok"), null, false);
         }
+    }
+
+    /// <summary>Seconds the prize-tournament routing waits for the server's time.</summary>
+    public const float TournyTimeLimitSeconds = 10f;
+
+    sealed class TournyTimeWait { public bool Over; }
+
+    IEnumerator TournyTimeLimit(TournyTimeWait waiting)
+    {
+        yield return new WaitForSeconds(TournyTimeLimitSeconds);
+        if (waiting.Over) yield break;
+        waiting.Over = true;
+        HideLoader();
+        ShowNoConnectionModal();
     }
 
     /// <summary>Forgets the prize-tournament entry.</summary>

@@ -5,6 +5,7 @@ using Sulvaret.Platform;
 using Sulvaret.Services;
 using Sulvaret.Shell;
 using Sulvaret.Social;
+using Sulvaret.Tests.Support;
 using Sulvaret.Util;
 
 namespace Sulvaret.Tests.Menu;
@@ -224,5 +225,43 @@ public sealed class MenuPrizeTournamentTests : MenuWorld
         Manager.DeleteDNI();
         Assert.Equal("", Tools.GetPrefString(PrefsKeys.DNI, ""));
         Assert.False(Tools.GetPrefBool(PrefsKeys.TourntPrizeCompleted, true));
+    }
+}
+
+/// <summary>The prize-tournament routing when the server's time never comes.</summary>
+// Replaces the process-wide web client of the time service: runs with no other test beside it.
+[Collection(ProcessStateCollection.Name)]
+public sealed class MenuPrizeTournamentTimeTests : MenuWorld
+{
+    /// <summary>A web client whose requests never end (until the test ends).</summary>
+    sealed class Silent : HttpMessageHandler
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            await Task.Delay(Timeout.Infinite, cancellationToken);
+            throw new OperationCanceledException();
+        }
+    }
+
+    [Fact]
+    public void With_no_answer_for_the_time_in_10_s_the_loader_goes_and_the_no_connection_notice_shows()
+    {
+        var saved = UTC.Http;
+        using var silent = new HttpClient(new Silent()) { Timeout = Timeout.InfiniteTimeSpan };
+        try
+        {
+            OpenSettledMenu();
+            FirebaseManager.Instance.defaultsRC[RemoteConfig.TournyBeginDate] = "2000-01-01 00:00:00";
+            FirebaseManager.Instance.defaultsRC[RemoteConfig.TournyDate] = "2000-01-01 00:00:00";
+            UTC.Http = silent;
+            Manager.LoadTournyPrizes();
+            Runtime.StepSeconds(9.5);
+            Assert.True(Dialogs.Exists(LoaderModal.ObjectName));
+            Assert.Null(FrontGeneric());
+            Runtime.StepSeconds(1);
+            Assert.False(Dialogs.Exists(LoaderModal.ObjectName));
+            Assert.Equal(Tools.GetString("no_connection_title"), FrontGeneric()!.title!.Value);
+        }
+        finally { UTC.Http = saved; }
     }
 }
