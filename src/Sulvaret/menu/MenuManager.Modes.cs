@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Sulvaret.Backend;
+using Sulvaret.Engine;
 using Sulvaret.Model;
 using Sulvaret.Platform;
 using Sulvaret.Services;
@@ -12,7 +13,7 @@ namespace Sulvaret.Menu;
 
 /// <summary>
 /// What the player starts from the main menu: the exhibition match against the CPU, the quick
-/// online match, the prize tournament by date, the sound button, the back key and the exit
+/// online match through the matchmaking queue, the prize tournament by date, the rewarded coins, the sound button, the back key and the exit
 /// question, and the deletion of the account.
 /// </summary>
 public sealed partial class MenuManager
@@ -72,7 +73,7 @@ public sealed partial class MenuManager
 
     /// <summary>
     /// Waits for an opponent: the no-connection notice without a connection, else the waiting dialog
-    /// whose cancel leaves the wait. The matchmaking queue joins here once its driver is in the game.
+    /// whose cancel leaves the queue, and the quick-match queue is joined.
     /// </summary>
     public void QuickOnlineMatch()
     {
@@ -83,12 +84,52 @@ public sealed partial class MenuManager
         }
         var waiting = Dialogs.Open(Modals.Waiting, WaitingModal.ObjectName)?.GetComponent<WaitingModal>();
         waiting?.Show(Leave);
-        waitingQueueKey = RedisKeys.GetQuickMatchKey(userProfile);
+        Join(RedisKeys.GetQuickMatchKey(userProfile));
     }
 
-    /// <summary>Leaves the wait: the waiting dialog goes.</summary>
+    /// <summary>Joins a matchmaking queue for the whole wait, never paired with a player the own player blocked.</summary>
+    public void Join(string key)
+    {
+        waitingQueueKey = key;
+        if (driver == null || !Alive(vrelInit)) return;
+        var blocked = vrelInit!.Use<DriverSocial>().GetBlockedList().ToArray();
+        driver.Join(key, blocked, DriverQueue.WholeWaitSeconds);
+    }
+
+    /// <summary>An opponent was found: the online match starts on the table the waiting player built.</summary>
+    public void FilterReady(string from, Table table)
+    {
+        if (!Alive(this) || table == null) return;
+        Tools.LogFirebaseEvent("online_match", "quick_online", null);
+        if (HUD.HasInstance) HUD.Instance.HideNotibar(HUD.NotibarQuickHide);
+        var scene = userProfile?.GetGameplayScene() ?? Scenes.Gameplay;
+        if (!SceneManager.IsRegistered(scene))
+        {
+            // Without the match table the pairing cannot be played: the wait ends and the player is told.
+            Leave();
+            LoadOrNotice(scene);
+            return;
+        }
+        SceneHelper.Load(scene, new Dictionary<string, object?>
+        {
+            [SceneParameter.MatchType] = MatchType.OnlineSolo,
+            [SceneParameter.ContinueScene] = Scenes.Menu,
+            [SceneParameter.Table] = table,
+        });
+    }
+
+    /// <summary>Nobody came within the whole wait: the queue is left and the player told so.</summary>
+    public void FilterTimeout(string from, DriverQueue.Queue queue)
+    {
+        if (!Alive(this)) return;
+        Leave();
+        HUD.Instance.ShowNotibar(Tools.GetString("no_user_found"), 3);
+    }
+
+    /// <summary>Leaves the queue waited on; the waiting dialog goes.</summary>
     public void Leave()
     {
+        if (driver != null && waitingQueueKey != null) driver.Leave(waitingQueueKey);
         waitingQueueKey = null;
         Dialogs.Close(WaitingModal.ObjectName);
     }
@@ -168,6 +209,25 @@ public sealed partial class MenuManager
     }
 
     public void OnButtonClickTournament() => ClickTournament();
+
+    // ------------------------------------------------------------ rewarded coins
+
+    /// <summary>A rewarded ad for coins: earned adds them to the profile with the success notice, else the failure notice.</summary>
+    public void ShowRewarded()
+    {
+        var ads = AdsManager.Instance;
+        if (ads == null) return;
+        ads.ShowRewardedAd(earned =>
+        {
+            if (!Alive(this)) return;
+            if (earned && userProfile != null)
+            {
+                userProfile.Coins += CoinValues.RewardedAd;
+                HUD.Instance.ShowNotibar(Tools.GetString("generic_success"), 3);
+            }
+            else HUD.Instance.ShowNotibar(Tools.GetString("operation_unsuccessful"), 3);
+        });
+    }
 
     // ------------------------------------------------------------ sound
 

@@ -41,6 +41,8 @@ public sealed partial class MenuManager : BaseManager
     public GameObject? tournyPrizeButton;
     public ProfileHuman? userProfile;
     public string? waitingQueueKey;
+    /// <summary>The quick-match queue driver, made on the first frame.</summary>
+    public DriverQueue? driver;
 
     Routine? timeout;
     bool timedOut;
@@ -74,6 +76,9 @@ public sealed partial class MenuManager : BaseManager
         CreateSideBar();
         timeout = StartRoutine(Timeout());
         vrelInit!.GetUser(UserLoaded);
+        driver = new DriverQueue(vrelInit);
+        driver.router.OnMessage<Table>(DriverQueue.MsgAction.ready, FilterReady, 1);
+        driver.router.OnMessage<DriverQueue.Queue>(DriverQueue.MsgAction.timeout, FilterTimeout, 1);
         var capsule = DataManager.GetSharedData(SceneParameter.Capsule);
         uiFooter?.ChangeSection(ParseSection(capsule) ?? UIFooterSection.Home);
         // The home section waits for the user (the switch above showed it).
@@ -100,6 +105,7 @@ public sealed partial class MenuManager : BaseManager
     protected internal override void OnDestroy()
     {
         if (Alive(vrelInit)) vrelInit!.Use<DriverSocial>().GlobalChecksumClear();
+        driver?.Clear();
     }
 
     IEnumerator Inbox()
