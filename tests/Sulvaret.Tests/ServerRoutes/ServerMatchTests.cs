@@ -16,6 +16,8 @@ namespace Sulvaret.Tests.ServerRoutes;
 /// player whose host is an in-process one with its own online client, each with a match driver, a
 /// rules engine and the CPU plugin on the same match room.
 /// </summary>
+// The reconnection cases pace the frame loop by the wall clock: they run with no other test beside them.
+[Collection(ProcessStateCollection.Name)]
 public sealed class ServerMatchTests : RuntimeTest
 {
     readonly RouteServer server = RouteServer.StartAsync().GetAwaiter().GetResult();
@@ -68,7 +70,7 @@ public sealed class ServerMatchTests : RuntimeTest
     {
         VrelInit.url = (url ?? server.Url).ToString();
         var host = VrelInit.Instance;
-        Assert.True(Pump(() => host.signed, 10));
+        Assert.True(Pump(() => host.signed, 30));
         return host;
     }
 
@@ -80,7 +82,7 @@ public sealed class ServerMatchTests : RuntimeTest
         host.core = client;
         var signed = false;
         client.SignHandId(() => signed = true, "");
-        Assert.True(Pump(() => signed, 10));
+        Assert.True(Pump(() => signed, 30));
         return host;
     }
 
