@@ -129,8 +129,11 @@ public sealed class ProfileClient : Client
 /// <summary>The single host of these tests, its client connected to <see cref="ProfileServer"/>.</summary>
 public sealed class ProfileHost : VrelInit
 {
-    public static ProfileServer? Server;
-    public static string Hid = "a";
+    // Per world: test classes run side by side, each in a world of its own with its own server.
+    sealed class Slot { public ProfileServer? Server; public string Hid = "a"; }
+    static Slot Here => Sulvaret.Platform.World.Current.Local<Slot>();
+    public static ProfileServer? Server { get => Here.Server; set => Here.Server = value; }
+    public static string Hid { get => Here.Hid; set => Here.Hid = value; }
 
     protected override Client CreateClient(string endpoint, string authSeed) => new ProfileClient(Server!, Hid);
 }
