@@ -7,8 +7,11 @@ namespace Sulvaret.Tests.Storage;
 /// <summary>The single host of these tests: its client is a connection to the storage stand-in.</summary>
 public sealed class StorageHost : VrelInit
 {
-    public static StorageServer? Server;
-    public static string Hid = "a";
+    // Per world: test classes run side by side, each in a world of its own with its own server.
+    sealed class Slot { public StorageServer? Server; public string Hid = "a"; }
+    static Slot Here => World.Current.Local<Slot>();
+    public static StorageServer? Server { get => Here.Server; set => Here.Server = value; }
+    public static string Hid { get => Here.Hid; set => Here.Hid = value; }
 
     protected override Client CreateClient(string endpoint, string authSeed) => new StorageClient(Server!, Hid);
 
