@@ -299,10 +299,19 @@ public sealed partial class RouteLayer
         var hid = st.Hid;
         var results = await storage.ExecuteJudgedAsync(hid, rest, args).ConfigureAwait(false);
         // The policy lets a player push only his own hid there: an accepted push asks to delete his account.
-        if (rest == RedisKeys.UsersDelete && hid != null && results.Any(r => r != null))
+        if (rest == RedisKeys.UsersDelete && hid != null && AcceptedPush(args, results))
             await DeleteAccountAsync(c, hid).ConfigureAwait(false);
         if (number == null) return;
         ReplyRaw(c, route, results.Select(r => r?.ToJsonString() ?? "null").ToArray());
+    }
+
+    /// <summary>Whether a push of the batch ran (a refused one answers null; other commands do not count).</summary>
+    static bool AcceptedPush(JsonArray commands, JsonArray results)
+    {
+        for (var i = 0; i < commands.Count && i < results.Count; i++)
+            if (results[i] != null && commands[i] is JsonObject { Count: 1 } o && o.First().Key is "LPUSH" or "RPUSH")
+                return true;
+        return false;
     }
 
     async Task SearchAsync(ISocketConnection c, Conn st, string route, JsonArray args)

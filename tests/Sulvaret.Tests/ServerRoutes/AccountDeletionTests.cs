@@ -107,6 +107,17 @@ public sealed class AccountDeletionTests : IAsyncLifetime
         Assert.True(draws >= 2);
     }
 
+    [Fact]
+    public async Task Only_an_accepted_push_deletes_an_account()
+    {
+        var db = server.Host.Store.Db;
+        var (me, _) = await FurnishedPlayer("Adela Prieto");
+        // Commands that answer without pushing anything delete nothing.
+        Assert.Equal("[\"PONG\",null,null]", await Batch(me, RedisKeys.UsersDelete, "[{\"PING\":[]},{\"LRANGE\":[0,-1]},{\"RPUSH\":[]}]"));
+        Assert.True(await db.KeyExistsAsync(me.Hid + ":profile"));
+        Assert.Equal(me.Hid, (await Player(me.Hid, me.Secret)).Hid);
+    }
+
     [Theory]
     [InlineData("[{\"RPUSH\":[\"{other}\"]}]", "[null]")]
     [InlineData("[{\"LPUSH\":[\"{me}\",\"{other}\"]}]", "[null]")]
