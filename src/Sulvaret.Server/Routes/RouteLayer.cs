@@ -17,7 +17,7 @@ namespace Sulvaret.Server.Routes;
 /// connection logs, room histories, stamps and inboxes live in the store; room membership and the
 /// open connections of each hid live here, in this process.
 /// This file holds the dispatch and the connection bookkeeping; RouteLayer.Sign.cs the sign-in
-/// and identity routes; RouteLayer.Rooms.cs the rooms.
+/// and identity routes; RouteLayer.Rooms.cs the rooms; RouteLayer.Delete.cs account deletion.
 /// </summary>
 public sealed partial class RouteLayer
 {
@@ -296,9 +296,22 @@ public sealed partial class RouteLayer
         // The connection's own room writes still on their way land before what it reads or writes next.
         if (!st.WriteTail.IsCompleted)
             try { await st.WriteTail.ConfigureAwait(false); } catch (Exception e) when (e is RedisException or TimeoutException) { }
-        var results = await storage.ExecuteAsync(st.Hid, rest, number, args).ConfigureAwait(false);
-        if (results == null) return;
+        var hid = st.Hid;
+        var results = await storage.ExecuteJudgedAsync(hid, rest, args).ConfigureAwait(false);
+        // The policy lets a player push only his own hid there: an accepted push asks to delete his account.
+        if (rest == RedisKeys.UsersDelete && hid != null && AcceptedPush(args, results))
+            await DeleteAccountAsync(c, hid).ConfigureAwait(false);
+        if (number == null) return;
         ReplyRaw(c, route, results.Select(r => r?.ToJsonString() ?? "null").ToArray());
+    }
+
+    /// <summary>Whether a push of the batch ran (a refused one answers null; other commands do not count).</summary>
+    static bool AcceptedPush(JsonArray commands, JsonArray results)
+    {
+        for (var i = 0; i < commands.Count && i < results.Count; i++)
+            if (results[i] != null && commands[i] is JsonObject { Count: 1 } o && o.First().Key is "LPUSH" or "RPUSH")
+                return true;
+        return false;
     }
 
     async Task SearchAsync(ISocketConnection c, Conn st, string route, JsonArray args)

@@ -91,6 +91,13 @@ public sealed class StorageExecutor
         return replyNumber == null ? null : new JsonArray(results);
     }
 
+    /// <summary>Runs one batch as <see cref="ExecuteAsync"/> does and always gives one result per command (null for each refused one).</summary>
+    internal async Task<JsonArray> ExecuteJudgedAsync(string? hid, string key, JsonArray commands)
+    {
+        ArgumentNullException.ThrowIfNull(commands);
+        return new JsonArray(await RunAsync(hid, key ?? "", commands, true).ConfigureAwait(false));
+    }
+
     /// <summary>Runs a batch for the server's own code, without the client policy; one result per command.</summary>
     internal async Task<JsonArray> RunTrustedAsync(string key, JsonArray commands) =>
         new(await RunAsync(null, key, commands, false).ConfigureAwait(false));
