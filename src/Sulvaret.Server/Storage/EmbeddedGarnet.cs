@@ -49,6 +49,8 @@ public sealed class EmbeddedGarnet : IDisposable
     /// (faster, but a killed process may lose the last acknowledged writes): for measurements only.
     /// </summary>
     /// <paramref name="commitEveryMs"/> groups the commits of the append-only file (see <see cref="DefaultCommitEveryMs"/>).
+    static readonly object ParseLock = new();
+
     public static EmbeddedGarnet Start(string dataDir, int port = 0, bool commitWait = true, int commitEveryMs = DefaultCommitEveryMs)
     {
         var dir = Path.GetFullPath(Path.Combine(dataDir, "store"));
@@ -84,7 +86,9 @@ public sealed class EmbeddedGarnet : IDisposable
                 GarnetServer? server = null;
                 try
                 {
-                    server = new GarnetServer(Arguments(dir, p, commitWait, Math.Max(0, commitEveryMs), password), null, false);
+                    // The store's argument parsing is not safe to run twice at once (seen as "Non-static
+                    // method requires a target" with several stores starting together): one at a time.
+                    lock (ParseLock) server = new GarnetServer(Arguments(dir, p, commitWait, Math.Max(0, commitEveryMs), password), null, false);
                     server.Start();
                 }
                 catch (Exception e) when (port == 0 && attempt < 5 && e.InnerException is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse })
