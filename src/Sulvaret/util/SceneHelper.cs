@@ -41,7 +41,10 @@ public static class SceneHelper
     /// Run before each load: hides the HUD's notification bar when it shows (a 0.1 s slide).
     /// Set by the HUD when it is created.
     /// </summary>
-    public static Action? HideNotibar;
+    public static Action? HideNotibar { get => World.Current.Local<HookSlot>().hideNotibar; set => World.Current.Local<HookSlot>().hideNotibar = value; }
+
+    // The hook belongs to the world whose HUD set it: a scene load of another world never hides this one's bar.
+    sealed class HookSlot { public Action? hideNotibar; }
 
     /// <summary>Hands the parameters on and loads the scene (in a later frame).</summary>
     public static void Load(string scene, IDictionary<string, object?>? parameters = null)
