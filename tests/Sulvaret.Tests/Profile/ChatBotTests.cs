@@ -28,13 +28,16 @@ public sealed class ChatBotTests : ProfileTestBase
     public void The_cpu_opponent_takes_the_bots_name_and_the_bots_topic_is_its_avatar()
     {
         var host = SingleHost("a");
+        // The first draw equals the player's avatar (avatar_m-1), so the opponent's is drawn again.
+        Tools.Random = new Drawn(1, 0, 3, 70);
         Sulvaret.Model.User? named = null;
         var cpu = Tools.MakeCpuOpponent(host, "cpu", "avatar_m-1", u => named = u);
         Assert.True(cpu.IsBot());
         Assert.True(Until(() => named != null));
         Assert.Same(cpu, named);
         Assert.Equal("Rocío", cpu.GetProfile()!.Name);
-        Assert.NotEqual("avatar_m-1", cpu.GetProfile()!.Avatar);
+        Assert.Equal("avatar_w-3", cpu.GetProfile()!.Avatar);
+        Assert.Equal("Female", cpu.GetProfile()!.gender);
         var set = Server.SentOn("chatbot/set").Single();
         Assert.Equal("{\"topic\":\"" + cpu.GetProfile()!.Avatar + "\"}", set.Frame[1]!.ToJsonString());
         Assert.Throws<InvalidCastException>(() => cpu.GetProfileHuman());
@@ -74,5 +77,12 @@ public sealed class ChatBotTests : ProfileTestBase
         Assert.Empty(Server.SentOn("chatbot/set"));
         Assert.True(Until(() => host.signed));
         Assert.Equal("[\"chatbot/set\",{\"topic\":\"avatar_m-1\"}]", Server.SentOn("chatbot/set").Single().Frame.ToJsonString());
+    }
+
+    /// <summary>Hands out the given numbers in turn, then ordinary random ones.</summary>
+    sealed class Drawn(params int[] values) : Random
+    {
+        readonly Queue<int> queue = new(values);
+        public override int Next(int minValue, int maxValue) => queue.Count > 0 ? queue.Dequeue() : base.Next(minValue, maxValue);
     }
 }
