@@ -64,7 +64,7 @@ public sealed class UploadTests : RuntimeTest
     {
         VrelInit.url = server.Url.ToString();
         var host = VrelInit.Instance;
-        Assert.True(Pump(() => host.signed));
+        Assert.True(Pump(() => host.signed), "not signed in: " + Diagnosis());
         return host.core!.RawId!;
     }
 

@@ -42,14 +42,16 @@ public abstract class MenuWorld : SceneScript
     protected static MenuManager Manager => Runtime.FindFirst<MenuManager>()!;
 
     /// <summary>Loads the menu and steps until the own user is there (false when it never came).</summary>
-    protected static bool OpenMenu(double wallSeconds = 15)
+    protected bool OpenMenu(double wallSeconds = 15)
     {
         Load(MenuScene.Name);
-        return Stepping.FixedFrames(() => Manager?.userProfile != null, wallSeconds);
+        var loaded = Stepping.FixedFrames(() => Manager?.userProfile != null, wallSeconds);
+        Assert.True(loaded, "the own user did not load: " + Diagnosis());
+        return loaded;
     }
 
     /// <summary>The menu with the terms accepted and the first run behind it, the user loaded.</summary>
-    protected static void OpenSettledMenu()
+    protected void OpenSettledMenu()
     {
         Tools.SetPrefBool(PrefsKeys.AcceptedTerms, true);
         Tools.SetPrefBool(PrefsKeys.Tutorial, true);

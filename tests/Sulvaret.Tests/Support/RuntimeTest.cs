@@ -50,6 +50,23 @@ public abstract class RuntimeTest : IDisposable
         GC.SuppressFinalize(this);
     }
 
+    /// <summary>
+    /// What a failed wait should say: the game clock, the backend's connection, and the last lines
+    /// this test's world logged.
+    /// </summary>
+    protected string Diagnosis(int lines = 25)
+    {
+        var b = new System.Text.StringBuilder();
+        b.Append("game time ").Append(Time.GameTime.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)).Append(" s");
+        if (Sulvaret.Backend.VrelInit.HasInstance)
+        {
+            var v = Sulvaret.Backend.VrelInit.Instance;
+            b.Append("; backend ").Append(v.core == null ? "no client" : v.core.IsConnected() ? "connected" : "not connected").Append(v.signed ? ", signed in" : ", not signed in");
+        }
+        foreach (var e in Logs.Entries.TakeLast(lines)) b.Append('\n').Append(e.Level).Append(": ").Append(e.Text);
+        return b.ToString();
+    }
+
     /// <summary>Simulates a restart of the process as far as stored data goes.</summary>
     protected static void Restart()
     {
