@@ -375,4 +375,14 @@ public sealed class AdMachineTests : RuntimeTest
         Assert.True(Logs.Contains("Banner loaded!"));
         Assert.NotNull(ads);
     }
+
+    [Fact]
+    public void An_empty_or_unreadable_stored_ad_id_answers_the_default()
+    {
+        Tools.SetPrefString("ads_id", "");
+        Tools.SetPrefString("ads_id_hash", Sulvaret.Backend.MD5.Hash("" + Generic.HASH_KEY));
+        Assert.Equal("fallback", AdsManager.GetAdsId("ads_id", "fallback"));
+        Tools.SetPrefIntArray("ads_id", [1, 2]);
+        Assert.Equal("fallback", AdsManager.GetAdsId("ads_id", "fallback"));
+    }
 }
