@@ -18,7 +18,7 @@ namespace Sulvaret.Services;
 /// no event leaves the machine. <see cref="isFirebaseInitialized"/> is set once it is in place.</item>
 /// </list>
 /// </summary>
-public class FirebaseManager : Singleton<FirebaseManager>
+public partial class FirebaseManager : Singleton<FirebaseManager>
 {
     /// <summary>The analytics user id until the main menu sets the player's backend id.</summary>
     public const string PlaceholderUserId = "123456";
@@ -54,6 +54,8 @@ public class FirebaseManager : Singleton<FirebaseManager>
         Tools.AnalyticsForward = Forward;
         isFirebaseInitialized = true;
         SetUserId(PlaceholderUserId);
+        // A player signed in with Google renews that session at every start.
+        if (IsGoogleLoggedIn()) SignInGoogleSilently(null);
     }
 
     static int StoredSessions()
@@ -228,19 +230,4 @@ public class FirebaseManager : Singleton<FirebaseManager>
     {
         if (isFirebaseInitialized) Analytics?.SetUserProperty(name, value);
     }
-
-    // ---- sign-in state ----
-
-    // Read from the flags the identity helpers store (each false when absent). Without an identity
-    // service on this machine, the phone counts only through its "Telegram" flag.
-    static bool Flag(string key) => Tools.GetPrefBool(key, false);
-    public bool IsGoogleLoggedIn() => Flag(PrefsKeys.GoogleLogin);
-    public bool IsEmailLoggedIn() => Flag(PrefsKeys.EmailLogin);
-    public bool IsAppleLoggedIn() => Flag(PrefsKeys.AppleLogin);
-    public bool IsTelegramLoggedIn() => Flag(PrefsKeys.Telegram);
-    public bool IsAnonymousLoggedIn() => Flag(PrefsKeys.AnonymousLogin);
-    public bool IsPhoneLoggedIn() => IsTelegramLoggedIn();
-    public bool IsFacebookLoggedIn() => false;
-    public bool IsLoggedInNonAnonymous() => IsPhoneLoggedIn() || IsEmailLoggedIn() || IsGoogleLoggedIn() || IsAppleLoggedIn();
-    public bool IsLoggedIn() => IsLoggedInNonAnonymous() || IsAnonymousLoggedIn();
 }
