@@ -3,7 +3,7 @@ using Sulvaret.Engine;
 using Sulvaret.Platform;
 using Sulvaret.Util;
 
-namespace Sulvaret.MatchTable.Hand;
+namespace Sulvaret.MatchTable;
 
 /// <summary>
 /// One card on the table: in a hand (with its slot), the top of the discard pile, or on its way to

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Sulvaret.Platform;
 
-namespace Sulvaret.MatchTable.Hand;
+namespace Sulvaret.MatchTable;
 
 /// <summary>
 /// Where the table's fixed places stand, in table design units (origin bottom left, y up): the two
@@ -23,6 +23,9 @@ public readonly record struct HandAnchors(
     /// <summary>The size of the cut and discard drop boxes.</summary>
     public static readonly Vector2 ZoneSize = new(280, 420);
 
+    /// <summary>How large a card is drawn against its design size (landscape tables are lower).</summary>
+    public float CardSize => Landscape ? 0.72f : 1f;
+
     public float Width => Landscape ? HandGeometry.LandscapeWidth : HandGeometry.PortraitWidth;
     public float Height => Landscape ? HandGeometry.LandscapeHeight : HandGeometry.PortraitHeight;
 
@@ -33,14 +36,18 @@ public readonly record struct HandAnchors(
         new Rect(0, 970, 1200, 360));
 
     public static HandAnchors LandscapeTable => new(true,
-        new Vector2(0, -300), new Vector2(0, 1000),
+        new Vector2(0, -340), new Vector2(0, 1060),
         new Vector2(700, 560), new Vector2(1300, 560), new Vector2(1000, 560),
         new Vector2(450, 560), new Vector2(1150, 560),
         new Rect(0, 400, 2000, 320));
 
     public static HandAnchors For(bool landscape) => landscape ? LandscapeTable : Portrait;
 
-    static Rect Box(Vector2 c) => new(c.X - ZoneSize.X / 2, c.Y - ZoneSize.Y / 2, ZoneSize.X, ZoneSize.Y);
+    Rect Box(Vector2 c)
+    {
+        var z = ZoneSize * CardSize;
+        return new(c.X - z.X / 2, c.Y - z.Y / 2, z.X, z.Y);
+    }
 
     public Rect CutBox => Box(CutZone);
     public Rect DiscardBox => Box(Discard);

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Sulvaret.MatchTable.Hand;
+namespace Sulvaret.MatchTable;
 
 /// <summary>Where a slot of a hand lies: the card's centre in its group (design units, y up) and its tilt in degrees.</summary>
 public readonly record struct SlotPlace(float X, float Y, float Tilt);
@@ -89,7 +89,4 @@ public static class HandGeometry
         var y = mine ? RowHeight(row) + lift : -lift;
         return new SlotPlace(x, y, tilt);
     }
-
-    /// <summary>The scale a card is drawn with in its hand: the opponent's upside down.</summary>
-    public static Vector2 HandScale(bool mine) => mine ? Vector2.One : new Vector2(1, -1);
 }

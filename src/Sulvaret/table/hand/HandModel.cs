@@ -1,7 +1,7 @@
 using Sulvaret.Engine;
 using Sulvaret.Platform;
 
-namespace Sulvaret.MatchTable.Hand;
+namespace Sulvaret.MatchTable;
 
 /// <summary>One card of a hand: its slot number (1..n; 8 just drawn; -1 left the hand) and its row.</summary>
 public sealed class CardSlot

@@ -1,7 +1,7 @@
 using Sulvaret.Engine;
 using Sulvaret.Util;
 
-namespace Sulvaret.MatchTable.Hand;
+namespace Sulvaret.MatchTable;
 
 /// <summary>
 /// Lays out the user's hand: the melds first, longest first, the first of them in row 1 and the

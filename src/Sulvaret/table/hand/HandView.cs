@@ -4,14 +4,15 @@ using Sulvaret.Platform;
 using Sulvaret.Services;
 using Sulvaret.Util;
 
-namespace Sulvaret.MatchTable.Hand;
+namespace Sulvaret.MatchTable;
 
 /// <summary>
 /// Both hands of a table, the stock, the discard pile and the cut zone: lays the cards out in
 /// their fans, plays every card motion (deal, draw, take the discard, discard, cut, sweep, shake)
 /// and turns the player's taps and drags into requests. It sends nothing itself: the table wires
 /// the request events to its move handlers and calls the motions when the moves come back.
-/// Input is dropped silently while a motion runs.
+/// Input is dropped silently while a motion runs. Each card's object is named after its card id
+/// ("CardGolds7"), so scripts and tests find it by name; the top of the pile is "DiscardCard".
 /// </summary>
 public sealed class HandView : Component
 {
@@ -56,8 +57,8 @@ public sealed class HandView : Component
     public static HandView Create(GameObject parent, HandAnchors anchors, DriverRules? rules)
     {
         var t = UiBuild.Node("HandTable", parent);
-        var pr = RectTransform.Of(parent);
-        var scale = Math.Min(pr.Width / anchors.Width, pr.Height / anchors.Height);
+        var reference = anchors.Landscape ? Canvas.LandscapeReference : Canvas.PortraitReference;
+        var scale = Math.Min(reference.X / anchors.Width, reference.Y / anchors.Height);
         t.AnchorMin = t.AnchorMax = new Vector2(0.5f, 0.5f);
         t.SizeDelta = new Vector2(anchors.Width, anchors.Height);
         t.LocalScale = new Vector2(scale, scale);
@@ -82,6 +83,13 @@ public sealed class HandView : Component
         g.SizeDelta = new Vector2(anchors.Width, 0);
         g.AnchoredPosition = origin;
         return g;
+    }
+
+    /// <summary>The hands are drawn over the table's objects (the opponent's, then the user's).</summary>
+    public void KeepHandsOnTop()
+    {
+        opponentGroup.GameObject.SetAsLastSibling();
+        userGroup.GameObject.SetAsLastSibling();
     }
 
     /// <summary>A table point in a group's coordinates.</summary>
@@ -110,7 +118,7 @@ public sealed class HandView : Component
         img.PreserveAspect = true;
         var rt = img.RectTransform;
         rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
-        rt.SizeDelta = new Vector2(HandGeometry.CardWidth, HandGeometry.CardHeight);
+        rt.SizeDelta = new Vector2(HandGeometry.CardWidth, HandGeometry.CardHeight) * anchors.CardSize;
         var v = img.GameObject.AddComponent<CardView>();
         v.card = card;
         v.hand = this;
@@ -137,8 +145,8 @@ public sealed class HandView : Component
         var rt = v.Rect;
         var seq = Tween.Sequence(rt);
         seq.Join(rt.TweenAnchorPos(new Vector2(place.X, place.Y), speed));
-        seq.Join(rt.TweenScale(HandGeometry.HandScale(v.isMine), speed));
-        seq.Join(rt.TweenRotation(place.Tilt, speed));
+        seq.Join(rt.TweenScale(Vector2.One, speed));
+        seq.Join(rt.TweenRotation(DrawnRotation(v.isMine, place.Tilt), speed));
         if (updateSprite)
         {
             if (!v.faceUp && !back) v.ShowFace(true);
@@ -147,6 +155,12 @@ public sealed class HandView : Component
         seq.OnComplete(() => EndPositioning(v));
         v.sequence = seq;
     }
+
+    /// <summary>
+    /// The rotation a card is drawn with: the opponent's are upside down (a half turn, the same as a
+    /// vertical mirror for the symmetric back), the tilt on top.
+    /// </summary>
+    public static float DrawnRotation(bool mine, float tilt) => mine ? tilt : tilt + 180;
 
     void EndPositioning(CardView v)
     {
@@ -197,7 +211,7 @@ public sealed class HandView : Component
             var row = mine && !Landscape && i >= 4 ? 2 : 1;
             var s = new CardSlot(c, mine, i + 1, row);
             model.cards.Add(s);
-            var v = NewCard(group, c, mine, "Card");
+            var v = NewCard(group, c, mine, c.id.ToString());
             v.slot = s;
             v.Rect.AnchoredPosition = mine ? new Vector2(600, -600) : new Vector2(600, 600);
             v.ShowFace(mine || showOpponentFaces);
@@ -209,7 +223,7 @@ public sealed class HandView : Component
     /// <summary>A card drawn from the stock flies from the stock into slot 8 (the user's turns face up as it starts).</summary>
     public CardView DrawFromStock(Card card, bool mine)
     {
-        var v = NewCard(GroupOf(mine), card, mine, "Card");
+        var v = NewCard(GroupOf(mine), card, mine, card.id.ToString());
         v.ShowFace(showOpponentFaces && !mine);
         v.Rect.AnchoredPosition = ToLocal(GroupOf(mine), anchors.Deck);
         AddDrawn(v, mine);
@@ -233,7 +247,7 @@ public sealed class HandView : Component
         if (v == null) return null;
         discardCard = null;
         var screen = v.Rect.ScreenCenter;
-        v.GameObject.Name = "Card";
+        v.GameObject.Name = v.card.id.ToString();
         v.isDiscard = false;
         v.isMine = mine;
         v.GameObject.SetParent(GroupOf(mine).GameObject);
@@ -251,15 +265,16 @@ public sealed class HandView : Component
         discardCard?.GameObject.Destroy();
         var v = NewCard(table, card, false, "DiscardCard");
         v.isDiscard = true;
+        KeepHandsOnTop();
         v.Rect.AnchoredPosition = anchors.Discard;
-        // The pile's card starts mirrored and turns over to its face (a horizontal scale negated).
-        v.Rect.LocalScale = new Vector2(-0.6f, 0.6f);
+        v.Rect.LocalScale = new Vector2(0.001f, 0.6f);
         discardCard = v;
         if (rotate)
         {
             var rt = v.Rect;
             var seq = Tween.Sequence(rt);
-            seq.Join(rt.TweenScale(new Vector2(0.6f, 0.6f), HandGeometry.Speed));
+            // The horizontal scale runs from its negation to itself; drawn by its size, so the face never shows mirrored.
+            seq.Join(Tween.Value(-0.6f, 0.6f, HandGeometry.Speed, x => rt.LocalScale = new Vector2(Math.Max(Math.Abs(x), 0.001f), 0.6f), rt));
             seq.Insert(0.15f, Tween.DelayedCall(0, () => v.ShowFace(true)));
             seq.OnComplete(() => SoundsManager.Instance.PlaySound(Tools.GetCardSound(card.suit)));
         }
