@@ -154,6 +154,26 @@ public sealed class HandInputTests : UiTest
         }
     }
 
+    [Fact]
+    public void Over_the_cut_zone_the_card_shows_its_back_and_a_cancelled_drag_puts_it_back_face_up()
+    {
+        Draw();
+        var c = view.userViews.First(v => v.slot!.row == 2);
+        DragTo(c, view.anchors.CutZone, release: false);
+        Assert.True(c.overCutCard);
+        Assert.False(c.faceUp);
+        view.DragTo(c, new Vector2(600, 1600) - view.anchors.UserOrigin);
+        Assert.True(c.faceUp);
+        DragTo(c, view.anchors.Discard, release: false);
+        Assert.True(view.discardShadow!.GameObject.ActiveInHierarchy);
+        view.DeleteDrag(c);
+        Assert.False(c.dragging);
+        Assert.False(view.discardShadow.GameObject.ActiveInHierarchy);
+        Runtime.StepSeconds(0.3);
+        AssertBack(c);
+        Assert.Empty(requests);
+    }
+
     // pointer y in the user group, over the table band → row
     [Theory]
     [InlineData(591f, 1)]

@@ -552,6 +552,17 @@ public sealed class HandView : Component
         v.overCutCard = v.overDiscard = false;
     }
 
+    /// <summary>Ends a running drag of the card (the turn ran out, the hand ends): the card goes back to its slot.</summary>
+    public void DeleteDrag(CardView v)
+    {
+        if (!v.dragging) return;
+        v.dragging = false;
+        v.overCutCard = v.overDiscard = false;
+        discardShadow?.GameObject.SetActive(false);
+        v.ShowFace(true);
+        GoToSlot(v, HandGeometry.DragSpeed);
+    }
+
     /// <summary>A drop on the cut zone: the checks in their order (each refusal a notice), then the request.</summary>
     public void DoCut(CardView v)
     {
