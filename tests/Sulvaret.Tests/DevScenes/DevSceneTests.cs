@@ -7,7 +7,7 @@ namespace Sulvaret.Tests.DevScenes;
 
 public sealed class CompositionRootTests : SceneScript
 {
-    static readonly string[] Known = [MenuScene.Name, SandboxScene.Name, SandboxScene.LandscapeName, BenchScene.Name, GenericModalScene.Name, PlainModalsScene.Name, FooterScene.Name, HudScene.Name];
+    static readonly string[] Known = [MenuScene.Name, SandboxScene.Name, SandboxScene.LandscapeName, HandScene.Name, HandScene.LandscapeName, BenchScene.Name, GenericModalScene.Name, PlainModalsScene.Name, FooterScene.Name, HudScene.Name];
 
     public static TheoryData<string> Scenes() => new(Known);
 
@@ -118,5 +118,29 @@ public sealed class GenericModalSceneTests : SceneScript
         Assert.True(Logs.Contains("Generic dialog: declined"));
         Assert.False(Logs.Contains("Generic dialog: accepted"));
         Assert.Equal(1, Logs.Count("Generic dialog scene: back"));
+    }
+}
+
+public sealed class HandSceneTests : SceneScript
+{
+    [Fact]
+    public void The_player_draws_from_the_stock_and_discards_by_dragging_onto_the_pile_then_the_CPU_plays()
+    {
+        Load(HandScene.Name);
+        Run("""
+            wait 1
+            click Deck
+            wait 1
+            expect Table/HandTable/UserCards/CardClubs2
+            drag CardClubs2 DiscardCard
+            wait 1
+            expect-missing Table/HandTable/UserCards/CardClubs2
+            wait 4
+            """);
+        var view = Runtime.FindAll<Sulvaret.MatchTable.HandView>().Single();
+        Assert.Equal(7, view.userViews.Count);
+        Assert.Equal(8 - 1, view.opponentViews.Count); // the CPU drew and threw in its turn
+        Assert.NotEqual(Sulvaret.Engine.CardId.CardClubs2, view.discardCard!.card.id); // its discard lies on the player's
+        Assert.False(Logs.Contains("", LogLevel.Error), string.Join("\n", Logs.Entries.Select(e => e.Text)));
     }
 }

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Sulvaret.Platform;
+
+namespace Sulvaret.MatchTable;
+
+/// <summary>
+/// Where the table's fixed places stand, in table design units (origin bottom left, y up): the two
+/// hand groups' origins, the stock, the discard pile, the cut zone, the meld rows and the band
+/// between the hands. The drop zones are tested at the dragged card's centre: a card-sized box
+/// around the cut zone and the pile, and the table band.
+/// </summary>
+public readonly record struct HandAnchors(
+    bool Landscape,
+    Vector2 UserOrigin,
+    Vector2 OpponentOrigin,
+    Vector2 Deck,
+    Vector2 Discard,
+    Vector2 CutZone,
+    Vector2 Game1,
+    Vector2 Game2,
+    Rect TableZone)
+{
+    /// <summary>The size of the cut and discard drop boxes.</summary>
+    public static readonly Vector2 ZoneSize = new(280, 420);
+
+    /// <summary>How large a card is drawn against its design size (landscape tables are lower).</summary>
+    public float CardSize => Landscape ? 0.72f : 1f;
+
+    public float Width => Landscape ? HandGeometry.LandscapeWidth : HandGeometry.PortraitWidth;
+    public float Height => Landscape ? HandGeometry.LandscapeHeight : HandGeometry.PortraitHeight;
+
+    public static HandAnchors Portrait => new(false,
+        new Vector2(0, 0), new Vector2(0, 1760),
+        new Vector2(350, 1150), new Vector2(850, 1150), new Vector2(600, 1150),
+        new Vector2(200, 1150), new Vector2(700, 1150),
+        new Rect(0, 970, 1200, 360));
+
+    public static HandAnchors LandscapeTable => new(true,
+        new Vector2(0, -340), new Vector2(0, 1060),
+        new Vector2(700, 560), new Vector2(1300, 560), new Vector2(1000, 560),
+        new Vector2(450, 560), new Vector2(1150, 560),
+        new Rect(0, 400, 2000, 320));
+
+    public static HandAnchors For(bool landscape) => landscape ? LandscapeTable : Portrait;
+
+    Rect Box(Vector2 c)
+    {
+        var z = ZoneSize * CardSize;
+        return new(c.X - z.X / 2, c.Y - z.Y / 2, z.X, z.Y);
+    }
+
+    public Rect CutBox => Box(CutZone);
+    public Rect DiscardBox => Box(Discard);
+
+    /// <summary>The zone under a table point: the cut zone before the pile, the pile before the band.</summary>
+    public DropZone ZoneAt(Vector2 p)
+    {
+        if (CutBox.Contains(p)) return DropZone.Cut;
+        if (DiscardBox.Contains(p)) return DropZone.Discard;
+        return TableZone.Contains(p) ? DropZone.Table : DropZone.None;
+    }
+}
+
+/// <summary>The drop zones of the table.</summary>
+public enum DropZone { None, Cut, Discard, Table }
