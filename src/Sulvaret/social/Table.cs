@@ -1,4 +1,6 @@
+using Sulvaret.Backend;
 using Sulvaret.Engine;
+using Sulvaret.Platform;
 
 namespace Sulvaret.Social;
 
@@ -47,5 +49,33 @@ public class Table
         foreach (var p in members.Values)
             if (p.hid == hid) return p.team;
         throw new KeyNotFoundException("No seat for " + hid);
+    }
+
+    /// <summary>The table's JSON form: fields in order, rules by name, seats keyed by their number; nulls left out.</summary>
+    public string ToJson() => SimpleCast.Write(this) ?? "{}";
+
+    /// <summary>
+    /// Reads a table from its JSON form (rules by name or number). A text that is no table (not
+    /// JSON, not an object, a rule or a seat that cannot be read) is logged and gives null.
+    /// </summary>
+    public static Table? FromJson(string json)
+    {
+        try
+        {
+            if (SimpleCast.To(json, typeof(Table)) is Table t)
+            {
+                t.rules ??= new();
+                t.members ??= new();
+                foreach (var p in t.members.Values)
+                    if (p == null) throw new FormatException("an empty seat");
+                return t;
+            }
+            Debug.LogWarning("Table: a table record that is no object was dropped: " + Log.Short(json));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Debug.LogWarning("Table: a garbled table record was dropped (" + e.GetType().Name + ": " + Log.Short(e.Message) + "): " + Log.Short(json));
+        }
+        return null;
     }
 }
