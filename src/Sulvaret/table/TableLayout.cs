@@ -42,6 +42,8 @@ public sealed class TableLayout
     public readonly Vector2 baseSize;
     /// <summary>The sort-order button and the chat button (with the unread badge).</summary>
     public readonly Vector2 orderButton, chatButton;
+    /// <summary>The scale of a hand's cards (landscape hands are smaller, so the table band between them stays clear).</summary>
+    public readonly float handScale;
     /// <summary>Group-local y of the player's rows (portrait: row 1 above row 2; landscape one row).</summary>
     public readonly float userRow1Y, userRow2Y;
     /// <summary>Where a dealt card comes from, group-local: from below for the player, from above for the opponent.</summary>
@@ -69,13 +71,14 @@ public sealed class TableLayout
             orderButton = new(1110, 960);
             chatButton = new(1130, 1950);
             userRow1Y = 590; userRow2Y = 340;
+            handScale = 1;
         }
         else
         {
             size = new(2000, 1200);
             topPanelBottom = 1120;
             opponentGroup = new(0, 1000);
-            userGroup = new(0, -300);
+            userGroup = new(0, -380);
             posDeck = new(700, 560);
             cutCardShadow = new(1000, 560);
             posDiscard = new(1300, 560);
@@ -89,6 +92,7 @@ public sealed class TableLayout
             orderButton = new(1910, 400);
             chatButton = new(1930, 1160);
             userRow1Y = 590; userRow2Y = 590;
+            handScale = 0.6f;
         }
     }
 
@@ -114,7 +118,9 @@ public sealed class TableLayout
             var inRow1 = slot < first;
             var n = inRow1 ? first : count - first;
             var i = inRow1 ? slot : slot - first;
-            var x = width / (n + 1) * (i + 1);
+            // A row of four stands 240 apart (240…960), shorter rows 250 apart (350/600/850), centred.
+            var step = n >= 4 ? width / (n + 1) : 250f;
+            var x = width / 2 + (i - (n - 1) / 2f) * step;
             var lift = PortraitLift(n, i);
             var tilt = PortraitTilt(n, i);
             return new Place(new(x, (inRow1 ? userRow1Y : userRow2Y) + lift), tilt, inRow1 ? 1 : 2);

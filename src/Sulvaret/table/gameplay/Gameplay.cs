@@ -89,7 +89,7 @@ public sealed partial class Gameplay : BaseManager
             totalPoints = totalPoints,
         };
         if (match.IsOffline()) vrel = OfflineVrelInit.Factory();
-        else vrel = vrelInit;
+        else vrel = vrelInit ??= VrelInit.Instance;
         Tools.LogFirebaseEvent("match", "type", matchType.ToString());
         LogEventMatch("start");
         starting = true;

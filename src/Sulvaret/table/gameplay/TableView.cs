@@ -83,7 +83,7 @@ public sealed class TableView : Component
             if (v == null || !Holds(cards, v.id)) children[i].DestroyImmediate();
         }
         foreach (var c in cards)
-            if (Find(group, c.id) == null) TableCard.Create(group.GameObject, "Card", c.id, !opponent);
+            if (Find(group, c.id) == null) TableCard.Create(group.GameObject, "Card", c.id, !opponent, Layout.handScale);
         Arrange(opponent);
     }
 
