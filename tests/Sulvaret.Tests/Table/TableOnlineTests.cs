@@ -144,13 +144,14 @@ public sealed class TableOnlineTests : IDisposable
         // Both engines hold the same deal.
         Assert.Equal(a.Get(() => a.Table!.rules!.GetCards(ha).Select(c => c.id).ToList()), b.Get(() => b.Table!.rules!.GetCards(ha).Select(c => c.id).ToList()));
 
-        // The player on turn draws; the other table shows it without a pacing delay.
+        // The player on turn draws; the other table shows it, and online the opponent's moves are not held.
         var onTurn = a.Get(() => a.Table!.rules!.IsMyTurn()) ? a : b;
         var other = onTurn == a ? b : a;
+        var drawer = onTurn.Hid;
         onTurn.Do(() => onTurn.Table!.CardPickDeck());
-        var sw = Stopwatch.StartNew();
         Assert.True(Pump(() => other.Cards("OpponentCards") == 8 && onTurn.Cards("UserCards") == 8, 10), Dump());
-        Assert.True(sw.Elapsed.TotalSeconds < 1.4, "an online draw is shown without the CPU's 1.5 s");
+        Assert.True(other.Get(() => other.Table!.pacer!.PreProcessMessage(drawer, "cardPickDeck", CardId.CardGolds1)));
+        Assert.Contains(other.Get(() => other.Table!.stacktraceReceiver.ToList()), e => e.StartsWith("ProcessCardPickDeck:" + drawer + ":", StringComparison.Ordinal));
         foreach (var w in new[] { a, b })
             Assert.False(w.Get(() => w.Logs!.Contains("failed in GAMEPLAY")), Dump());
     }

@@ -158,7 +158,7 @@ public sealed partial class Gameplay : BaseManager
         var m = match!;
         user = u ?? throw new InvalidOperationException("no user for the table");
         user.abandoned = false;
-        view.SetName(false, (user.profile as ProfileHuman)?.Name ?? Tools.GetString("you"));
+        view.SetName(false, (user.profile as ProfileHuman)?.Name ?? "");
         var roomName = table?.id ?? room;
         if (string.IsNullOrEmpty(roomName)) throw new InvalidOperationException("no room for the table");
         if (m.IsOnline()) roomName += "#7";
