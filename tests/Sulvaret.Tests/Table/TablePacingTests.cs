@@ -207,4 +207,40 @@ public sealed class TablePacingTests : SceneScript
         Assert.NotNull(Dialogs.Find(GenericModal.ObjectName));
         Assert.False(Qline.SetTimeOutExists(Gameplay.DealTimeoutKey));
     }
+
+    [Fact]
+    public void Clicking_the_stock_draws_once_and_with_eight_cards_the_notice_asks_for_a_discard()
+    {
+        var t = Dealt();
+        Assert.True(UntilMyTurn(t), Dump(Logs));
+        Run("""
+            click Deck
+            wait 0.1
+            """);
+        Assert.Equal(8, Hand(t, false).Count);
+        Assert.Contains(t.stacktraceSender, e => e.StartsWith("PickCardDeck: ", StringComparison.Ordinal));
+        Run("""
+            click Deck
+            wait 0.1
+            """);
+        Assert.Equal(8, Hand(t, false).Count);
+        Assert.Equal(Tools.GetString("discard_first"), t.view.notice.Value);
+        Runtime.StepFrames(60 * 4);
+        Assert.Equal("", t.view.notice.Value);
+    }
+
+    [Fact]
+    public void Escape_does_nothing_while_dealing_and_afterwards_asks_before_leaving_the_table()
+    {
+        SceneManager.LoadScene("Gameplay");
+        Runtime.StepFrames(1);
+        Input.PressKey(Key.Escape);
+        Runtime.StepFrames(2);
+        Assert.False(Dialogs.Exists(GenericModal.ObjectName));
+        Assert.True(Stepping.Frames(() => Table.rules?.IsDealEnded() == true && !Dialogs.Exists(LoaderModal.ObjectName), 600));
+        Input.PressKey(Key.Escape);
+        Runtime.StepFrames(2);
+        Assert.True(Dialogs.Exists(GenericModal.ObjectName));
+        Assert.Equal(Scenes.Gameplay, SceneManager.ActiveScene);
+    }
 }
