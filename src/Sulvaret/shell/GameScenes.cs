@@ -1,4 +1,5 @@
 using Sulvaret.DevScenes;
+using Sulvaret.MatchTable;
 using Sulvaret.Menu;
 
 namespace Sulvaret.Shell;
@@ -30,6 +31,7 @@ public static class GameScenes
         // Scenes.
         MenuScene.Register();
         HelpScene.Register();
+        GameplayScene.Register();
 
         // Developer scenes: each builds one part alone.
         SandboxScene.Register();

@@ -168,22 +168,17 @@ public sealed class MenuQuickMatchTests : MenuWorld
     }
 
     [Fact]
-    public void Without_the_match_table_a_pairing_says_so_plainly_and_both_menus_leave_the_queue()
+    public void A_pairing_opens_the_match_table_in_both_menus_on_the_one_table_and_both_leave_the_queue()
     {
         OpenSettledMenu();
         StartOtherMenu();
         Manager.QuickOnlineMatch();
         Assert.True(Pump(() => List().Length == 1, 10), "the first menu waits in the list");
+        var id = "tm_" + string.Join(":", new[] { OwnHid, other.Get(() => OwnHid) }.Order(StringComparer.Ordinal));
         other.Do(() => Manager.QuickOnlineMatch());
-        var notice = Tools.GetString("menu_coming_soon_title");
-        bool Told() => FrontGeneric()?.title?.Value == notice;
-        Assert.True(Pump(() => Told() && other.Get(Told), 15), "both menus said the match is not there yet");
-        foreach (var inWorld in new Func<Func<bool>, bool>[] { f => f(), f => other.Get(f) })
-        {
-            Assert.True(inWorld(() => SceneManager.ActiveScene == MenuScene.Name));
-            Assert.True(inWorld(() => !Shown(WaitingModal.ObjectName) && Manager.waitingQueueKey == null));
-            Assert.True(inWorld(() => !Manager.driver!.router.IsJoined()));
-        }
+        static bool AtTable(string id) =>
+            SceneManager.ActiveScene == Scenes.Gameplay && Runtime.FindFirst<Sulvaret.MatchTable.Gameplay>()?.table?.id == id;
+        Assert.True(Pump(() => AtTable(id) && other.Get(() => AtTable(id)), 15), "both menus opened the table " + id);
         Assert.Empty(List());
     }
 
