@@ -104,7 +104,7 @@ public sealed class AwayOverServerTests : Support.RuntimeTest
         // the program's own host, signed in as a third player: it brings the socket events to the main thread
         VrelInit.url = server.Url.ToString();
         var single = VrelInit.Instance;
-        Assert.True(Pump(() => single.signed, 10), "the single host did not sign in");
+        Assert.True(Pump(() => single.signed, 10), "the single host did not sign in: " + Diagnosis());
         OfflineVrelInit.Factory("spare"); // host index 0 is the single host's
         var hostA = Player("first");
         var hostB = Player("second");

@@ -130,8 +130,10 @@ public sealed class HostQueueOrderTests : RuntimeTest
     [Fact]
     public void Actions_run_a_frame_after_the_drain_in_queue_order_among_routines()
     {
-        var host = VrelInit.Instance;
-        Runtime.Step();
+        // An offline host: no socket thread queues its own actions in between.
+        var host = OfflineVrelInit.Factory("a");
+        Runtime.StepFrames(3);
+        Assert.Equal(0, VrelInit.QueuedActions);
         var trace = new List<string>();
         host.Enqueue(() => trace.Add("a1"));
         host.Enqueue(Body(trace));

@@ -70,7 +70,7 @@ public sealed class ServerMatchTests : RuntimeTest
     {
         VrelInit.url = (url ?? server.Url).ToString();
         var host = VrelInit.Instance;
-        Assert.True(Pump(() => host.signed, 30));
+        Assert.True(Pump(() => host.signed, 30), "not signed in: " + Diagnosis());
         return host;
     }
 
