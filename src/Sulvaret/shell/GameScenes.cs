@@ -1,5 +1,6 @@
 using Sulvaret.DevScenes;
 using Sulvaret.Menu;
+using Sulvaret.Progression;
 
 namespace Sulvaret.Shell;
 
@@ -30,6 +31,8 @@ public static class GameScenes
         // Scenes.
         MenuScene.Register();
         HelpScene.Register();
+        MapScene.Register();
+        AchievementsScene.Register();
 
         // Developer scenes: each builds one part alone.
         SandboxScene.Register();
