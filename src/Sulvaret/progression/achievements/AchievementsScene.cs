@@ -22,7 +22,7 @@ public static class AchievementsScene
     internal static readonly Color32 Cream = new(250, 243, 226), Ink = new(56, 42, 32);
 
     public const int Columns = 3;
-    public const float TileWidth = 330, TileHeight = 330, Gap = 14;
+    public const float TileWidth = 330, TileHeight = 318, Gap = 12;
 
     public static void Register()
     {

@@ -104,7 +104,7 @@ public sealed class MapManager : BaseManager
             return;
         }
         myLevel = MapBookkeeping.LevelOf(profile);
-        if (avatarImage != null && HUD.HasInstance) HUD.Instance.LoadRemoteAvatar(avatarImage, profile, 250);
+        if (avatarImage != null) HUD.Instance.LoadRemoteAvatar(avatarImage, profile, 250);
         var female = profile.gender == nameof(Gender.Female);
         borderBlue?.SetActive(!female);
         borderPink?.SetActive(female);
@@ -177,7 +177,7 @@ public sealed class MapManager : BaseManager
         LocateScroll(from, false);
         if (avatar != null && mapLevels.TryGetValue(from, out var l))
         {
-            avatar.AnchoredPosition = new Vector2(l.x, l.y + 50);
+            avatar.AnchoredPosition = MapScene.Spot(l);
             avatar.LocalScale = Vector2.One * (MapScene.IsTrophyStop(from) ? 1.5f : 1f);
         }
         MoveAvatar();
@@ -206,7 +206,7 @@ public sealed class MapManager : BaseManager
             SoundsManager.Instance.PlaySound(SoundFx.Spell);
             if (avatar != null)
             {
-                avatar.TweenAnchorPos(new Vector2(l.x, l.y + 50), stepTime);
+                avatar.TweenAnchorPos(MapScene.Spot(l), stepTime);
                 avatar.TweenScale(MapScene.IsTrophyStop(level) ? 1.5f : 1f, stepTime);
             }
             yield return new WaitForSeconds(stepTime);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Sulvaret.Platform;
 using Sulvaret.Shell;
 using Sulvaret.Util;
@@ -19,6 +20,14 @@ public static class MapScene
     public const float TopBar = 190, BottomBar = 220;
     /// <summary>Levels where the avatar stands large.</summary>
     public static bool IsTrophyStop(int level) => level is 20 or 40 or 60 or 80;
+    /// <summary>The path's positions are spread across the screen's width by this much.</summary>
+    public const float Spread = 1.3f;
+
+    /// <summary>Where a level's marker stands in the scrolled content.</summary>
+    public static Vector2 At(MapLevel level) => new(level.x * Spread, level.y);
+
+    /// <summary>Where the avatar stands on a level: 50 above its marker.</summary>
+    public static Vector2 Spot(MapLevel level) => new(level.x * Spread, level.y + 50);
 
     internal static readonly Color32 Grass = new(58, 128, 70), Bar = new(14, 52, 34), Gold = new(245, 222, 150);
     internal static readonly Color32 Cream = new(250, 243, 226), Road = new(222, 196, 140), Brown = new(92, 46, 18);
@@ -105,13 +114,14 @@ public static class MapScene
         for (var n = 1; n < 80; n++)
         {
             var (a, b) = (levels[n], levels[n + 1]);
-            var d = MathF.Sqrt((b.x - a.x) * (b.x - a.x) + (b.y - a.y) * (b.y - a.y));
+            var d = Vector2.Distance(At(a), At(b));
             var count = Math.Max(1, (int)(d / 34));
             for (var k = 1; k < count; k++)
             {
                 var t = k / (float)count;
                 var s = UiBuild.Image("Step", road.GameObject, Road, dot, 11);
-                s.RectTransform.Place(0.5f, 0f, 22, 22, a.x + (b.x - a.x) * t, a.y + (b.y - a.y) * t);
+                var p = Vector2.Lerp(At(a), At(b), t);
+                s.RectTransform.Place(0.5f, 0f, 22, 22, p.X, p.Y);
                 s.RaycastTarget = false;
             }
         }
@@ -122,7 +132,7 @@ public static class MapScene
             var big = IsTrophyStop(n);
             var size = big ? 150f : 110f;
             var marker = UiBuild.Image("Level_" + n.ToString(CultureInfo.InvariantCulture), markers.GameObject, Cream, MapSprites.Get(big ? "map_marker_big" : "map_marker"), size / 2);
-            marker.RectTransform.Place(0.5f, 0f, size, size, level.x, level.y);
+            marker.RectTransform.Place(0.5f, 0f, size, size, At(level).X, level.y);
             marker.RaycastTarget = false;
             var number = UiBuild.Text("Number", marker.GameObject, n.ToString(CultureInfo.InvariantCulture), big ? 52 : 44, Brown);
             number.RectTransform.Fill();
@@ -133,7 +143,7 @@ public static class MapScene
                 var name = level.mapIcon.ToString();
                 var icon = UiBuild.Image(name, markers.GameObject, Color32.White, MapSprites.Get("icon_big_" + name.ToLowerInvariant() + "_disabled"));
                 icon.PreserveAspect = true;
-                icon.RectTransform.Place(0.5f, 0f, 120, 120, level.x + (level.x > 0 ? -150 : 150), level.y + 20);
+                icon.RectTransform.Place(0.5f, 0f, 120, 120, At(level).X + (level.x > 0 ? -150 : 150), level.y + 20);
                 var button = icon.GameObject.AddComponent<Button>();
                 button.OnClick.AddListener(() => m.ClickAchievement(name));
             }
