@@ -78,14 +78,16 @@ public static class IconArt
         return r;
     }
 
+    /// <summary>A frame the avatar's square picture sits in: rounded outside, its opening a little rounded so the picture's corners tuck under it.</summary>
     static Raster Border(int size, Color32 light, Color32 dark)
     {
         var r = new Raster(size, size);
-        var c = size / 2f;
-        r.Shadow(VectorPath.Circle(c, c, c - 5), 0, 4, 5, Paint.Alpha(Color32.Black, 0.45f));
-        r.Stroke(VectorPath.Circle(c, c, c - 12), 14, new LinearGradient(c, 0, c, size, light, dark));
-        r.Stroke(VectorPath.Circle(c, c, c - 4), 2.5f, Color32.White);
-        r.Stroke(VectorPath.Circle(c, c, c - 20), 2, Paint.Alpha(Color32.White, 0.8f));
+        const float w = 14;
+        var frame = VectorPath.RoundRect(w / 2 + 2, w / 2 + 2, size - w - 4, size - w - 4, 24);
+        r.Shadow(frame, 0, 4, 5, Paint.Alpha(Color32.Black, 0.45f));
+        r.Stroke(frame, w, new LinearGradient(0, 0, size, size, light, dark));
+        r.Stroke(VectorPath.RoundRect(2, 2, size - 4, size - 4, 31), 2.5f, Color32.White);
+        r.Stroke(VectorPath.RoundRect(w + 2, w + 2, size - 2 * w - 4, size - 2 * w - 4, 17), 1.5f, Paint.Alpha(Color32.White, 0.8f));
         return r;
     }
 

@@ -52,13 +52,16 @@ public static class MapScene
         var content = UiBuild.Node("Content", view.GameObject);
         content.Band(Edge.Top, ContentHeight);
         scroll.Content = content;
+        // The ground takes the pointer, so a drag anywhere on the path scrolls it.
+        UiBuild.Image("Ground", content.GameObject, Grass).RectTransform.Fill();
         BuildPath(content.GameObject, m);
 
         var avatar = UiBuild.Node("Avatar", content.GameObject);
         avatar.Place(0.5f, 0f, 150, 150);
+        avatar.Pivot = new(0.5f, 0f);               // it stands on its level's marker
         avatar.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
         var photo = new GameObject("Image", avatar.GameObject).AddComponent<RawImage>();
-        photo.RectTransform.Fill(14);
+        photo.RectTransform.Fill(16);
         photo.RaycastTarget = false;
         var blue = UiBuild.Image("BorderBlue", avatar.GameObject, Color32.White, MapSprites.Get("avatar_border_blue"));
         blue.RectTransform.Fill();
