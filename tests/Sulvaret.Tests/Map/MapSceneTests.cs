@@ -343,4 +343,54 @@ public sealed class MapSceneTests : MapWorld
         Run("click Map/TopBar/ViewAchievements\nwait 0.2");
         Assert.Equal(AchievementsScene.Name, SceneManager.ActiveScene);
     }
+
+    [Theory]
+    [InlineData(false, 1, 2)]       // the player's own level, won: one forward
+    [InlineData(true, 30, 30)]      // a missed achievement replayed and won: earned, no move
+    public void A_map_match_handed_to_the_table_and_its_outcome_brought_back_walks_the_avatar(bool replay, int level, int after)
+    {
+        var me = Me();
+        me.SingleLevel = level;
+        SceneManager.Register(me.GetGameplayScene(), () => new GameObject("Table"));
+        var map = OpenMap();
+        Runtime.StepFrames(2);
+        if (replay) map.ClickAchievement(nameof(Achievement.Only_Sets));
+        else map.Play();
+        LevelDialog()!.Play();
+        Runtime.StepFrames(3);
+        Assert.Equal(me.GetGameplayScene(), SceneManager.ActiveScene);
+        Assert.Equal(replay, Globals.NoMovement);                  // playing keeps the replay's flag for the bookkeeping
+
+        // What the table does at the end of the match: the bookkeeping with the level it was handed.
+        var played = (MapLevel)DataManager.GetSharedData(SceneParameter.MapLevel)!;
+        MapBookkeeping.UpdateMapInfo(me, new MapOutcome { level = played, ownTotal = 20, flags = new Sulvaret.Model.User.Fantasies() }, true);
+        Assert.Equal(after, me.SingleLevel);
+
+        var back = OpenMap();
+        Runtime.StepFrames(2);
+        Assert.False(Globals.NoMovement);
+        if (replay)
+        {
+            Assert.Equal(Tools.GetString("new_achievement"), AchievementDialog()!.title!.Value);
+            AchievementDialog()!.Click();
+            Runtime.StepFrames(2);
+            Assert.False(back.Walking);
+            Assert.True(me.HasAchievement(Achievement.Only_Sets));
+            return;
+        }
+        Assert.True(back.Walking);
+        Assert.True(Runtime.StepUntil(() => !back.Walking, 300));
+        Assert.True(Vector2.Distance(AvatarAt(back, after), back.avatar!.AnchoredPosition) < 0.01f);
+    }
+
+    [Fact]
+    public void A_drag_down_the_path_scrolls_it_up_towards_the_later_levels()
+    {
+        Me().SingleLevel = 1;
+        var map = OpenMap();
+        Runtime.StepFrames(2);
+        Assert.Equal(0f, map.scrollRect!.VerticalNormalizedPosition, 3);
+        Run("drag Map/Scroll/Content/Levels/Level_3 Map/BottomBar\nwait 0.3");
+        Assert.True(map.scrollRect.VerticalNormalizedPosition > 0.01f, "position " + map.scrollRect.VerticalNormalizedPosition);
+    }
 }
