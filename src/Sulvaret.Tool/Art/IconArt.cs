@@ -29,6 +29,7 @@ public static class IconArt
         foreach (var a in Achievements) jobs.Add(("icon_" + a, () => Medal(a, Small, enabled: true)));
         foreach (var a in Achievements) jobs.Add(("icon_big_" + a, () => Medal(a, Big, enabled: true)));
         foreach (var a in Achievements) jobs.Add(("icon_big_" + a + "_disabled", () => Medal(a, Big, enabled: false)));
+        foreach (var (name, draw) in MapPieces) jobs.Add((name, draw));
         return jobs.AsParallel().AsOrdered().Select(j => (j.Name, j.Draw())).ToList();
     }
 
@@ -42,6 +43,52 @@ public static class IconArt
         File.WriteAllBytes(file, Png.Encode(app.ToTexture("icon_sulvaret")));
         files.Add(file);
         return files;
+    }
+
+    /// <summary>The map's own pieces: a stone of the road, the level markers and the avatar's two borders.</summary>
+    public static readonly (string Name, Func<Raster> Draw)[] MapPieces =
+    [
+        ("map_road", () => RoadStone(32)),
+        ("map_marker", () => Marker(110, H("#fbf5e4"), H("#b8863a"))),
+        ("map_marker_big", () => Marker(150, H("#fff1c2"), H("#d9a520"))),
+        ("avatar_border_blue", () => Border(150, H("#00ccff"), H("#0a5f8a"))),
+        ("avatar_border_pink", () => Border(150, H("#ff0066"), H("#8a0a3a"))),
+    ];
+
+    static Raster RoadStone(int size)
+    {
+        var r = new Raster(size, size);
+        var c = size / 2f;
+        var stone = VectorPath.Circle(c, c, c - 3);
+        r.Shadow(stone, 0, 2, 2, Paint.Alpha(Color32.Black, 0.3f));
+        r.Fill(stone, new LinearGradient(c, 2, c, size - 2, H("#f4e2b8"), H("#c8a56a")));
+        r.Stroke(stone, 1.5f, Paint.Alpha(Ink, 0.45f));
+        return r;
+    }
+
+    static Raster Marker(int size, Color32 face, Color32 rim)
+    {
+        var r = new Raster(size, size);
+        var c = size / 2f;
+        var disc = VectorPath.Circle(c, c, c - 6);
+        r.Shadow(disc, 0, 4, 4, Paint.Alpha(Color32.Black, 0.4f));
+        r.Fill(disc, new LinearGradient(c, 6, c, size - 6, face, Paint.Mix(face, rim, 0.35f)));
+        r.Stroke(disc, size / 16f, rim);
+        r.Stroke(VectorPath.Circle(c, c, c - 6 - size / 12f), 1.5f, Paint.Alpha(rim, 0.6f));
+        return r;
+    }
+
+    /// <summary>A frame the avatar's square picture sits in: rounded outside, its opening a little rounded so the picture's corners tuck under it.</summary>
+    static Raster Border(int size, Color32 light, Color32 dark)
+    {
+        var r = new Raster(size, size);
+        const float w = 14;
+        var frame = VectorPath.RoundRect(w / 2 + 2, w / 2 + 2, size - w - 4, size - w - 4, 24);
+        r.Shadow(frame, 0, 4, 5, Paint.Alpha(Color32.Black, 0.45f));
+        r.Stroke(frame, w, new LinearGradient(0, 0, size, size, light, dark));
+        r.Stroke(VectorPath.RoundRect(2, 2, size - 4, size - 4, 31), 2.5f, Color32.White);
+        r.Stroke(VectorPath.RoundRect(w + 2, w + 2, size - 2 * w - 4, size - 2 * w - 4, 17), 1.5f, Paint.Alpha(Color32.White, 0.8f));
+        return r;
     }
 
     static Color32 H(string s) => Paint.Hex(s);

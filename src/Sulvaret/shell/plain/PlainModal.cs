@@ -44,10 +44,8 @@ public class PlainModal : Component
         new(Modals.Email, "EmailModal", "Correo electrónico", BackPriority: Shell.BackPriority.Email),
         new(Modals.EmailConfirmation, "EmailConfirmationModal", "Confirma tu correo"),
         new(Modals.Phone, "PhoneModal", "Teléfono", BackPriority: Shell.BackPriority.Phone),
-        new(Modals.Achievement, "AchievementModal", "Logro", BackPriority: Shell.BackPriority.Achievement),
         new(Modals.PremiumAvatar, "PremiumAvatarModal", "Avatar premium"),
         new(Modals.Coincidence, "CoincidenceModal", "Coincidencia"),
-        new(Modals.IconMap, "IconMapModal", "Icono del mapa"),
         new(Modals.TournyPrizes, "TournyPrizes", "Premios del torneo"),
     ];
 
