@@ -18,7 +18,7 @@ namespace Sulvaret.Services;
 /// no event leaves the machine. <see cref="isFirebaseInitialized"/> is set once it is in place.</item>
 /// </list>
 /// </summary>
-public class FirebaseManager : Singleton<FirebaseManager>
+public partial class FirebaseManager : Singleton<FirebaseManager>
 {
     /// <summary>The analytics user id until the main menu sets the player's backend id.</summary>
     public const string PlaceholderUserId = "123456";
