@@ -36,6 +36,9 @@ public sealed record Settings
     /// <summary>Base URL (no path) of the app links: the add-friend, map and tournament links start with it. Defaults to the web server.</summary>
     public string AppLinkUrl { get => appLinkUrl ?? WebServerUrl; init => appLinkUrl = value?.TrimEnd('/'); }
 
+    /// <summary>The app's identifier, as the message service knows the game.</summary>
+    public string AppIdentifier { get; init; } = "app.sulvaret.game";
+
     /// <summary>Four decimal digits appended to a backend id before hashing (message-service request, ad-id check).</summary>
     public string HashKey { get; init; } = "7351";
 
