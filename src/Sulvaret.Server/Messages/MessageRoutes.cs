@@ -9,11 +9,11 @@ namespace Sulvaret.Server.Messages;
 /// <summary>
 /// The message service the game asks once per run ("POST /service/notification/index.php" with the
 /// device's form): it answers the signals of a JSON file, <c>{"signal":[…]}</c>, so the operators can
-/// show dialogs, offer news or set preferences without an update. The file is read at every request
-/// (edits count at once); without a file, or when the file cannot be used at that moment, the answer
+/// show dialogs, offer news or set preferences without an update. The file (--messages FILE, else
+/// messages.json in the server's data folder) is read at every request (edits count at once); without a file, or when the file cannot be used at that moment, the answer
 /// is <see cref="Empty"/> and the reason is logged.
 /// </summary>
-public sealed class MessageRoutes(string? file)
+public sealed class MessageRoutes(string? file, string? fallback = null)
 {
     public const string Path = "/service/notification/index.php";
 
@@ -28,8 +28,7 @@ public sealed class MessageRoutes(string? file)
 
     public static MessageRoutes Map(WebApplication app, ServerOptions options)
     {
-        var file = options.MessagesFile ?? (File.Exists(DefaultFileIn(options.DataDir)) ? DefaultFileIn(options.DataDir) : null);
-        var routes = new MessageRoutes(file);
+        var routes = new MessageRoutes(options.MessagesFile, DefaultFileIn(options.DataDir));
         app.MapPost(Path, (RequestDelegate)routes.AnswerAsync);
         return routes;
     }
@@ -52,14 +51,15 @@ public sealed class MessageRoutes(string? file)
         await http.Response.WriteAsync(Signals(), http.RequestAborted).ConfigureAwait(false);
     }
 
-    /// <summary>The answer now: the file's signals, or <see cref="Empty"/>.</summary>
+    /// <summary>The answer now: the file's signals (the --messages file, else the data folder's messages.json when there is one), or <see cref="Empty"/>.</summary>
     public string Signals()
     {
-        if (file == null) return Empty;
-        try { return Read(file); }
+        var chosen = file ?? (fallback != null && File.Exists(fallback) ? fallback : null);
+        if (chosen == null) return Empty;
+        try { return Read(chosen); }
         catch (FormatException e)
         {
-            Log.Warning(LogTag.NET, "message service: " + file + " is not used now: " + e.Message);
+            Log.Warning(LogTag.NET, "message service: " + chosen + " is not used now: " + e.Message);
             return Empty;
         }
     }

@@ -89,11 +89,22 @@ public sealed class MessagingService : Singleton<MessagingService>
 
     static string DeviceModel() => "desktop " + System.Runtime.InteropServices.RuntimeInformation.OSArchitecture.ToString().ToLowerInvariant();
 
+    /// <summary>
+    /// Where the form goes: the web server's path. When the web server is the backend's own (the
+    /// default), it is the server this host actually talks to.
+    /// </summary>
+    public static string ServiceUrl()
+    {
+        var s = Settings.Current;
+        var web = s.WebServerUrl == s.BackendUrl.TrimEnd('/') ? VrelInit.url.TrimEnd('/') : s.WebServerUrl;
+        return web + Path;
+    }
+
     /// <summary>The request routine: posts the form, then applies the reply (or logs why nothing is applied).</summary>
     public IEnumerator GetText(User user)
     {
         var hid = VrelInit.Instance.core?.RawId ?? user.id ?? "";
-        var url = Settings.Current.WebServerUrl + Path;
+        var url = ServiceUrl();
         var request = WebRequest.Post(url, new FormUrlEncodedContent(Form(hid)), 256 * 1024);
         try
         {
