@@ -23,13 +23,17 @@ namespace Sulvaret.Services;
 /// </summary>
 public partial class FirebaseManager
 {
-    /// <summary>Takes what arrived from outside, oldest first. An item waits while no scene manager is there, until its time is up.</summary>
+    /// <summary>
+    /// Takes what arrived from outside, oldest first. An item may wait, until its time is up, while no
+    /// scene manager is there or the main menu is still starting (its user not loaded: its first-run
+    /// sequence would keep the side bar closed).
+    /// </summary>
     protected internal override void Update()
     {
         var guard = 0;
         while (guard++ < 16 && AppInbox.TryPeek(out var item))
         {
-            if (BaseManager.Current == null && Time.UnscaledTime < item.WaitUntil) return;
+            if (!ScreenReady() && Time.UnscaledTime < item.WaitUntil) return;
             AppInbox.Drop();
             try
             {
@@ -39,6 +43,9 @@ public partial class FirebaseManager
             catch (Exception e) { Debug.LogException(e, "incoming " + item.Kind); }
         }
     }
+
+    static bool ScreenReady() =>
+        BaseManager.Current is { } manager && (manager is not MenuManager menu || menu.userProfile != null);
 
     // ---- links ----
 
