@@ -250,7 +250,7 @@ public sealed class MessagingService : Singleton<MessagingService>
     /// game and makes the dialog one that only quitting leaves). A dialog with a quit option keeps its
     /// flag set, so it comes back at every start; any other clears it. Null when nothing is shown.
     /// </summary>
-    public GenericModal? ShowModal(Signal signal)
+    public static GenericModal? ShowModal(Signal signal)
     {
         if (!Flag(signal.hash) && !signal.forced) return null;
         SetFlag(signal.hash, true);

@@ -43,5 +43,6 @@ public static class GameScenes
         WaitingModalScene.Register();
         AvatarModalScene.Register();
         SideBarScene.Register();
+        ServiceModalScene.Register();
     }
 }

@@ -7,7 +7,7 @@ namespace Sulvaret.Tests.DevScenes;
 
 public sealed class CompositionRootTests : SceneScript
 {
-    static readonly string[] Known = [MenuScene.Name, SandboxScene.Name, SandboxScene.LandscapeName, BenchScene.Name, GenericModalScene.Name, PlainModalsScene.Name, FooterScene.Name, HudScene.Name];
+    static readonly string[] Known = [MenuScene.Name, SandboxScene.Name, SandboxScene.LandscapeName, BenchScene.Name, GenericModalScene.Name, PlainModalsScene.Name, FooterScene.Name, HudScene.Name, ServiceModalScene.Name];
 
     public static TheoryData<string> Scenes() => new(Known);
 

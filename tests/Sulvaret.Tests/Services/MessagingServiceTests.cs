@@ -84,7 +84,7 @@ public sealed class MessagingServiceTests : MenuWorld
         OpenSettledMenu();
         Tools.SetPrefBool("svc_news_7", flagged);
         var signal = Modal(forced, "svc_news_7", options.Split(' ').Select(o => (o, o.ToUpperInvariant(), "https://example.org/nueva")).ToArray());
-        var modal = MessagingService.Instance.ShowModal(signal);
+        var modal = MessagingService.ShowModal(signal);
         Runtime.StepFrames(2);
         Assert.True(shown == (modal != null), name);
         Assert.Equal(shown, ServiceModal() != null);
@@ -104,7 +104,7 @@ public sealed class MessagingServiceTests : MenuWorld
     {
         OpenSettledMenu();
         var signal = Modal(true, "svc_update", ("info", "Más tarde", ""), ("cancelable", "Salir", ""));
-        var modal = MessagingService.Instance.ShowModal(signal)!;
+        var modal = MessagingService.ShowModal(signal)!;
         Runtime.StepFrames(2);
         Escape();
         modal.OutsideClose();
@@ -120,7 +120,7 @@ public sealed class MessagingServiceTests : MenuWorld
         Assert.Null(ServiceModal());
         // Its flag stays: the next start shows it again, forced or not.
         Assert.True(Tools.GetPrefBool("svc_update", false));
-        Assert.NotNull(MessagingService.Instance.ShowModal(Modal(false, "svc_update", ("info", "OK", ""))));
+        Assert.NotNull(MessagingService.ShowModal(Modal(false, "svc_update", ("info", "OK", ""))));
     }
 
     [Theory]
@@ -131,12 +131,12 @@ public sealed class MessagingServiceTests : MenuWorld
     public void A_link_option_opens_only_an_absolute_web_address_and_cancel_always_closes(string href, string opened)
     {
         OpenSettledMenu();
-        MessagingService.Instance.ShowModal(Modal(true, "svc_link", ("link", "Ver", href), ("cancel", "No", "")));
+        MessagingService.ShowModal(Modal(true, "svc_link", ("link", "Ver", href), ("cancel", "No", "")));
         Runtime.StepFrames(2);
         Click("Button1");
         Runtime.StepFrames(2);
         Assert.Equal(opened, string.Join(" ", Opened));
-        MessagingService.Instance.ShowModal(Modal(true, "svc_link", ("cancel", "No", "")));
+        MessagingService.ShowModal(Modal(true, "svc_link", ("cancel", "No", "")));
         Runtime.StepFrames(2);
         Click("Button2");
         Runtime.StepFrames(2);
