@@ -73,11 +73,8 @@ public sealed class NotificationsManager : Singleton<NotificationsManager>
     {
         var core = host.core;
         if (core == null || core.HasHandler(NotifyRoute)) return;
-        core.On(NotifyRoute, args =>
-        {
-            if (!Alive(this)) return;
-            Received(args);
-        });
+        // The handler outlives this component if it is ever made again: it reaches the one of its world.
+        core.On(NotifyRoute, args => Instance.Received(args));
     }
 
     /// <summary>A relayed record: its data and notification must be objects of texts; anything else is logged and dropped.</summary>
