@@ -75,6 +75,9 @@ public sealed class DesktopHost(DesktopOptions options)
 
         // The backend host on the frame loop's thread before the first frame: the player signs in at once.
         _ = Sulvaret.Backend.VrelInit.Instance;
+        // A link or push given on the command line waits for the first screen that takes it.
+        if (options.Link != null) AppInbox.Link(options.Link, LaunchWaitSeconds);
+        if (options.Push != null) AppInbox.Push(options.Push, LaunchWaitSeconds);
 
         // The host ignores the first pause notice of a run, so the desktop starts with one resume.
         Application.NotifyPause(false);
@@ -164,6 +167,9 @@ public sealed class DesktopHost(DesktopOptions options)
         Raylib.CloseWindow();
         return exitCode;
     }
+
+    /// <summary>How long a --link or --push waits for a scene with a manager before it is dropped.</summary>
+    public const double LaunchWaitSeconds = 20;
 
     /// <summary>
     /// Runs whose pictures must be those of a window drawing every frame: a fixed number of frames

@@ -13,6 +13,10 @@ public sealed class DesktopOptions
     public string? Scene { get; private set; }
     /// <summary>--config FILE: remote-configuration values that replace the built-in defaults.</summary>
     public string? ConfigPath { get; private set; }
+    /// <summary>--link URL: an app link that arrives once the first screen is up.</summary>
+    public string? Link { get; private set; }
+    /// <summary>--push JSON: a push message's data (a JSON object of texts) that arrives once the first screen is up.</summary>
+    public string? Push { get; private set; }
     public bool Mute { get; private set; }
     public bool Quiet { get; private set; }
     public bool Timing { get; private set; }
@@ -26,7 +30,7 @@ public sealed class DesktopOptions
 
     public const string Usage =
         """
-        usage: Sulvaret.Desktop [--data DIR] [--server URL] [--scene NAME] [--size WxH] [--frames N [--screenshot FILE]] [--script FILE] [--config FILE] [--mute] [--quiet] [--timing] [--unthrottled]
+        usage: Sulvaret.Desktop [--data DIR] [--server URL] [--scene NAME] [--size WxH] [--frames N [--screenshot FILE]] [--script FILE] [--config FILE] [--link URL] [--push JSON] [--mute] [--quiet] [--timing] [--unthrottled]
           --data DIR         the player's data folder (one identity per folder)
           --server URL       the backend (http or https); a loopback one that does not answer is started in this window
           --scene NAME       start in a registered scene (listed at the end)
@@ -35,6 +39,8 @@ public sealed class DesktopOptions
           --screenshot FILE  with --frames: save what the window shows after the last frame as a PNG
           --script FILE      drive the program from a script of steps
           --config FILE      remote-configuration values (a JSON object of key: value) over the built-in defaults
+          --link URL         an app link arrives (the add-friend, map or tournament link)
+          --push JSON        a push message arrives with this data, e.g. {"action_type":"type_direct_message","opp_id":"HID","room_key":"ROOM"}
           --mute             keep the sound card closed
           --quiet            print only warnings and errors (SULVARET_LOG_LEVEL=debug|info|warning|error sets the level too)
           --timing           print frame times at exit
@@ -68,6 +74,14 @@ public sealed class DesktopOptions
                 case "--script": o.ScriptPath = Next(); break;
                 case "--scene": o.Scene = Next(); break;
                 case "--config": o.ConfigPath = Next(); break;
+                case "--link":
+                    o.Link = Next();
+                    if (o.Link.Trim().Length == 0) throw new ArgumentException("--link needs a URL");
+                    break;
+                case "--push":
+                    o.Push = Next();
+                    if (!IsJsonObject(o.Push)) throw new ArgumentException("--push takes the message's data as a JSON object, e.g. {\"action_type\":\"type_direct_message\"}");
+                    break;
                 case "--mute": o.Mute = true; break;
                 case "--quiet": o.Quiet = true; break;
                 case "--timing": o.Timing = true; break;
@@ -82,5 +96,11 @@ public sealed class DesktopOptions
             }
         }
         return o;
+    }
+
+    static bool IsJsonObject(string text)
+    {
+        try { return System.Text.Json.Nodes.JsonNode.Parse(text) is System.Text.Json.Nodes.JsonObject; }
+        catch (System.Text.Json.JsonException) { return false; }
     }
 }

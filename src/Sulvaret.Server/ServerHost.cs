@@ -95,6 +95,7 @@ public sealed class ServerHost : IAsyncDisposable
             // The server's clock, for clients that ask the time over plain HTTP.
             app.MapGet("/utc", () => Results.Text(DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture)));
             Images.ImageRoutes.Map(app, s, options);
+            Messages.MessageRoutes.Map(app, options);
             var h = hub;
             var path = options.Sockets.Path.TrimEnd('/');
             app.Map(path, (IApplicationBuilder b) => b.Run(h.HandleAsync));

@@ -40,6 +40,9 @@ public sealed record ServerOptions
     /// </summary>
     public int StoreCommitEveryMs { get; init; } = EmbeddedGarnet.DefaultCommitEveryMs;
 
+    /// <summary>The message service's signals file (--messages FILE); null: the data folder's messages.json when there is one, else no signals.</summary>
+    public string? MessagesFile { get; init; }
+
     public SocketOptions Sockets { get; init; } = new();
 
     public Routes.RouteOptions Routes { get; init; } = new();
@@ -55,11 +58,11 @@ public sealed record ServerOptions
 
     public string EffectiveUrls => Urls ?? "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
 
-    public const string Usage = "usage: Sulvaret.Server [--urls URLS | --port N] [--redis HOST:PORT [--redis-password-file FILE]] [--data DIR] [--help]"
+    public const string Usage = "usage: Sulvaret.Server [--urls URLS | --port N] [--redis HOST:PORT [--redis-password-file FILE]] [--data DIR] [--messages FILE] [--help]"
         + " (the store's password: the file's first line, else $" + RedisPasswordVariable + ")";
 
     /// <summary>
-    /// Reads "--urls URLS", "--port N", "--redis HOST:PORT", "--redis-password-file FILE", "--data DIR"
+    /// Reads "--urls URLS", "--port N", "--redis HOST:PORT", "--redis-password-file FILE", "--data DIR", "--messages FILE"
     /// (also "--name=value"); with "--redis" and no password file, the password comes from
     /// SULVARET_REDIS_PASSWORD. Throws an argument error naming the bad option; "--urls" and "--port"
     /// exclude each other; a password file without "--redis", or one that cannot be read, is refused.
@@ -110,6 +113,14 @@ public sealed record ServerOptions
                     if (d.Length == 0) throw new ArgumentException("--data needs a folder");
                     o = o with { DataDir = Path.GetFullPath(d) };
                     break;
+                case "--messages":
+                    var m = Value();
+                    if (m.Length == 0) throw new ArgumentException("--messages needs a file");
+                    m = Path.GetFullPath(m);
+                    try { Messages.MessageRoutes.Read(m); }
+                    catch (FormatException e) { throw new ArgumentException("--messages " + m + ": " + e.Message); }
+                    o = o with { MessagesFile = m };
+                    break;
                 default:
                     throw new ArgumentException("unknown option: " + a);
             }
@@ -148,7 +159,7 @@ public sealed record ServerOptions
     {
         b.Append("Urls = ").Append(Urls).Append(", Port = ").Append(Port)
             .Append(", Redis = ").Append(Redis).Append(", RedisPassword = ").Append(RedisPassword == null ? "" : "(set)")
-            .Append(", DataDir = ").Append(DataDir).Append(", StorePort = ").Append(StorePort)
+            .Append(", DataDir = ").Append(DataDir).Append(", MessagesFile = ").Append(MessagesFile).Append(", StorePort = ").Append(StorePort)
             .Append(", Sockets = ").Append(Sockets).Append(", Routes = ").Append(Routes)
             .Append(", StoreWait = ").Append(StoreWait).Append(", ShutdownGrace = ").Append(ShutdownGrace)
             .Append(", EffectiveUrls = ").Append(EffectiveUrls);

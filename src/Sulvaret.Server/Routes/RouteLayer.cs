@@ -301,6 +301,7 @@ public sealed partial class RouteLayer
         // The policy lets a player push only his own hid there: an accepted push asks to delete his account.
         if (rest == RedisKeys.UsersDelete && hid != null && AcceptedPush(args, results))
             await DeleteAccountAsync(c, hid).ConfigureAwait(false);
+        if (rest == RedisKeys.GcmMessages && hid != null) RelayPushes(hid, args, results);
         if (number == null) return;
         ReplyRaw(c, route, results.Select(r => r?.ToJsonString() ?? "null").ToArray());
     }

@@ -76,6 +76,9 @@ public sealed partial class MenuManager : BaseManager
         CreateSideBar();
         timeout = StartRoutine(Timeout());
         vrelInit!.GetUser(UserLoaded);
+        // The pushes the server relays show as notices here; the message service asks once per run.
+        NotificationsManager.Instance.Listen(vrelInit);
+        _ = MessagingService.Instance;
         driver = new DriverQueue(vrelInit);
         driver.router.OnMessage<Table>(DriverQueue.MsgAction.ready, FilterReady, 1);
         driver.router.OnMessage<DriverQueue.Queue>(DriverQueue.MsgAction.timeout, FilterTimeout, 1);

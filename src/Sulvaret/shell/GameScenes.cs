@@ -49,5 +49,6 @@ public static class GameScenes
         AvatarModalScene.Register();
         SideBarScene.Register();
         HandScene.Register();
+        ServiceModalScene.Register();
     }
 }

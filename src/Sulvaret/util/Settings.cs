@@ -22,7 +22,7 @@ public sealed record Settings
     /// <summary>Process-wide test flag: keeps the built-in endpoint and test-only paths.</summary>
     public bool Test { get; init; }
 
-    string? webServerUrl, imageServerUrl, productPageUrl;
+    string? webServerUrl, imageServerUrl, productPageUrl, appLinkUrl;
 
     /// <summary>Base URL (no path) of the game's web server: server time, notification service, privacy page. Defaults to the backend endpoint, whose server answers them.</summary>
     public string WebServerUrl { get => webServerUrl ?? BackendUrl.TrimEnd('/'); init => webServerUrl = value?.TrimEnd('/'); }
@@ -32,6 +32,12 @@ public sealed record Settings
 
     /// <summary>The product's web page (where the forced-update notice sends the player). Defaults to the web server's root.</summary>
     public string ProductPageUrl { get => productPageUrl ?? WebServerUrl + "/"; init => productPageUrl = value; }
+
+    /// <summary>Base URL (no path) of the app links: the add-friend, map and tournament links start with it. Defaults to the web server.</summary>
+    public string AppLinkUrl { get => appLinkUrl ?? WebServerUrl; init => appLinkUrl = value?.TrimEnd('/'); }
+
+    /// <summary>The app's identifier, as the message service knows the game.</summary>
+    public string AppIdentifier { get; init; } = "app.sulvaret.game";
 
     /// <summary>Four decimal digits appended to a backend id before hashing (message-service request, ad-id check).</summary>
     public string HashKey { get; init; } = "7351";

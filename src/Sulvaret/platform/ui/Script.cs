@@ -17,7 +17,9 @@ public sealed class ScriptException(int line, string message) : Exception("line 
 /// double quotes), <c>click X Y</c> (screen pixels), <c>drag PATH PATH</c>, <c>key NAME</c>,
 /// <c>type TEXT</c>, <c>wait SECONDS</c>, <c>screenshot FILE</c>, <c>expect PATH</c> and
 /// <c>expect-missing PATH</c> (fail unless the object is there / gone), <c>print PATH</c> (writes the
-/// object's screen rectangle to <see cref="Output"/>, in the pixels <c>click X Y</c> takes), <c>quit</c>. The host calls
+/// object's screen rectangle to <see cref="Output"/>, in the pixels <c>click X Y</c> takes), <c>link URL</c>
+/// (an app link arrives), <c>push JSON</c> (a push message arrives with that data, a JSON object of
+/// texts), <c>quit</c>. The host calls
 /// <see cref="Tick"/> before each frame and takes the screenshot that <see cref="PendingScreenshot"/>
 /// names after drawing it. A step that cannot run stops the script with <see cref="Error"/> set.
 /// </summary>
@@ -103,6 +105,17 @@ public sealed class Script
                         list.Add(new Step(n, verb, a));
                         break;
                     }
+                case "link":
+                    {
+                        var a = Words(rest, n);
+                        if (a.Count != 1 || a[0].Length == 0) throw new ScriptException(n, "link takes one URL");
+                        list.Add(new Step(n, verb, a));
+                        break;
+                    }
+                case "push":
+                    if (!IsJsonObject(rest)) throw new ScriptException(n, "push takes a JSON object of the message's data");
+                    list.Add(new Step(n, verb, [rest]));
+                    break;
                 case "quit":
                     if (rest.Length > 0) throw new ScriptException(n, "quit takes nothing");
                     list.Add(new Step(n, verb, []));
@@ -112,6 +125,13 @@ public sealed class Script
             }
         }
         return new Script(list);
+    }
+
+    static bool IsJsonObject(string s)
+    {
+        if (s.Length == 0) return false;
+        try { return System.Text.Json.Nodes.JsonNode.Parse(s) is System.Text.Json.Nodes.JsonObject; }
+        catch (System.Text.Json.JsonException) { return false; }
     }
 
     static bool IsNumber(string s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v);
@@ -181,7 +201,7 @@ public sealed class Script
             index++;
             phase = 0;
             phaseStart = -1;
-            if (st.Verb is "click" or "click-at" or "key" or "type" or "screenshot") return; // one frame to take effect
+            if (st.Verb is "click" or "click-at" or "key" or "type" or "screenshot" or "link" or "push") return; // one frame to take effect
         }
         if (index >= steps.Count)
         {
@@ -288,6 +308,12 @@ public sealed class Script
                     Debug.Log("Script line " + st.Line + ": " + line);
                     return true;
                 }
+            case "link":
+                AppInbox.Link(st.Args[0], FindTimeout);
+                return true;
+            case "push":
+                AppInbox.Push(st.Args[0], FindTimeout);
+                return true;
             case "quit":
                 IsDone = true;
                 Application.Quit();
