@@ -40,6 +40,18 @@ public sealed record ServerOptions
     /// </summary>
     public int StoreCommitEveryMs { get; init; } = EmbeddedGarnet.DefaultCommitEveryMs;
 
+    /// <summary>
+    /// How many store connections carry the kept room writes, split by room (a room's messages always
+    /// go the same way, so each room keeps its order). The windows' server takes one.
+    /// </summary>
+    public int StoreWriters { get; init; } = DefaultStoreWriters;
+
+    /// <summary>The store connections of kept writes a server takes unless told otherwise.</summary>
+    public const int DefaultStoreWriters = 4;
+
+    /// <summary>The most store connections of kept writes a server takes.</summary>
+    public const int MaxStoreWriters = 32;
+
     public SocketOptions Sockets { get; init; } = new();
 
     public Routes.RouteOptions Routes { get; init; } = new();
@@ -55,11 +67,12 @@ public sealed record ServerOptions
 
     public string EffectiveUrls => Urls ?? "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
 
-    public const string Usage = "usage: Sulvaret.Server [--urls URLS | --port N] [--redis HOST:PORT [--redis-password-file FILE]] [--data DIR] [--help]"
+    public const string Usage = "usage: Sulvaret.Server [--urls URLS | --port N] [--redis HOST:PORT [--redis-password-file FILE]] [--data DIR] [--store-writers N] [--help]"
         + " (the store's password: the file's first line, else $" + RedisPasswordVariable + ")";
 
     /// <summary>
-    /// Reads "--urls URLS", "--port N", "--redis HOST:PORT", "--redis-password-file FILE", "--data DIR"
+    /// Reads "--urls URLS", "--port N", "--redis HOST:PORT", "--redis-password-file FILE", "--data DIR",
+    /// "--store-writers N"
     /// (also "--name=value"); with "--redis" and no password file, the password comes from
     /// SULVARET_REDIS_PASSWORD. Throws an argument error naming the bad option; "--urls" and "--port"
     /// exclude each other; a password file without "--redis", or one that cannot be read, is refused.
@@ -110,6 +123,12 @@ public sealed record ServerOptions
                     if (d.Length == 0) throw new ArgumentException("--data needs a folder");
                     o = o with { DataDir = Path.GetFullPath(d) };
                     break;
+                case "--store-writers":
+                    var w = Value();
+                    if (!int.TryParse(w, NumberStyles.None, CultureInfo.InvariantCulture, out var writers) || writers is < 1 or > MaxStoreWriters)
+                        throw new ArgumentException("--store-writers must be a number from 1 to " + MaxStoreWriters + ": " + w);
+                    o = o with { StoreWriters = writers };
+                    break;
                 default:
                     throw new ArgumentException("unknown option: " + a);
             }
@@ -148,7 +167,7 @@ public sealed record ServerOptions
     {
         b.Append("Urls = ").Append(Urls).Append(", Port = ").Append(Port)
             .Append(", Redis = ").Append(Redis).Append(", RedisPassword = ").Append(RedisPassword == null ? "" : "(set)")
-            .Append(", DataDir = ").Append(DataDir).Append(", StorePort = ").Append(StorePort)
+            .Append(", DataDir = ").Append(DataDir).Append(", StorePort = ").Append(StorePort).Append(", StoreWriters = ").Append(StoreWriters)
             .Append(", Sockets = ").Append(Sockets).Append(", Routes = ").Append(Routes)
             .Append(", StoreWait = ").Append(StoreWait).Append(", ShutdownGrace = ").Append(ShutdownGrace)
             .Append(", EffectiveUrls = ").Append(EffectiveUrls);
