@@ -73,7 +73,7 @@ public sealed class LocalServer : IAsyncDisposable
         {
             if (Host != null || quit.IsCancellationRequested) return;
             // A window's server is idle nearly all the time: a commit per write costs it nothing then.
-            var host = await ServerHost.StartAsync(new ServerOptions { Port = Url.Port, DataDir = dataDir, StoreCommitEveryMs = 0, StoreWriters = 1 }).ConfigureAwait(false);
+            var host = await ServerHost.StartAsync(new ServerOptions { Port = Url.Port, DataDir = dataDir, StoreCommitEveryMs = 0 }).ConfigureAwait(false);
             Host = host;
             lastFailure = null;
             try { started?.Invoke(host); }

@@ -42,12 +42,16 @@ public sealed record ServerOptions
 
     /// <summary>
     /// How many store connections carry the kept room writes, split by room (a room's messages always
-    /// go the same way, so each room keeps its order). The windows' server takes one.
+    /// go the same way, so each room keeps its order).
     /// </summary>
     public int StoreWriters { get; init; } = DefaultStoreWriters;
 
-    /// <summary>The store connections of kept writes a server takes unless told otherwise.</summary>
-    public const int DefaultStoreWriters = 4;
+    /// <summary>
+    /// The store connections of kept writes a server takes unless told otherwise: one. Measured on the
+    /// embedded store, more connections cost a lightly loaded server more rounds (a fifth of a core
+    /// at 1,000 messages/s) and, under a heavy load, stalled it for longer than one connection does.
+    /// </summary>
+    public const int DefaultStoreWriters = 1;
 
     /// <summary>The most store connections of kept writes a server takes.</summary>
     public const int MaxStoreWriters = 32;

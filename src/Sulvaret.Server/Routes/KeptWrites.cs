@@ -131,7 +131,9 @@ internal sealed class KeptWrites
                 start = !running;
                 running = true;
             }
-            if (start) _ = Task.Run(PumpAsync);
+            // The first round goes out from the adding thread (up to its first wait for the store): a
+            // lightly loaded server wakes no other thread to start it.
+            if (start) _ = PumpAsync();
             return item.Task;
         }
 
