@@ -71,7 +71,7 @@ public sealed class ServerHost : IAsyncDisposable
                 (endpoint, password) = (garnet.Endpoint, garnet.Password);
             }
             else (endpoint, password) = (options.Redis, options.RedisPassword);
-            store = await Store.ConnectAsync(endpoint, password, options.StoreWait, ct).ConfigureAwait(false);
+            store = await Store.ConnectAsync(endpoint, password, options.StoreWait, ct, Math.Max(1, options.StoreWriters)).ConfigureAwait(false);
 
             hub = new SocketHub(options.Sockets);
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });

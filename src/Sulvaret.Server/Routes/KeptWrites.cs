@@ -3,12 +3,14 @@ using StackExchange.Redis;
 namespace Sulvaret.Server.Routes;
 
 /// <summary>
-/// The process's one queue of kept room messages, written to the store in rounds: one batch of
-/// stamp checks for every message waiting (a stamp already known keeps nothing), then one batch of
-/// the pushes and trims of the new ones. A round costs two store round trips however many messages
-/// it holds, so the writes keep up with the relay instead of waiting two commits per message each,
-/// one after the other. Messages are written in the order they were added (a connection's and a
-/// room's order included); a message ends when the store has committed it (or failed).
+/// The process's queues of kept room messages, one per store connection of kept writes
+/// (<see cref="Storage.Store.Writers"/>); a room always goes to the same one, so its messages are
+/// written in the order they were added. Each queue is written in rounds: one batch of stamp checks
+/// for every message waiting (a stamp already known keeps nothing), then one batch of the pushes and
+/// trims of the new ones. A round costs two store round trips however many messages it holds, so
+/// the writes keep up with the relay instead of waiting two commits per message each, one after
+/// the other; the queues' rounds run side by side, each on its own connection. A message ends when
+/// the store has committed it (or failed).
 /// </summary>
 internal sealed class KeptWrites
 {
@@ -27,156 +29,219 @@ internal sealed class KeptWrites
         internal Task<long>? Pushed;
     }
 
-    readonly Func<IDatabase> db;
-    readonly Func<string, bool> needsUpkeep;
-    readonly TimeSpan stampMemory, roomMemory;
-    readonly Action<Item, Exception?> ended;
-    readonly object gate = new();
-    readonly Queue<Item> queue = new();
-    readonly List<(long Seq, TaskCompletionSource Done)> waiters = new();
-    readonly Item[] round = new Item[MaxRound];
-    long added, written;
-    bool running;
+    readonly Lane[] lanes;
 
-    /// <param name="db">The store.</param>
+    /// <param name="db">The store connection of each queue (0 .. <paramref name="queues"/> - 1).</param>
+    /// <param name="queues">How many queues (store connections).</param>
     /// <param name="needsUpkeep">Whether a message of the room also refreshes its history's expiry.</param>
     /// <param name="stampMemory">How long a stamp is remembered.</param>
     /// <param name="roomMemory">The history's expiry.</param>
     /// <param name="ended">Told of each message once written (null) or failed (the error), before its task ends.</param>
-    public KeptWrites(Func<IDatabase> db, Func<string, bool> needsUpkeep, TimeSpan stampMemory, TimeSpan roomMemory, Action<Item, Exception?> ended)
+    public KeptWrites(Func<int, IDatabase> db, int queues, Func<string, bool> needsUpkeep, TimeSpan stampMemory, TimeSpan roomMemory, Action<Item, Exception?> ended)
     {
-        this.db = db;
-        this.needsUpkeep = needsUpkeep;
-        this.stampMemory = stampMemory;
-        this.roomMemory = roomMemory;
-        this.ended = ended;
+        ArgumentOutOfRangeException.ThrowIfLessThan(queues, 1);
+        lanes = new Lane[queues];
+        for (var i = 0; i < queues; i++)
+        {
+            var lane = i;
+            lanes[i] = new Lane(() => db(lane), needsUpkeep, stampMemory, roomMemory, ended);
+        }
     }
 
-    /// <summary>Messages added and not yet written.</summary>
+    /// <summary>How many queues there are.</summary>
+    public int Queues => lanes.Length;
+
+    /// <summary>The queue of a room: the same for every message of it.</summary>
+    public int QueueOf(string plain) => lanes.Length == 1 ? 0 : (int)((uint)string.GetHashCode(plain, StringComparison.Ordinal) % (uint)lanes.Length);
+
+    /// <summary>Messages added and not yet written, all queues together.</summary>
     public int Waiting
     {
-        get { lock (gate) return (int)(added - written); }
-    }
-
-    /// <summary>Adds a message after every one added before it; gives its task.</summary>
-    public Task Add(Item item)
-    {
-        bool start;
-        lock (gate)
+        get
         {
-            item.Seq = ++added;
-            queue.Enqueue(item);
-            start = !running;
-            running = true;
+            var n = 0;
+            foreach (var l in lanes) n += l.Waiting;
+            return n;
         }
-        if (start) _ = Task.Run(PumpAsync);
-        return item.Task;
     }
 
-    /// <summary>Ends when every message added so far has been written (or failed).</summary>
+    /// <summary>Adds a message after every one of its room added before it; gives its task.</summary>
+    public Task Add(Item item) => lanes[QueueOf(item.Plain)].Add(item);
+
+    /// <summary>Ends when every message added so far, of every room, has been written (or failed).</summary>
     public Task WhenWritten()
     {
-        lock (gate)
+        if (lanes.Length == 1) return lanes[0].WhenWritten();
+        Task[]? waiting = null;
+        for (var i = 0; i < lanes.Length; i++)
         {
-            if (written >= added) return Task.CompletedTask;
-            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            waiters.Add((added, done));
-            return done.Task;
+            var t = lanes[i].WhenWritten();
+            if (t.IsCompleted) continue;
+            (waiting ??= new Task[lanes.Length])[i] = t;
         }
+        return waiting == null ? Task.CompletedTask : Task.WhenAll(waiting.Where(t => t != null));
     }
 
-    async Task PumpAsync()
-    {
-        while (true)
-        {
-            int n;
-            lock (gate)
-            {
-                if (queue.Count == 0) { running = false; return; }
-                n = Math.Min(queue.Count, MaxRound);
-                for (var i = 0; i < n; i++) round[i] = queue.Dequeue();
-            }
-            // Whatever goes wrong fails this round's messages only: the queue goes on with the next.
-            try { await WriteAsync(n).ConfigureAwait(false); }
-            catch (Exception e)
-            {
-                for (var i = 0; i < n; i++) Fail(round[i], e);
-            }
-            var last = round[n - 1].Seq;
-            Array.Clear(round, 0, n);
-            lock (gate)
-            {
-                written = last;
-                for (var i = waiters.Count - 1; i >= 0; i--)
-                    if (waiters[i].Seq <= last)
-                    {
-                        waiters[i].Done.TrySetResult();
-                        waiters.RemoveAt(i);
-                    }
-            }
-        }
-    }
+    /// <summary>Ends when every message of the room added so far has been written (or failed).</summary>
+    public Task WhenWritten(string plain) => lanes[QueueOf(plain)].WhenWritten();
 
-    async Task WriteAsync(int n)
+    /// <summary>One queue and the store connection it writes through.</summary>
+    sealed class Lane
     {
-        var store = db();
-        // The stamps first: a stamp seen before (a resend, another server's copy) keeps nothing.
-        var checks = store.CreateBatch();
-        for (var i = 0; i < n; i++) round[i].Fresh = checks.StringSetAsync(round[i].StampKey, 1, stampMemory, When.NotExists);
-        checks.Execute();
-        var pushes = store.CreateBatch();
-        var any = false;
-        for (var i = 0; i < n; i++)
+        readonly Func<IDatabase> db;
+        readonly Func<string, bool> needsUpkeep;
+        readonly TimeSpan stampMemory, roomMemory;
+        readonly Action<Item, Exception?> ended;
+        readonly object gate = new();
+        readonly Queue<Item> queue = new();
+        readonly List<(long Seq, TaskCompletionSource Done)> waiters = new();
+        readonly Item[] round = new Item[MaxRound];
+        long added, written;
+        bool running;
+
+        public Lane(Func<IDatabase> db, Func<string, bool> needsUpkeep, TimeSpan stampMemory, TimeSpan roomMemory, Action<Item, Exception?> ended)
         {
-            var it = round[i];
-            bool fresh;
-            try { fresh = await it.Fresh!.ConfigureAwait(false); }
-            catch (Exception e) when (e is RedisException or TimeoutException) { Fail(it, e); continue; }
-            if (!fresh) { Done(it); continue; }
-            any = true;
-            it.Pushed = pushes.ListRightPushAsync(it.RoomKey, it.Entry);
-            // The expiry and the trim answer nothing worth reading: the push's answer tells whether the
-            // key took the message, and the round's last trim, answered after all of them, closes it.
-            if (needsUpkeep(it.Plain)) _ = pushes.KeyExpireAsync(it.RoomKey, roomMemory, flags: CommandFlags.FireAndForget);
-            _ = pushes.ListTrimAsync(it.RoomKey, -it.History, -1, CommandFlags.FireAndForget);
+            this.db = db;
+            this.needsUpkeep = needsUpkeep;
+            this.stampMemory = stampMemory;
+            this.roomMemory = roomMemory;
+            this.ended = ended;
         }
-        if (!any) return;
-        // Answered after everything before it on the store's connection, once that is committed.
-        var tail = pushes.PingAsync();
-        pushes.Execute();
-        Exception? closing = null;
-        try { await tail.ConfigureAwait(false); }
-        catch (Exception e) when (e is RedisException or TimeoutException) { closing = e; }
-        for (var i = 0; i < n; i++)
+
+        /// <summary>Messages of this queue added and not yet written.</summary>
+        public int Waiting
         {
-            var it = round[i];
-            if (it.Pushed == null) continue;
-            try
+            // Read without the lock (the back-pressure asks on every kept message); the written count
+            // first, so the difference is never below what is truly waiting then.
+            get
             {
-                await it.Pushed.ConfigureAwait(false);
-                if (closing != null) Fail(it, closing);
-                else Done(it);
+                var w = Volatile.Read(ref written);
+                return (int)(Volatile.Read(ref added) - w);
             }
-            catch (Exception e) when (e is RedisException or TimeoutException) { Fail(it, e); }
+        }
+
+        /// <summary>Adds a message after every one added before it; gives its task.</summary>
+        public Task Add(Item item)
+        {
+            bool start;
+            lock (gate)
+            {
+                item.Seq = ++added;
+                queue.Enqueue(item);
+                start = !running;
+                running = true;
+            }
+            // The first round goes out from the adding thread (up to its first wait for the store): a
+            // lightly loaded server wakes no other thread to start it.
+            if (start) _ = PumpAsync();
+            return item.Task;
+        }
+
+        /// <summary>Ends when every message added so far has been written (or failed).</summary>
+        public Task WhenWritten()
+        {
+            lock (gate)
+            {
+                if (written >= added) return Task.CompletedTask;
+                var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                waiters.Add((added, done));
+                return done.Task;
+            }
+        }
+
+        async Task PumpAsync()
+        {
+            while (true)
+            {
+                int n;
+                lock (gate)
+                {
+                    if (queue.Count == 0) { running = false; return; }
+                    n = Math.Min(queue.Count, MaxRound);
+                    for (var i = 0; i < n; i++) round[i] = queue.Dequeue();
+                }
+                // Whatever goes wrong fails this round's messages only: the queue goes on with the next.
+                try { await WriteAsync(n).ConfigureAwait(false); }
+                catch (Exception e)
+                {
+                    for (var i = 0; i < n; i++) Fail(round[i], e);
+                }
+                var last = round[n - 1].Seq;
+                Array.Clear(round, 0, n);
+                lock (gate)
+                {
+                    written = last;
+                    for (var i = waiters.Count - 1; i >= 0; i--)
+                        if (waiters[i].Seq <= last)
+                        {
+                            waiters[i].Done.TrySetResult();
+                            waiters.RemoveAt(i);
+                        }
+                }
+            }
+        }
+
+        async Task WriteAsync(int n)
+        {
+            var store = db();
+            // The stamps first: a stamp seen before (a resend, another server's copy) keeps nothing.
+            var checks = store.CreateBatch();
+            for (var i = 0; i < n; i++) round[i].Fresh = checks.StringSetAsync(round[i].StampKey, 1, stampMemory, When.NotExists);
+            checks.Execute();
+            var pushes = store.CreateBatch();
+            var any = false;
+            for (var i = 0; i < n; i++)
+            {
+                var it = round[i];
+                bool fresh;
+                try { fresh = await it.Fresh!.ConfigureAwait(false); }
+                catch (Exception e) when (e is RedisException or TimeoutException) { Fail(it, e); continue; }
+                if (!fresh) { Done(it); continue; }
+                any = true;
+                it.Pushed = pushes.ListRightPushAsync(it.RoomKey, it.Entry);
+                // The expiry and the trim answer nothing worth reading: the push's answer tells whether the
+                // key took the message, and the round's last trim, answered after all of them, closes it.
+                if (needsUpkeep(it.Plain)) _ = pushes.KeyExpireAsync(it.RoomKey, roomMemory, flags: CommandFlags.FireAndForget);
+                _ = pushes.ListTrimAsync(it.RoomKey, -it.History, -1, CommandFlags.FireAndForget);
+            }
+            if (!any) return;
+            // Answered after everything before it on the store's connection, once that is committed.
+            var tail = pushes.PingAsync();
+            pushes.Execute();
+            Exception? closing = null;
+            try { await tail.ConfigureAwait(false); }
+            catch (Exception e) when (e is RedisException or TimeoutException) { closing = e; }
+            for (var i = 0; i < n; i++)
+            {
+                var it = round[i];
+                if (it.Pushed == null) continue;
+                try
+                {
+                    await it.Pushed.ConfigureAwait(false);
+                    if (closing != null) Fail(it, closing);
+                    else Done(it);
+                }
+                catch (Exception e) when (e is RedisException or TimeoutException) { Fail(it, e); }
+                it.Pushed = null;
+            }
+        }
+
+        void Done(Item it)
+        {
+            it.Fresh = null;
+            ended(it, null);
+            it.Owner = null;
+            it.TrySetResult();
+        }
+
+        void Fail(Item it, Exception e)
+        {
+            if (it.Task.IsCompleted) return;
+            it.Fresh = null;
             it.Pushed = null;
+            ended(it, e);
+            it.Owner = null;
+            it.TrySetException(e);
         }
-    }
-
-    void Done(Item it)
-    {
-        it.Fresh = null;
-        ended(it, null);
-        it.Owner = null;
-        it.TrySetResult();
-    }
-
-    void Fail(Item it, Exception e)
-    {
-        if (it.Task.IsCompleted) return;
-        it.Fresh = null;
-        it.Pushed = null;
-        ended(it, e);
-        it.Owner = null;
-        it.TrySetException(e);
     }
 }

@@ -179,10 +179,14 @@ public sealed partial class RouteLayer
             // The connection's writes run in its order: a kept message joins the queue at once unless an
             // inbox write of this connection is still on its way (then it joins when that ends).
             Task write;
+            var queue = keptWrites.QueueOf(a.Plain);
             if (st.WriteTail.IsCompleted || st.TailIsKept) write = keptWrites.Add(item);
             else write = Tracked(a.Plain, AfterAsync(st.WriteTail, () => keptWrites.Add(item)));
-            st.WriteTail = write;
+            // Another room's queue may write this message before the connection's earlier one: what
+            // waits for the connection's writes (its storage batches, its inbox writes) waits for both.
+            st.WriteTail = st.TailIsKept && st.TailQueue != queue && !st.WriteTail.IsCompleted ? Task.WhenAll(st.WriteTail, write) : write;
             st.TailIsKept = true;
+            st.TailQueue = queue;
             Interlocked.MemoryBarrier();
             behind = HoldBack(st, write);
         }
@@ -453,9 +457,9 @@ public sealed partial class RouteLayer
 
     async Task WhenWrittenAsync(string plain)
     {
-        // The kept messages queued so far (every room's: the queue is written in order), then the
-        // room's other writes begun so far.
-        await keptWrites.WhenWritten().ConfigureAwait(false);
+        // The room's kept messages queued so far (its queue is written in order), then the room's
+        // other writes begun so far.
+        await keptWrites.WhenWritten(plain).ConfigureAwait(false);
         if (!pendingWrites.TryGetValue(plain, out var p)) return;
         Task[] waiting;
         lock (p) waiting = p.ToArray();

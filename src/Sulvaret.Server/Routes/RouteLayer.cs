@@ -38,6 +38,8 @@ public sealed partial class RouteLayer
         public long WritesPending;
         /// <summary>Whether <see cref="WriteTail"/> is a kept message in the process's queue (which keeps the order itself).</summary>
         public bool TailIsKept;
+        /// <summary>The queue of kept writes <see cref="WriteTail"/> went to, when it is a kept message.</summary>
+        public int TailQueue;
 
         /// <summary>
         /// Rooms whose kept messages are being replayed to this connection, each with the live frames
@@ -108,7 +110,7 @@ public sealed partial class RouteLayer
         frames = new Frames(Options.Key);
         storage = new StorageExecutor(store, K("issued:"), Options.DenounceAge);
         search = new SearchRoutes(store);
-        keptWrites = new KeptWrites(() => store.Db, NeedsUpkeep, Options.StampMemory, Options.RoomMemory, KeptEnded);
+        keptWrites = new KeptWrites(store.WriterDb, store.Writers, NeedsUpkeep, Options.StampMemory, Options.RoomMemory, KeptEnded);
     }
 
     public RouteOptions Options { get; }

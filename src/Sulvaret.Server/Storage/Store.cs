@@ -12,9 +12,13 @@ public sealed class Store : IAsyncDisposable
 {
     readonly ConnectionMultiplexer mux;
 
+    // The connections of the kept room writes: the first is the main one, the others of their own.
+    ConnectionMultiplexer[] writers;
+
     Store(ConnectionMultiplexer mux, string endpoint)
     {
         this.mux = mux;
+        writers = [mux];
         Endpoint = endpoint;
     }
 
@@ -26,6 +30,15 @@ public sealed class Store : IAsyncDisposable
     public ISubscriber Subscriber => mux.GetSubscriber();
 
     public IConnectionMultiplexer Connection => mux;
+
+    /// <summary>
+    /// How many store connections carry the kept room writes (<see cref="WriterDb"/>). One connection
+    /// is answered by the store one command after another; several let it work on them side by side.
+    /// </summary>
+    public int Writers => writers.Length;
+
+    /// <summary>The database of writer connection <paramref name="lane"/> (0 is the main connection).</summary>
+    public IDatabase WriterDb(int lane) => writers[lane].GetDatabase();
 
     /// <summary>Checks "HOST:PORT" (a port from 1 to 65535; the host a name or an address).</summary>
     public static bool TryParseEndpoint(string text, out string host, out int port)
@@ -45,8 +58,10 @@ public sealed class Store : IAsyncDisposable
     /// checks the store answers within <paramref name="wait"/> (10 s if null); throws when it does not,
     /// or when it turns the password (or its absence) down.
     /// </summary>
-    public static async Task<Store> ConnectAsync(string endpoint, string? password, TimeSpan? wait = null, CancellationToken ct = default)
+    /// <param name="writers">How many connections carry the kept room writes (1: the main one only).</param>
+    public static async Task<Store> ConnectAsync(string endpoint, string? password, TimeSpan? wait = null, CancellationToken ct = default, int writers = 1)
     {
+        if (writers < 1) throw new ArgumentOutOfRangeException(nameof(writers), "at least one writer connection");
         if (!TryParseEndpoint(endpoint, out var host, out var port)) throw new ArgumentException("store endpoint must be HOST:PORT: " + endpoint);
         var config = new ConfigurationOptions
         {
@@ -89,6 +104,26 @@ public sealed class Store : IAsyncDisposable
             await mux.DisposeAsync().ConfigureAwait(false);
             throw new InvalidOperationException("the store at " + store.Endpoint + " does not answer");
         }
+        if (writers > 1)
+        {
+            var all = new ConnectionMultiplexer[writers];
+            all[0] = mux;
+            try
+            {
+                for (var i = 1; i < writers; i++)
+                {
+                    var extra = config.Clone();
+                    extra.ClientName = "sulvaret-server-writer" + i;
+                    all[i] = await ConnectionMultiplexer.ConnectAsync(extra).ConfigureAwait(false);
+                }
+            }
+            catch
+            {
+                foreach (var m in all) if (m != null) await m.DisposeAsync().ConfigureAwait(false);
+                throw;
+            }
+            store.writers = all;
+        }
         Log.Info(LogTag.REDIS, "store connected", store.Endpoint);
         return store;
     }
@@ -98,7 +133,7 @@ public sealed class Store : IAsyncDisposable
     {
         try
         {
-            if (!mux.IsConnected) return false;
+            if (!mux.IsConnected || writers.Any(m => !m.IsConnected)) return false;
             await Db.PingAsync().ConfigureAwait(false);
             return true;
         }
@@ -125,5 +160,9 @@ public sealed class Store : IAsyncDisposable
         }
     }
 
-    public async ValueTask DisposeAsync() => await mux.DisposeAsync().ConfigureAwait(false);
+    public async ValueTask DisposeAsync()
+    {
+        for (var i = 1; i < writers.Length; i++) await writers[i].DisposeAsync().ConfigureAwait(false);
+        await mux.DisposeAsync().ConfigureAwait(false);
+    }
 }

@@ -127,6 +127,8 @@ public sealed class ServerHostTests : IDisposable
         Assert.Equal("http://127.0.0.1:3336", o.EffectiveUrls);
         Assert.Null(o.Redis);
         Assert.Equal(64 * 1024, o.Sockets.MaxEventBytes);
+        Assert.Equal(ServerOptions.DefaultStoreWriters, o.StoreWriters);
+        Assert.Equal(6, ServerOptions.Parse(["--store-writers", "6"]).StoreWriters);
     }
 
     [Theory]
@@ -154,6 +156,9 @@ public sealed class ServerHostTests : IDisposable
     [InlineData("--urls", "http://127.0.0.1:99999")]
     [InlineData("--urls", "http://127.0.0.1:5000;nonsense")]
     [InlineData("--urls", ";")]
+    [InlineData("--store-writers", "0")]
+    [InlineData("--store-writers", "33")]
+    [InlineData("--store-writers", "two")]
     public void Bad_options_are_refused_with_their_name(string name, string value)
     {
         var e = Assert.Throws<ArgumentException>(() => ServerOptions.Parse([name, value]));

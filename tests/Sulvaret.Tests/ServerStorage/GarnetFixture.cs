@@ -8,13 +8,16 @@ public sealed class GarnetFixture : IAsyncLifetime
     readonly string dir = Path.Combine(Path.GetTempPath(), "sulvaret-tests", "storage-" + Guid.NewGuid().ToString("N"));
     EmbeddedGarnet? garnet;
 
+    /// <summary>The store connections of kept writes the fixture's store holds.</summary>
+    public const int Writers = 3;
+
     public Store Store { get; private set; } = null!;
     public StorageExecutor Executor { get; private set; } = null!;
 
     public async Task InitializeAsync()
     {
         garnet = EmbeddedGarnet.Start(dir);
-        Store = await Store.ConnectAsync(garnet.Endpoint, garnet.Password);
+        Store = await Store.ConnectAsync(garnet.Endpoint, garnet.Password, writers: Writers);
         Executor = new StorageExecutor(Store);
     }
 

@@ -16,15 +16,17 @@ public sealed class KeptWritesTests(GarnetFixture store)
         History = history,
     };
 
-    [Fact]
-    public async Task Messages_are_kept_in_order_once_per_stamp_trimmed_and_each_is_told_once()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(GarnetFixture.Writers)]
+    public async Task Messages_are_kept_in_order_once_per_stamp_trimmed_and_each_is_told_once(int queues)
     {
         var told = new System.Collections.Concurrent.ConcurrentDictionary<KeptWrites.Item, int>();
         var upkeeps = 0;
-        var q = new KeptWrites(() => store.Store.Db, _ => Interlocked.Increment(ref upkeeps) == 1, TimeSpan.FromMinutes(5), TimeSpan.FromMinutes(10),
-            (it, e) => { Assert.Null(e); told.AddOrUpdate(it, 1, (_, n) => n + 1); });
         var room = GarnetFixture.Fresh("r");
         var other = GarnetFixture.Fresh("o");
+        var q = new KeptWrites(store.Store.WriterDb, queues, plain => plain == room && Interlocked.Increment(ref upkeeps) == 1, TimeSpan.FromMinutes(5), TimeSpan.FromMinutes(10),
+            (it, e) => { Assert.Null(e); told.AddOrUpdate(it, 1, (_, n) => n + 1); });
         // A stamp known before the queue saw it keeps nothing.
         await store.Store.Db.StringSetAsync("kw:stamp:" + room + ":old", 1);
 
@@ -50,7 +52,7 @@ public sealed class KeptWritesTests(GarnetFixture store)
         var trimmed = (await store.Store.Db.ListRangeAsync("kw:room:" + other)).Select(v => (string)v!).ToArray();
         var last = Enumerable.Range(0, KeptWrites.MaxRound + 300).Where(i => i % 3 == 0).Select(i => "o" + i).TakeLast(5);
         Assert.Equal(last, trimmed);
-        // The first write (the only one asked to) set the history's expiry; the stamps carry theirs.
+        // The room's first write (the only one asked to) set the history's expiry; the stamps carry theirs.
         Assert.NotNull(await store.Store.Db.KeyTimeToLiveAsync("kw:room:" + room));
         Assert.Null(await store.Store.Db.KeyTimeToLiveAsync("kw:room:" + other));
         Assert.NotNull(await store.Store.Db.KeyTimeToLiveAsync(items[1].StampKey));
@@ -61,7 +63,7 @@ public sealed class KeptWritesTests(GarnetFixture store)
     {
         var failures = 0;
         var broken = true;
-        var q = new KeptWrites(() => broken ? throw new ObjectDisposedException("store") : store.Store.Db, _ => false, TimeSpan.FromMinutes(5), TimeSpan.FromMinutes(10),
+        var q = new KeptWrites(_ => broken ? throw new ObjectDisposedException("store") : store.Store.Db, 1, _ => false, TimeSpan.FromMinutes(5), TimeSpan.FromMinutes(10),
             (_, e) => { if (e != null) Interlocked.Increment(ref failures); });
         var room = GarnetFixture.Fresh("f");
         var lost = q.Add(Item(room, "a", "lost"));
@@ -73,5 +75,50 @@ public sealed class KeptWritesTests(GarnetFixture store)
         await q.Add(Item(room, "b", "kept")).WaitAsync(TimeSpan.FromSeconds(10));
         Assert.Equal(["kept"], (await store.Store.Db.ListRangeAsync("kw:room:" + room)).Select(v => (string)v!));
         Assert.Equal(1, failures);
+    }
+
+    /// <summary>Rooms of the given queue, made up until there are enough.</summary>
+    static List<string> RoomsOf(KeptWrites q, int queue, int count)
+    {
+        var found = new List<string>();
+        while (found.Count < count)
+        {
+            var room = GarnetFixture.Fresh("q");
+            if (q.QueueOf(room) == queue) found.Add(room);
+        }
+        return found;
+    }
+
+    [Fact]
+    public async Task Each_room_keeps_to_one_connection_and_a_failing_one_holds_up_only_its_own_rooms()
+    {
+        var asked = new System.Collections.Concurrent.ConcurrentDictionary<int, int>();
+        var failures = 0;
+        var q = new KeptWrites(lane =>
+            {
+                asked.AddOrUpdate(lane, 1, (_, n) => n + 1);
+                return lane == 0 ? throw new ObjectDisposedException("store") : store.Store.WriterDb(lane);
+            }, GarnetFixture.Writers, _ => false, TimeSpan.FromMinutes(5), TimeSpan.FromMinutes(10),
+            (_, e) => { if (e != null) Interlocked.Increment(ref failures); });
+        var broken = RoomsOf(q, 0, 2);
+        var healthy = Enumerable.Range(1, GarnetFixture.Writers - 1).SelectMany(lane => RoomsOf(q, lane, 2)).ToList();
+
+        var lost = new List<Task>();
+        var kept = new List<Task>();
+        for (var i = 0; i < 200; i++)
+        {
+            foreach (var r in broken) lost.Add(q.Add(Item(r, "s" + i, "m" + i)));
+            foreach (var r in healthy) kept.Add(q.Add(Item(r, "s" + i, r + ":" + i, history: 500)));
+        }
+        await Task.WhenAll(healthy.Select(r => q.WhenWritten(r))).WaitAsync(TimeSpan.FromSeconds(30));
+        await q.WhenWritten().WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.All(kept, t => Assert.True(t.IsCompletedSuccessfully));
+        Assert.All(lost, t => Assert.True(t.IsFaulted));
+        Assert.Equal(lost.Count, failures);
+        foreach (var r in healthy)
+            Assert.Equal(Enumerable.Range(0, 200).Select(i => r + ":" + i), (await store.Store.Db.ListRangeAsync("kw:room:" + r)).Select(v => (string)v!));
+        foreach (var r in broken) Assert.Empty(await store.Store.Db.ListRangeAsync("kw:room:" + r));
+        // Every queue wrote through its own connection.
+        Assert.Equal(Enumerable.Range(0, GarnetFixture.Writers), asked.Keys.Order());
     }
 }
