@@ -185,6 +185,23 @@ public sealed class MenuActionTests : MenuWorld
         Assert.False(Logs.Contains("", LogLevel.Error));
     }
 
+    [Fact]
+    public void The_menus_events_are_kept_in_the_data_folders_analytics_file_on_the_desktop()
+    {
+        _ = VrelInit.Instance; // the desktop program makes the host before the first frame
+        OpenSettledMenu();
+        Click("FooterOffline");
+        Click("Exhibition");
+        var path = Path.Combine(DataDir, AnalyticsRecorder.FileName);
+        var events = File.ReadAllLines(path).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.Clone())
+            .Where(e => e.TryGetProperty("event", out _))
+            .Select(e => (e.GetProperty("event").GetString(), string.Join(",", e.GetProperty("parameters").EnumerateObject().Select(p => p.Name + "=" + p.Value.GetString()))))
+            .ToList();
+        Assert.Contains(("scene", "Menu=Open"), events);
+        Assert.Contains(("offline_match", "exhibition=Default"), events);
+        Assert.True(events.IndexOf(("scene", "Menu=Open")) < events.IndexOf(("offline_match", "exhibition=Default")));
+    }
+
     [Theory]
     [InlineData("WeeklyRanking", 1, "weekly_ranking_won")]
     [InlineData("WeeklyRanking", 4, "weekly_ranking_pos")]
