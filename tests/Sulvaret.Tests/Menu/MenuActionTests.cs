@@ -282,3 +282,61 @@ public sealed class MenuPrizeTournamentTimeTests : MenuWorld
         finally { UTC.Http = saved; }
     }
 }
+
+/// <summary>
+/// The prize-tournament routing by the configured dates against the project's server time: dates
+/// given as a configuration file like the one <c>--config</c> names.
+/// </summary>
+// Points the process-wide settings' web server (the time service) at this test's server.
+[Collection(ProcessStateCollection.Name)]
+public sealed class MenuPrizeTournamentDateTests : MenuWorld
+{
+    readonly Settings saved = Settings.Current;
+
+    public MenuPrizeTournamentDateTests()
+    {
+        Settings.Current = saved with { WebServerUrl = Server.Url.ToString() };
+    }
+
+    public override void Dispose()
+    {
+        Settings.Current = saved;
+        base.Dispose();
+    }
+
+    const string Past = "2001-02-03 04:05:06", Future = "2099-12-31 15:00:00";
+
+    [Theory]
+    // begin date, tournament date → where the player goes ("ended": the ended dialog)
+    [InlineData(Future, Future, "PrizeTournamentPreRegister")]
+    [InlineData(Future, Past, "PrizeTournamentPreRegister")]
+    [InlineData(Past, Future, "PrizeTournamentRegister")]
+    [InlineData(Past, Past, "ended")]
+    [InlineData(Past, "31/12/2099 15:00", "ended")]
+    public void The_configured_dates_route_to_pre_registration_registration_or_the_ended_notice(string begins, string date, string expected)
+    {
+        OpenSettledMenu();
+        var config = Path.Combine(DataDir, "config.json");
+        File.WriteAllText(config, "{\"PrizeTournyOn\": true, \"TournyBeginDate\": \"" + begins + "\", \"TournyDate\": \"" + date + "\"}");
+        Assert.True(FirebaseManager.Instance.UseConfigFile(config));
+        var loaded = new List<string>();
+        foreach (var scene in new[] { Scenes.PrizeTournamentPreRegister, Scenes.PrizeTournamentRegister, Scenes.PrizeTournamentTable })
+            SceneManager.Register(scene, () => { loaded.Add(scene); new GameObject("Stand-in"); });
+
+        Manager.LoadTournyPrizes();
+        Assert.True(Stepping.FixedFrames(() => loaded.Count > 0 || FrontGeneric() != null, 10), "the routing ended");
+        Runtime.StepFrames(3);
+        Assert.False(Dialogs.Exists(LoaderModal.ObjectName));
+        if (expected == "ended")
+        {
+            Assert.Empty(loaded);
+            Assert.Equal(Tools.GetString("modal_tourny_ended_title"), FrontGeneric()!.title!.Value);
+            Assert.Equal(Tools.GetString("modal_tourny_ended_body"), FrontGeneric()!.content!.Value);
+            Assert.Equal(MenuScene.Name, SceneManager.ActiveScene);
+        }
+        else Assert.Equal([expected], loaded);
+        // A date not in the configuration's form is a warning and the key keeps its default (long past).
+        Assert.Equal(date.Contains('/', StringComparison.Ordinal), Logs.Contains("TournyDate", LogLevel.Warning));
+        Assert.False(Logs.Contains("", LogLevel.Error));
+    }
+}
