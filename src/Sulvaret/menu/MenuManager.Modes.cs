@@ -100,6 +100,7 @@ public sealed partial class MenuManager
     public void FilterReady(string from, Table table)
     {
         if (!Alive(this) || table == null) return;
+        Debug.Log("Menu: quick match ready on table " + table.id);
         Tools.LogFirebaseEvent("online_match", "quick_online", null);
         if (HUD.HasInstance) HUD.Instance.HideNotibar(HUD.NotibarQuickHide);
         var scene = userProfile?.GetGameplayScene() ?? Scenes.Gameplay;
