@@ -33,6 +33,9 @@ public sealed class MenuAccountDeletionTests : MenuWorld
     static string? LoaderText() =>
         Dialogs.Find(LoaderModal.ObjectName)?.GetComponentInChildren<Text>()?.Value;
 
+    static bool IsDeletionRequest(object?[] frame) => frame[0] is string route &&
+        (route == "redis/key/" + RedisKeys.UsersDelete || route.StartsWith("redis/key/" + RedisKeys.UsersDelete + "/", StringComparison.Ordinal));
+
     List<object?[]> Sent()
     {
         lock (sent) return [.. sent];
@@ -60,7 +63,7 @@ public sealed class MenuAccountDeletionTests : MenuWorld
         Click("Button2");
         Assert.Null(FrontGeneric());
         Assert.Null(LoaderText());
-        Assert.DoesNotContain(Sent(), a => a[0] is string r && r.StartsWith("redis/key/" + RedisKeys.UsersDelete, StringComparison.Ordinal));
+        Assert.DoesNotContain(Sent(), IsDeletionRequest);
 
         Click("DeleteAccount");
         Click("Button1");
@@ -87,7 +90,7 @@ public sealed class MenuAccountDeletionTests : MenuWorld
 
         // The frames: the old hid pushed onto the deletion list, then a sign-in without an id.
         var frames = Sent();
-        var push = frames.FindIndex(a => a[0] as string == "redis/key/" + RedisKeys.UsersDelete);
+        var push = frames.FindIndex(a => IsDeletionRequest(a));
         Assert.True(push >= 0, "the deletion request was sent: " + string.Join(" ", frames.Select(a => a[0])));
         Assert.Contains(old, System.Text.Json.JsonSerializer.Serialize(frames[push]), StringComparison.Ordinal);
         var signIn = frames.FindIndex(push, a => a[0] as string == "sign/handid");
@@ -95,7 +98,7 @@ public sealed class MenuAccountDeletionTests : MenuWorld
         Assert.True(string.IsNullOrEmpty(frames[signIn][1] as string), "the sign-in names no hid");
 
         // The server: the request kept, the old account gone, the new one with the old report count.
-        Assert.Contains(Db.ListRange(RedisKeys.UsersDelete), v => ((string?)v)?.Contains(old, StringComparison.Ordinal) == true);
+        Assert.Single(Db.ListRange(RedisKeys.UsersDelete), v => ((string?)v)?.Contains(old, StringComparison.Ordinal) == true);
         Assert.True(Stepping.FixedFrames(() => !Db.KeyExists(old + ":profile"), 10), "the old profile is deleted");
         Assert.Equal(3, ((ProfileHuman)Manager.userProfile!).denounces);
         Assert.False(Logs.Contains("", LogLevel.Error));
