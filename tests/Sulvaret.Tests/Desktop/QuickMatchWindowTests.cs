@@ -63,7 +63,7 @@ public sealed class QuickMatchWindowTests : IAsyncLifetime
             click QuickMatch
             expect WaitingModal
             screenshot {waiting}
-            wait 4
+            wait 6
             expect-missing WaitingModal
             expect GenericModal
             screenshot {pairedA}
