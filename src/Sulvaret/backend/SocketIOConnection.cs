@@ -311,9 +311,9 @@ public sealed class SocketIOConnection : ISocketConnection, IDisposable, IThread
     void RetryTick(int _)
     {
         bool settled;
-        lock (gate) settled = disposed || target == current;
+        // An owner's close ends the retries: the timer never reopens what the owner closed.
+        lock (gate) settled = disposed || target == State.Closed || target == current;
         if (settled) { StopRetry(); return; }
-        lock (gate) target = State.Open;
         // The attempt's manager is made on a pool thread: the frame that runs the timer allocates nothing.
         ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
     }
