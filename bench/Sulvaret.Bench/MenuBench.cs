@@ -7,15 +7,28 @@ namespace Sulvaret.Bench;
 /// <summary>
 /// The main menu, headless, with its settled preferences (terms accepted, first run behind it)
 /// and no server answering: the scene from its load to its first drawn frame, and one steady
-/// frame once it stands.
+/// frame once it stands. For the steady frame the connection is closed once the menu stands: the
+/// reconnection attempts to the missing server are network work on pool threads (the allocation
+/// figure counts every thread), not the frame's; the tests check that the frames themselves
+/// allocate nothing while those attempts go on.
 /// </summary>
 [MemoryDiagnoser]
 public class MenuBench
 {
     string data = "";
 
-    [GlobalSetup]
-    public void Setup()
+    [GlobalSetup(Target = nameof(LoadToFirstFrame))]
+    public void Setup() => Prepare();
+
+    [GlobalSetup(Target = nameof(SteadyFrame))]
+    public void SetupSteady()
+    {
+        Prepare();
+        Backend.VrelInit.Instance.core?.Close();
+        for (var i = 0; i < 120; i++) Runtime.Step();
+    }
+
+    void Prepare()
     {
         Debug.ConsoleEnabled = false;
         data = Directory.CreateTempSubdirectory("sulvaret-menubench").FullName;

@@ -126,13 +126,25 @@ public class Qline : Component
         stoRef[id] = StartRoutine(Wait(seconds, action));
     }
 
-    void ArmInterval(int id, Action<int> action, float seconds) =>
-        StartTimer(id, () =>
+    void ArmInterval(int id, Action<int> action, float seconds)
+    {
+        if (stoRef.Remove(id, out var old)) old.Stop();
+        stoRef[id] = StartRoutine(Repeat(id, action, seconds));
+    }
+
+    // One routine and one wait for the whole interval, so a repetition allocates nothing. The action
+    // may stop its own id (the routine then ends at its next wait); an action that throws is logged
+    // and the interval goes on.
+    static IEnumerator Repeat(int id, Action<int> action, float seconds)
+    {
+        var wait = new WaitForSeconds(seconds);
+        while (true)
         {
-            // The next repetition is armed before the action runs, so the action may stop its own id.
-            ArmInterval(id, action, seconds);
-            action(id);
-        }, seconds);
+            yield return wait;
+            try { action(id); }
+            catch (Exception e) { Debug.LogException(e, "Qline interval"); }
+        }
+    }
 
     static IEnumerator Wait(float seconds, Action action)
     {

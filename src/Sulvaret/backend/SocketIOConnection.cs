@@ -10,9 +10,10 @@ namespace Sulvaret.Backend;
 /// It keeps the state its owner wants (<see cref="Target"/>) and the state the socket is in
 /// (<see cref="Current"/>), connects as soon as it is made, and after a drop it did not ask for
 /// makes a fresh manager every second until one connects. Socket events arrive on pool threads:
-/// they only change the state and raise the callbacks; the retry timer runs on the main thread.
+/// they only change the state and raise the callbacks; the retry timer runs on the main thread and
+/// hands each attempt to the thread pool.
 /// </summary>
-public sealed class SocketIOConnection : ISocketConnection, IDisposable
+public sealed class SocketIOConnection : ISocketConnection, IDisposable, IThreadPoolWorkItem
 {
     public enum State { Connecting = 0, Open = 1, Closing = 2, Closed = 3 }
 
@@ -45,6 +46,7 @@ public sealed class SocketIOConnection : ISocketConnection, IDisposable
     int attempts;
     Task sendTail = Task.CompletedTask;
     int retryId; // main thread only
+    readonly ExecutionContext? flow = ExecutionContext.Capture();
 
     /// <summary>Checks the scheme (HTTP or HTTPS) and starts connecting.</summary>
     public SocketIOConnection(Uri url)
@@ -309,9 +311,17 @@ public sealed class SocketIOConnection : ISocketConnection, IDisposable
     void RetryTick(int _)
     {
         bool settled;
-        lock (gate) settled = disposed || target == current;
+        // An owner's close ends the retries: the timer never reopens what the owner closed.
+        lock (gate) settled = disposed || target == State.Closed || target == current;
         if (settled) { StopRetry(); return; }
-        lock (gate) target = State.Open;
-        WebSocketConnect();
+        // The attempt's manager is made on a pool thread: the frame that runs the timer allocates nothing.
+        ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+    }
+
+    // The attempt runs in the flow the connection was made in (its world), as it did on the main thread.
+    void IThreadPoolWorkItem.Execute()
+    {
+        if (flow == null) WebSocketConnect();
+        else ExecutionContext.Run(flow, static c => ((SocketIOConnection)c!).WebSocketConnect(), this);
     }
 }

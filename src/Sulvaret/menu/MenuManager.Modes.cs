@@ -100,6 +100,7 @@ public sealed partial class MenuManager
     public void FilterReady(string from, Table table)
     {
         if (!Alive(this) || table == null) return;
+        Debug.Log("Menu: quick match ready on table " + table.id);
         Tools.LogFirebaseEvent("online_match", "quick_online", null);
         if (HUD.HasInstance) HUD.Instance.HideNotibar(HUD.NotibarQuickHide);
         var scene = userProfile?.GetGameplayScene() ?? Scenes.Gameplay;
@@ -337,8 +338,8 @@ public sealed partial class MenuManager
     }
 
     /// <summary>
-    /// The old account goes on the deletion list, every local preference is erased and the host signs
-    /// in anew without an id (a new hid); the new account keeps the old one's report count and the
+    /// The old account goes on the deletion list, every local preference is erased and, once the
+    /// server has taken the request, the host signs in anew without an id (a new hid); the new account keeps the old one's report count and the
     /// blocks others made against it. Only process-wide objects are touched, so this completes
     /// whether or not the menu still shows.
     /// </summary>
@@ -352,8 +353,28 @@ public sealed partial class MenuManager
         var denounces = oldProfile.denounces;
         var social = host.Use<DriverSocial>();
         var blockIn = social.GetBlockedIn().ToArray();
-        RedisUtils.RPush(RedisKeys.UsersDelete, old.id, null);
+        // The request speaks for the old hid: the server takes it only on the old sign-in, so the
+        // sign-in is reset once the server answered it (or after a while without an answer). A
+        // request still waiting when the connection closes would go out later under the new hid
+        // and be refused.
+        var reset = false;
+        void SignInAnew()
+        {
+            if (reset) return;
+            reset = true;
+            SignInAnewAfterDeletion(host, denounces, blockIn);
+        }
+        RedisUtils.RPush(RedisKeys.UsersDelete, old.id, _ => SignInAnew());
+        Qline.SetTimeOut(SignInAnew, DeletionReplySeconds);
         Prefs.DeleteAll();
+    }
+
+    /// <summary>Seconds the account deletion waits for the server to take the request before it signs in anew anyway.</summary>
+    public const float DeletionReplySeconds = 3f;
+
+    static void SignInAnewAfterDeletion(VrelInit host, int denounces, string[] blockIn)
+    {
+        var social = host.Use<DriverSocial>();
         host.Reset();
         User.ClearCache();
         PrefSyncLive.RouterClear();

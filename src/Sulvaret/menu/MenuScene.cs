@@ -6,7 +6,8 @@ namespace Sulvaret.Menu;
 
 /// <summary>
 /// The main menu ("Menu"), where the game starts its work and to which the other scenes return: a
-/// bar with the player's name, level and coins and the sound button, the four sections of the main
+/// bar with the player's name, level and coins (a tap on the coins offers a rewarded ad for more)
+/// and the sound button, the four sections of the main
 /// footer (Inicio, Un jugador, En línea, Herramientas) each with its capsule of buttons, the first-run
 /// overlay and the side bar. Its manager is <see cref="MenuManager"/>.
 /// </summary>
@@ -75,8 +76,16 @@ public static class MenuScene
         coin.RectTransform.Anchor(Edge.Left, 48, 48, 12, 0);
         coin.RaycastTarget = false;
         var coins = UiBuild.Text("CoinsValue", purse.GameObject, "", 44, Gold, TextAlignment.Left);
-        coins.RectTransform.Stretch(74, 4, 12, 4);
+        coins.RectTransform.Stretch(74, 4, 66, 4);
         coins.RaycastTarget = false;
+        // The purse is the rewarded-coins button: its "+" asks for an ad that pays coins.
+        var more = UiBuild.Image("MoreCoins", purse.GameObject, Green, null, 26);
+        more.RectTransform.Anchor(Edge.Right, 52, 52, 8, 0);
+        more.RaycastTarget = false;
+        var plus = UiBuild.Text("Plus", more.GameObject, "+", 44, Color32.White);
+        plus.RectTransform.Fill();
+        plus.RaycastTarget = false;
+        purse.GameObject.AddComponent<Button>().OnClick.AddListener(m.ShowRewarded);
 
         var open = UiBuild.Button("MenuButton", bar.GameObject, "\u2630", new Color32(70, 26, 56), Gold, 60, 30);
         open.RectTransform.Anchor(Edge.TopRight, 110, 110, 40, 60);

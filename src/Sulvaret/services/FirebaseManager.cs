@@ -68,8 +68,11 @@ public partial class FirebaseManager : Singleton<FirebaseManager>
         }
     }
 
-    static void Forward(string eventName, string? parameterName, object? parameterValue) =>
-        Instance.LogEvent(eventName, parameterName, parameterValue);
+    // An event after this world's manager went (a reset) is dropped; it never starts a new manager.
+    static void Forward(string eventName, string? parameterName, object? parameterValue)
+    {
+        if (HasInstance) Instance.LogEvent(eventName, parameterName, parameterValue);
+    }
 
     void AddRemoteConfigVariables()
     {

@@ -112,17 +112,19 @@ public static partial class Tools
 
     /// <summary>
     /// Forwards an analytics event to the platform services; set by the analytics service when it
-    /// starts. Events leave the process only from phones.
+    /// starts. On the desktop the services keep it in the local recorder of the data folder.
     /// </summary>
-    public static Action<string, string?, object?>? AnalyticsForward;
-
-    /// <summary>An analytics event with one parameter, from phones only.</summary>
-    public static void LogFirebaseEvent(string eventName, string? parameterName, object? parameterValue)
+    public static Action<string, string?, object?>? AnalyticsForward
     {
-        if (!IsMobile) return;
-        AnalyticsForward?.Invoke(eventName, parameterName, parameterValue);
+        get => World.Current.Local<AnalyticsSlot>().forward;
+        set => World.Current.Local<AnalyticsSlot>().forward = value;
     }
+    sealed class AnalyticsSlot { public Action<string, string?, object?>? forward; } // one per world
 
-    /// <summary>An analytics event without parameters, from phones only.</summary>
+    /// <summary>An analytics event with one parameter, handed to the platform services on every platform.</summary>
+    public static void LogFirebaseEvent(string eventName, string? parameterName, object? parameterValue) =>
+        AnalyticsForward?.Invoke(eventName, parameterName, parameterValue);
+
+    /// <summary>An analytics event without parameters.</summary>
     public static void LogFirebaseEvent(string eventName) => LogFirebaseEvent(eventName, null, null);
 }

@@ -42,6 +42,28 @@ public sealed class QlineTests : RuntimeTest
     }
 
     [Fact]
+    public void An_intervals_repetitions_allocate_nothing_and_one_that_throws_is_logged_and_the_interval_goes_on()
+    {
+        var ticks = 0;
+        Qline.SetInterval(_ =>
+        {
+            ticks++;
+            if (ticks == 2) throw new InvalidOperationException("tick two");
+        }, 0.5f);
+        Runtime.StepSeconds(1.1);
+        Assert.Equal(2, ticks);
+        Assert.True(Logs.Contains("tick two", LogLevel.Error));
+
+        // The keep-alive and the reconnect timer repeat all session long: a repetition is no garbage.
+        Runtime.StepSeconds(0.5);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Runtime.StepSeconds(3);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(9, ticks);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_keyed_timer_started_again_within_its_delay_runs_only_the_last_action()
     {
         var ran = new List<(string what, double t)>();

@@ -185,6 +185,23 @@ public sealed class MenuActionTests : MenuWorld
         Assert.False(Logs.Contains("", LogLevel.Error));
     }
 
+    [Fact]
+    public void The_menus_events_are_kept_in_the_data_folders_analytics_file_on_the_desktop()
+    {
+        _ = VrelInit.Instance; // the desktop program makes the host before the first frame
+        OpenSettledMenu();
+        Click("FooterOffline");
+        Click("Exhibition");
+        var path = Path.Combine(DataDir, AnalyticsRecorder.FileName);
+        var events = File.ReadAllLines(path).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.Clone())
+            .Where(e => e.TryGetProperty("event", out _))
+            .Select(e => (e.GetProperty("event").GetString(), string.Join(",", e.GetProperty("parameters").EnumerateObject().Select(p => p.Name + "=" + p.Value.GetString()))))
+            .ToList();
+        Assert.Contains(("scene", "Menu=Open"), events);
+        Assert.Contains(("offline_match", "exhibition=Default"), events);
+        Assert.True(events.IndexOf(("scene", "Menu=Open")) < events.IndexOf(("offline_match", "exhibition=Default")));
+    }
+
     [Theory]
     [InlineData("WeeklyRanking", 1, "weekly_ranking_won")]
     [InlineData("WeeklyRanking", 4, "weekly_ranking_pos")]
@@ -263,5 +280,63 @@ public sealed class MenuPrizeTournamentTimeTests : MenuWorld
             Assert.Equal(Tools.GetString("no_connection_title"), FrontGeneric()!.title!.Value);
         }
         finally { UTC.Http = saved; }
+    }
+}
+
+/// <summary>
+/// The prize-tournament routing by the configured dates against the project's server time: dates
+/// given as a configuration file like the one <c>--config</c> names.
+/// </summary>
+// Points the process-wide settings' web server (the time service) at this test's server.
+[Collection(ProcessStateCollection.Name)]
+public sealed class MenuPrizeTournamentDateTests : MenuWorld
+{
+    readonly Settings saved = Settings.Current;
+
+    public MenuPrizeTournamentDateTests()
+    {
+        Settings.Current = saved with { WebServerUrl = Server.Url.ToString() };
+    }
+
+    public override void Dispose()
+    {
+        Settings.Current = saved;
+        base.Dispose();
+    }
+
+    const string Past = "2001-02-03 04:05:06", Future = "2099-12-31 15:00:00";
+
+    [Theory]
+    // begin date, tournament date → where the player goes ("ended": the ended dialog)
+    [InlineData(Future, Future, "PrizeTournamentPreRegister")]
+    [InlineData(Future, Past, "PrizeTournamentPreRegister")]
+    [InlineData(Past, Future, "PrizeTournamentRegister")]
+    [InlineData(Past, Past, "ended")]
+    [InlineData(Past, "31/12/2099 15:00", "ended")]
+    public void The_configured_dates_route_to_pre_registration_registration_or_the_ended_notice(string begins, string date, string expected)
+    {
+        OpenSettledMenu();
+        var config = Path.Combine(DataDir, "config.json");
+        File.WriteAllText(config, "{\"PrizeTournyOn\": true, \"TournyBeginDate\": \"" + begins + "\", \"TournyDate\": \"" + date + "\"}");
+        Assert.True(FirebaseManager.Instance.UseConfigFile(config));
+        var loaded = new List<string>();
+        foreach (var scene in new[] { Scenes.PrizeTournamentPreRegister, Scenes.PrizeTournamentRegister, Scenes.PrizeTournamentTable })
+            SceneManager.Register(scene, () => { loaded.Add(scene); new GameObject("Stand-in"); });
+
+        Manager.LoadTournyPrizes();
+        Assert.True(Stepping.FixedFrames(() => loaded.Count > 0 || FrontGeneric() != null, 10), "the routing ended");
+        Runtime.StepFrames(3);
+        Assert.False(Dialogs.Exists(LoaderModal.ObjectName));
+        if (expected == "ended")
+        {
+            Assert.Empty(loaded);
+            Assert.Equal(Tools.GetString("modal_tourny_ended_title"), FrontGeneric()!.title!.Value);
+            Assert.Equal(Tools.GetString("modal_tourny_ended_body"), FrontGeneric()!.content!.Value);
+            Assert.Equal(MenuScene.Name, SceneManager.ActiveScene);
+        }
+        else Assert.Equal([expected], loaded);
+        // A date not in the configuration's form is a warning and the key keeps its default (long past).
+        Assert.Equal(date.Contains('/', StringComparison.Ordinal), Logs.Contains("TournyDate", LogLevel.Warning));
+        Assert.False(Logs.Contains("", LogLevel.Error));
     }
 }

@@ -234,7 +234,7 @@ public sealed class MenuQuickMatchTests : MenuWorld
         OpenSettledMenu();
         var p = Manager.userProfile!;
         var before = p.Coins;
-        Manager.ShowRewarded();
+        Click("Coins"); // the purse on the top bar is the rewarded-coins button
         Runtime.StepFrames(3);
         Assert.Equal(before + CoinValues.RewardedAd, p.Coins);
         Assert.Equal(before + 2, p.Coins);

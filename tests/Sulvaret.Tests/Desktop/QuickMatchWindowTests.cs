@@ -1,0 +1,112 @@
+using Sulvaret.Platform;
+using Sulvaret.Social;
+using Sulvaret.Tests.ServerRoutes;
+using Sulvaret.Tests.Support;
+
+namespace Sulvaret.Tests.Desktop;
+
+/// <summary>
+/// Quick match in two real windows, each with a data folder of its own (two players), against one
+/// project server: both pass the first run, open En línea as guests and search; the second to
+/// search is paired with the first. Without the match table each window then says "Muy pronto".
+/// The screenshots are kept among the test artefacts.
+/// </summary>
+public sealed class QuickMatchWindowTests : IAsyncLifetime
+{
+    RouteServer server = null!;
+
+    public async Task InitializeAsync() => server = await RouteServer.StartAsync();
+
+    public async Task DisposeAsync() => await server.DisposeAsync();
+
+    static Texture2D Png(string path)
+    {
+        Assert.True(File.Exists(path), path + " was not written");
+        return Texture2D.Decode(File.ReadAllBytes(path), path) ?? throw new InvalidDataException(path);
+    }
+
+    /// <summary>The first run (terms, overlay, side bar), then En línea as a guest.</summary>
+    const string ToOnline = """
+        expect GenericModal
+        expect-missing LoaderModal
+        click Button2
+        expect-missing GenericModal
+        click Tutorial
+        click Tutorial
+        click Tutorial
+        click Corner
+        wait 0.8
+        key Escape
+        wait 0.8
+        click FooterOnline
+        expect LoginModal
+        click LoginModal/Panel/Guest
+        expect-missing LoginModal
+        expect QuickMatch
+        """;
+
+    [SkippableFact]
+    public async Task Two_windows_searching_a_quick_match_are_paired_on_one_server()
+    {
+        Skip.If(VirtualDisplay.Name == null, VirtualDisplay.WhyMissing);
+        var art = ProgramRunner.ArtifactDir;
+        string waiting = Path.Combine(art, "quick-match-a-waiting.png"),
+            pairedA = Path.Combine(art, "quick-match-a-paired.png"), pairedB = Path.Combine(art, "quick-match-b-paired.png");
+        foreach (var f in new[] { waiting, pairedA, pairedB }) File.Delete(f);
+        var dir = Directory.CreateTempSubdirectory("sulvaret-quick").FullName;
+
+        // A searches first and waits in the list; B comes a few seconds later and asks A. Whoever
+        // comes second asks, so only the two searches starting at the same moment would miss.
+        var scriptA = Path.Combine(dir, "a.txt");
+        File.WriteAllText(scriptA, ToOnline + $"""
+
+            click QuickMatch
+            expect WaitingModal
+            screenshot {waiting}
+            wait 6
+            expect-missing WaitingModal
+            expect GenericModal
+            screenshot {pairedA}
+            quit
+            """);
+        var scriptB = Path.Combine(dir, "b.txt");
+        File.WriteAllText(scriptB, ToOnline + $"""
+
+            wait 3
+            click QuickMatch
+            expect-missing WaitingModal
+            expect GenericModal
+            screenshot {pairedB}
+            quit
+            """);
+        var env = new Dictionary<string, string> { ["DISPLAY"] = VirtualDisplay.Name!, ["XDG_DATA_HOME"] = Path.Combine(dir, "xdg") };
+        string[] Args(string script, string data) => ["--script", script, "--data", Path.Combine(dir, data), "--mute", "--size", "540x960",
+            "--server", server.Url.ToString()];
+
+        var a = Task.Run(() => ProgramRunner.Run("Sulvaret.Desktop", Args(scriptA, "A"), env));
+        var b = Task.Run(() => ProgramRunner.Run("Sulvaret.Desktop", Args(scriptB, "B"), env));
+        var ra = await a;
+        var rb = await b;
+        Assert.True(ra.ExitCode == 0, "A: " + ra.Output + ra.Error);
+        Assert.True(rb.ExitCode == 0, "B: " + rb.Output + rb.Error);
+        // Both were handed one table seating the two of them; without the match table each says so plainly.
+        static string Table(string output) =>
+            System.Text.RegularExpressions.Regex.Match(output, "quick match ready on table (tm_[^\\s]+)").Groups[1].Value;
+        var table = Table(ra.Output);
+        Assert.StartsWith("tm_", table);
+        Assert.Equal(table, Table(rb.Output));
+        Assert.Equal(2, table["tm_".Length..].Split(':').Length);
+        Assert.Contains("is not in the game yet", ra.Output);
+        Assert.Contains("is not in the game yet", rb.Output);
+        Assert.Empty(await server.Host.Store.Db.ListRangeAsync(DriverQueue.RoomName + ":" + Sulvaret.Backend.RedisKeys.LobbyQuickMatch));
+
+        // The "Muy pronto" dialog (cream) in the middle of both windows.
+        foreach (var path in new[] { pairedA, pairedB })
+        {
+            var shot = Png(path);
+            var c = shot.GetPixel(shot.Width / 2, shot.Height * 56 / 100); // under the text, over the button
+            Assert.True(c.R > 200 && c.G > 200 && c.B > 180, path + " shows no dialog in the middle");
+        }
+        Png(waiting);
+    }
+}
