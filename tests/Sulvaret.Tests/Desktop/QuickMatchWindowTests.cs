@@ -8,7 +8,7 @@ namespace Sulvaret.Tests.Desktop;
 /// <summary>
 /// Quick match in two real windows, each with a data folder of its own (two players), against one
 /// project server: both pass the first run, open En línea as guests and search; the second to
-/// search is paired with the first. Without the match table each window then says "Muy pronto".
+/// search is paired with the first, and both windows open the match table on that one table.
 /// The screenshots are kept among the test artefacts.
 /// </summary>
 public sealed class QuickMatchWindowTests : IAsyncLifetime
@@ -65,7 +65,9 @@ public sealed class QuickMatchWindowTests : IAsyncLifetime
             screenshot {waiting}
             wait 6
             expect-missing WaitingModal
-            expect GenericModal
+            expect TableUI
+            expect-missing LoaderModal
+            wait 1
             screenshot {pairedA}
             quit
             """);
@@ -74,9 +76,11 @@ public sealed class QuickMatchWindowTests : IAsyncLifetime
 
             wait 3
             click QuickMatch
-            expect-missing WaitingModal
-            expect GenericModal
+            expect TableUI
+            expect-missing LoaderModal
+            wait 1
             screenshot {pairedB}
+            wait 4
             quit
             """);
         var env = new Dictionary<string, string> { ["DISPLAY"] = VirtualDisplay.Name!, ["XDG_DATA_HOME"] = Path.Combine(dir, "xdg") };
@@ -89,24 +93,17 @@ public sealed class QuickMatchWindowTests : IAsyncLifetime
         var rb = await b;
         Assert.True(ra.ExitCode == 0, "A: " + ra.Output + ra.Error);
         Assert.True(rb.ExitCode == 0, "B: " + rb.Output + rb.Error);
-        // Both were handed one table seating the two of them; without the match table each says so plainly.
+        // Both were handed one table seating the two of them, and both sat down at it.
         static string Table(string output) =>
             System.Text.RegularExpressions.Regex.Match(output, "quick match ready on table (tm_[^\\s]+)").Groups[1].Value;
         var table = Table(ra.Output);
         Assert.StartsWith("tm_", table);
         Assert.Equal(table, Table(rb.Output));
         Assert.Equal(2, table["tm_".Length..].Split(':').Length);
-        Assert.Contains("is not in the game yet", ra.Output);
-        Assert.Contains("is not in the game yet", rb.Output);
         Assert.Empty(await server.Host.Store.Db.ListRangeAsync(DriverQueue.RoomName + ":" + Sulvaret.Backend.RedisKeys.LobbyQuickMatch));
 
-        // The "Muy pronto" dialog (cream) in the middle of both windows.
-        foreach (var path in new[] { pairedA, pairedB })
-        {
-            var shot = Png(path);
-            var c = shot.GetPixel(shot.Width / 2, shot.Height * 56 / 100); // under the text, over the button
-            Assert.True(c.R > 200 && c.G > 200 && c.B > 180, path + " shows no dialog in the middle");
-        }
+        Png(pairedA);
+        Png(pairedB);
         Png(waiting);
     }
 }
