@@ -111,8 +111,10 @@ public class Client : Base
     /// </summary>
     public void SignHandId(Action cbk, string? hid)
     {
+        handIdAsked = (hid, secret);
         Once("sign/handid", reply =>
         {
+            handIdAsked = null;
             if (reply.Length == 0 || reply[0] is not string newHid || newHid.Length == 0)
             {
                 Log.Error(LogTag.AUTH, "sign/handid", "reply without a hid; keeping the current one");
@@ -122,9 +124,18 @@ public class Client : Base
             OnSignedIn();
             cbk();
         });
-        if (secret == null) Send("sign/handid", hid);
-        else Send("sign/handid", hid, secret);
+        SendHandId(hid, secret);
     }
+
+    // A "sign/handid" not answered yet, and whether it went out on a connection (sent while open,
+    // or queued and sent on the opening). One that went out and was cut off by a drop is asked
+    // again on the reopening: the reply is lost with the connection, and a restore proves nothing
+    // for a new player.
+    (string? Hid, string? Secret)? handIdAsked;
+    bool handIdOnWire;
+
+    void SendHandId(string? hid, string? withSecret) =>
+        handIdOnWire = withSecret == null ? Send("sign/handid", hid) : Send("sign/handid", hid, withSecret);
 
     /// <summary>
     /// Takes a hid the server gave, with the secret that came with it. Without a secret the
@@ -156,7 +167,11 @@ public class Client : Base
         else Send("sign/restore", id, secret);
     }
 
-    protected override void OnStatusChanged(Status v) => sign?.UpdateStatus();
+    protected override void OnStatusChanged(Status v)
+    {
+        if (v == Status.open && handIdAsked != null) handIdOnWire = true; // the opening sends what waits
+        sign?.UpdateStatus();
+    }
 
     /// <summary>On close: queue the restore and the re-joins and drop the waiting requests.</summary>
     public override void UpdateStatus()
@@ -165,7 +180,8 @@ public class Client : Base
         // Frames sent between the drop and this moment already wait: the restore and the joins go before them.
         QueueFirst(() =>
         {
-            Restore();
+            if (handIdAsked is { } asked && handIdOnWire) SendHandId(asked.Hid, asked.Secret);
+            else Restore();
             var dropped = DropWaitingRequests();
             if (dropped > 0) Log.Warning(LogTag.NET, "Invokense<object[]>.Clear()", dropped);
             foreach (var r in rooms.ToArray())

@@ -84,6 +84,28 @@ public sealed class ClientTests : RuntimeTest
     }
 
     [Fact]
+    public void A_sign_in_cut_off_by_a_drop_is_asked_again_on_the_reopening_and_answered_once()
+    {
+        _ = VrelInit.Instance;
+        var c = new ScriptedClient(Seed);
+        c.Socket.Open();
+        var signed = 0;
+        c.SignHandId(() => signed++, null);
+        c.Socket.Drop();                        // the question went out, the reply never came
+        c.Socket.Open();
+        Assert.Equal(["[\"sign/handid\",null]", "[\"sign/handid\",null]"], c.Socket.Sent.Select(Json));
+        c.Route(Frame("sign/handid", "NEWID", "s3cr3t"));
+        Runtime.StepFrames(2);
+        Assert.Equal(1, signed);
+        Assert.Equal("NEWID", c.RawId);
+        // Answered: the next drop restores the identity instead of asking for one.
+        c.Socket.Sent.Clear();
+        c.Socket.Drop();
+        c.Socket.Open();
+        Assert.Equal("[\"sign/restore\",\"NEWID\",\"s3cr3t\"]", Json(c.Socket.Sent[0]));
+    }
+
+    [Fact]
     public void Room_size_coalesces_per_room_and_hotel_drops_null_members()
     {
         _ = VrelInit.Instance;
