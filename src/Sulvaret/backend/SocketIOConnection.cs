@@ -33,10 +33,50 @@ public sealed class SocketIOConnection : ISocketConnection, IDisposable, IThread
 
     public readonly Uri url;
 
-    public Action? onOpen { get; set; }
-    public Action<byte[]>? onMessage { get; set; }
-    public Action? onClose { get; set; }
+    // The connection starts connecting when it is made, before its owner has set the callbacks: an
+    // opening, a close or a message that comes before the owner listens (a fast loopback join) is
+    // held and handed over, in order, once the open, close and message callbacks are all set.
+    Action? openCallback, closeCallback;
+    Action<byte[]>? messageCallback;
+    readonly List<Action> early = new(); // under gate
+
+    public Action? onOpen { get => openCallback; set { openCallback = value; DeliverEarly(); } }
+    public Action<byte[]>? onMessage { get => messageCallback; set { messageCallback = value; DeliverEarly(); } }
+    public Action? onClose { get => closeCallback; set { closeCallback = value; DeliverEarly(); } }
     public Action<string>? onError { get; set; }
+
+    bool Listening => openCallback != null && closeCallback != null && messageCallback != null;
+
+    // True when the event must wait for the owner (queued); false when the caller raises it now.
+    bool HoldEarly(Action raise)
+    {
+        lock (gate)
+        {
+            if (Listening && early.Count == 0) return false;
+            early.Add(raise);
+        }
+        DeliverEarly(); // the owner may have finished listening in between
+        return true;
+    }
+
+    bool MustHold { get { lock (gate) return !Listening || early.Count > 0; } }
+
+    bool HoldMessage(byte[] bytes) => HoldEarly(() => messageCallback?.Invoke(bytes));
+
+    void DeliverEarly()
+    {
+        while (true)
+        {
+            Action next;
+            lock (gate)
+            {
+                if (!Listening || early.Count == 0) return;
+                next = early[0];
+                early.RemoveAt(0);
+            }
+            next();
+        }
+    }
 
     readonly object gate = new();
     SocketIO? manager;
@@ -231,7 +271,7 @@ public sealed class SocketIOConnection : ISocketConnection, IDisposable, IThread
             current = State.Open;
         }
         Log.Info(LogTag.NET, "SocketIOConnection open", url.Authority);
-        onOpen?.Invoke();
+        if (!HoldEarly(RaiseOpen)) RaiseOpen();
     }
 
     void Ended(SocketIO m, string? reason)
@@ -247,8 +287,12 @@ public sealed class SocketIOConnection : ISocketConnection, IDisposable, IThread
         Log.Info(LogTag.NET, wasOpen ? "SocketIOConnection closed" : "SocketIOConnection attempt failed", url.Authority, reason);
         if (retry) PostRetry();
         // A failed attempt is not a disconnection: only a connection that was open reports its close.
-        if (wasOpen) onClose?.Invoke();
+        if (wasOpen && !HoldEarly(RaiseClose)) RaiseClose();
     }
+
+    void RaiseOpen() => openCallback?.Invoke();
+
+    void RaiseClose() => closeCallback?.Invoke();
 
     void Failed(SocketIO m, string? text)
     {
@@ -270,7 +314,8 @@ public sealed class SocketIOConnection : ISocketConnection, IDisposable, IThread
         {
             var text = r.Count == 1 ? r.GetValue<string>(0) : null;
             if (text == null) throw new FormatException("a \"message\" event needs exactly one string argument");
-            onMessage?.Invoke(Encoding.UTF8.GetBytes(text));
+            var bytes = Encoding.UTF8.GetBytes(text);
+            if (!MustHold || !HoldMessage(bytes)) messageCallback?.Invoke(bytes);
         }
         catch (Exception e)
         {

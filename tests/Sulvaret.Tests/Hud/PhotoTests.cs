@@ -57,17 +57,7 @@ public sealed class PhotoTests : RuntimeTest
     static Texture2D BuiltInAvatar => Resources.LoadTexture("Images/Avatars/avatar_m-1")!;
 
     /// <summary>Steps frames (game time 1/60 s each) while the wall clock gives the loopback host time to answer.</summary>
-    static bool Pump(Func<bool> done, double seconds = 10)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds)
-        {
-            if (done()) return true;
-            Runtime.Step();
-            Thread.Sleep(1);
-        }
-        return done();
-    }
+    static bool Pump(Func<bool> done, double seconds = 10) => Stepping.Ahead(done, seconds, Runtime.Step, 1f / 60);
 
     /// <summary>Steps until no photo download is running (the request has ended and the routine has run on).</summary>
     static void Settle(double seconds = 0.3) => Pump(() => false, seconds);

@@ -47,17 +47,7 @@ public sealed class UploadTests : RuntimeTest
         return r.StatusCode;
     }
 
-    static bool Pump(Func<bool> done, double seconds = 10)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds)
-        {
-            if (done()) return true;
-            Runtime.Step(0.05f);
-            Thread.Sleep(1);
-        }
-        return done();
-    }
+    static bool Pump(Func<bool> done, double seconds = 10) => Stepping.Ahead(done, seconds, Runtime.Step, 0.05f);
 
     /// <summary>The local player signed in on the project's server; his hid.</summary>
     string SignIn()

@@ -8,6 +8,7 @@ using Sulvaret.Platform;
 using Sulvaret.Shell;
 using Sulvaret.Social;
 using Sulvaret.Util;
+using Sulvaret.Tests.Support;
 
 namespace Sulvaret.Tests.Menu;
 
@@ -89,18 +90,8 @@ public sealed class MenuQuickMatchTests : MenuWorld
     static string OwnHid => VrelInit.Instance.core!.RawId!;
 
     /// <summary>Steps this world (and the other menu's, when there is one) by short frames with a sleep between, until the condition holds.</summary>
-    bool Pump(Func<bool> done, double wallSeconds, float dt = 1f / 60)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < wallSeconds)
-        {
-            if (done()) return true;
-            Runtime.Step(dt);
-            other?.Do(() => Runtime.Step(dt));
-            Thread.Sleep(1);
-        }
-        return done();
-    }
+    bool Pump(Func<bool> done, double wallSeconds, float dt = 1f / 60) =>
+        Stepping.Ahead(done, wallSeconds, d => { Runtime.Step(d); other?.Do(() => Runtime.Step(d)); }, dt);
 
     /// <summary>Registers a stand-in for the profile's match scene that records the parameters the menu hands it.</summary>
     static void RegisterMatchStandIn(List<Loaded> into)

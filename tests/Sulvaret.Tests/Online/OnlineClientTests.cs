@@ -31,6 +31,22 @@ public sealed class OnlineClientTests : RuntimeTest
         peer.Connects.Count > connIndex && Routes(peer.Connects[connIndex].conn).Count(r => r == route) >= count;
 
     [Fact]
+    public void An_opening_that_comes_before_the_owner_listens_is_handed_over_once_it_does()
+    {
+        // The connection starts when it is made; on loopback it may open before its callbacks are set.
+        using var w = new SocketIOConnection(new Uri(peer.Url));
+        Assert.True(RealTime.StepUntil(() => w.Current == SocketIOConnection.State.Open), "the connection opened");
+        var events = new List<string>();
+        w.onOpen = () => events.Add("open");
+        Assert.Empty(events);                   // held until all three callbacks are there
+        w.onClose = () => events.Add("close");
+        w.onMessage = _ => events.Add("message");
+        Assert.Equal(["open"], events);
+        w.onOpen = () => events.Add("open again");
+        Assert.Equal(["open"], events);          // handed over once
+    }
+
+    [Fact]
     public void A_first_start_gets_a_hid_and_a_secret_that_the_next_start_presents_again()
     {
         var host = Host();

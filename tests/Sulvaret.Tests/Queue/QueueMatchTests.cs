@@ -194,7 +194,8 @@ public sealed class QueueMatchTests : IDisposable
 
         b.Do(() => b.Driver.Join(Key, [], DriverQueue.WholeWaitSeconds));
         // while bob waits for the liar's answer, a player he never asked offers a well-formed table
-        Assert.True(net.Pump(() => b.Logs.Count("the table does not seat exactly the two players") == 5, 10), "every bad table was judged");
+        // (the game clock keeps to the wall clock: the liar's answers must come within bob's ask)
+        Assert.True(net.Pump(() => b.Logs.Count("the table does not seat exactly the two players") == 5, 10, speed: 1), "every bad table was judged");
         stranger.Do(() =>
         {
             var t = new Table();
@@ -225,8 +226,7 @@ public sealed class QueueMatchTests : IDisposable
         });
         Assert.True(net.Pump(() => counts.Count == 3, 10), "three pops set ids aside");
         Assert.Equal(new[] { ("EXCL1", 1), ("EXCL2", 1), ("EXCL1", 2) }, counts);
-        net.Advance(1);
-        Assert.Equal(new[] { "EXCL1", "EXCL2" }, net.List(Key).Order());
+        Assert.True(net.Pump(() => net.List(Key).Order().SequenceEqual(["EXCL1", "EXCL2"]), 10), "the ids set aside went back");
         Assert.Empty(a.Driver.waiting);
         Assert.False(a.Logs.Contains("PingReady"));
 

@@ -5,6 +5,7 @@ using Sulvaret.Model;
 using Sulvaret.Platform;
 using Sulvaret.Social;
 using Sulvaret.Tests.ServerRoutes;
+using Sulvaret.Tests.Support;
 
 namespace Sulvaret.Tests.Queue;
 
@@ -41,6 +42,12 @@ public sealed class QueuePlayers : IDisposable
         }
 
         public float Now => Get(() => (float)Time.GameTime);
+
+        /// <summary>What a failed wait should say: the clock, the connection, the last lines logged.</summary>
+        public string Diagnosis() => Get(() =>
+            "game time " + Time.GameTime.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s; "
+            + (Host?.core == null ? "no client" : Host.core.IsConnected() ? "connected" : "not connected")
+            + string.Concat(Logs.Entries.TakeLast(25).Select(e => "\n" + e.Level + ": " + e.Text)));
     }
 
     IDatabase Db => Server.Host.Store.Db;
@@ -59,12 +66,12 @@ public sealed class QueuePlayers : IDisposable
             Application.PersistentDataPath = dir;
             PlayerPrefs.Reload();
             Runtime.Reset();
-            Log.enabled = new List<LogTag> { LogTag.QUEUE };
+            Log.enabled = new List<LogTag> { LogTag.QUEUE, LogTag.NET, LogTag.AUTH };
             p.Logs = Sulvaret.Platform.Debug.Capture();
             VrelInit.url = Server.Url.ToString();
             p.Host = VrelInit.Instance;
         }
-        Assert.True(Pump(() => p.Get(() => p.Host.signed), 10), name + " signed in");
+        Assert.True(Pump(() => p.Get(() => p.Host.signed), 10), name + " signed in: " + p.Diagnosis());
         User? user = null;
         p.Do(() => p.Host.GetUser(u => user = u));
         Assert.True(Pump(() => user != null, 10), name + "'s user loaded");
@@ -85,24 +92,21 @@ public sealed class QueuePlayers : IDisposable
         return p;
     }
 
-    /// <summary>Steps every world by <paramref name="dt"/> in turn (game time ahead of the wall clock) until the condition holds.</summary>
-    public bool Pump(Func<bool> done, double seconds, float dt = 0.05f)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds)
-        {
-            if (done()) return true;
-            foreach (var s in sides) s.Do(() => Runtime.Step(dt));
-            Thread.Sleep(1);
-        }
-        return done();
-    }
+    /// <summary>
+    /// Steps every world by <paramref name="dt"/> in turn (game time ahead of the wall clock, by at
+    /// most <paramref name="speed"/> times) until the condition holds.
+    /// </summary>
+    public bool Pump(Func<bool> done, double seconds, float dt = 0.05f, double speed = Stepping.NetworkSpeed) =>
+        Stepping.Ahead(done, seconds, d => { foreach (var s in sides) s.Do(() => Runtime.Step(d)); }, dt, speed);
 
-    /// <summary>Steps every world until <paramref name="gameSeconds"/> of game time have passed on the first one.</summary>
-    public void Advance(float gameSeconds, float dt = 0.05f)
+    /// <summary>
+    /// Steps every world until <paramref name="gameSeconds"/> of game time have passed on the first
+    /// one, at a quicker pace than <see cref="Pump"/>'s: for stretches where no answer is awaited.
+    /// </summary>
+    public void Advance(float gameSeconds, float dt = 0.05f, double speed = 10)
     {
         var end = sides[0].Now + gameSeconds;
-        Assert.True(Pump(() => sides[0].Now >= end, 60, dt), "the clock advanced");
+        Assert.True(Pump(() => sides[0].Now >= end, 60, dt, speed), "the clock advanced");
     }
 
     /// <summary>The ids in the key's list, head first.</summary>

@@ -48,10 +48,14 @@ public sealed class ServerMatchTests : RuntimeTest
 
     string[] RoutesOf(string conn) => frames.Where(f => f.conn == conn).Select(f => f.route).ToArray();
 
-    /// <summary>Steps the frame loop quickly (game time runs ahead of the wall clock) until the condition holds.</summary>
-    /// <summary>With <paramref name="realTime"/> the game clock follows the wall clock (for the client's reconnection timing).</summary>
+    /// <summary>
+    /// Steps the frame loop quickly (game time ahead of the wall clock, a few times at most) until the
+    /// condition holds; with <paramref name="realTime"/> the game clock follows the wall clock (for
+    /// the client's reconnection timing).
+    /// </summary>
     static bool Pump(Func<bool> done, double seconds, Action? eachFrame = null, bool realTime = false)
     {
+        if (!realTime) return Stepping.Ahead(done, seconds, dt => { eachFrame?.Invoke(); Runtime.Step(dt); }, 0.05f);
         var sw = Stopwatch.StartNew();
         var last = 0.0;
         while (sw.Elapsed.TotalSeconds < seconds)
@@ -59,7 +63,7 @@ public sealed class ServerMatchTests : RuntimeTest
             if (done()) return true;
             eachFrame?.Invoke();
             var now = sw.Elapsed.TotalSeconds;
-            Runtime.Step(realTime ? (float)(now - last) : 0.05f);
+            Runtime.Step((float)(now - last));
             last = now;
             Thread.Sleep(1);
         }

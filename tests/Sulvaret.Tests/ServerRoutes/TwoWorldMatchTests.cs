@@ -4,6 +4,7 @@ using Sulvaret.Engine;
 using Sulvaret.Platform;
 using Sulvaret.Social;
 using MatchType = Sulvaret.Engine.MatchType;
+using Sulvaret.Tests.Support;
 
 namespace Sulvaret.Tests.ServerRoutes;
 
@@ -45,17 +46,7 @@ public sealed class TwoWorldMatchTests : IDisposable
     }
 
     /// <summary>Steps the current world (game time ahead of the wall clock) until the condition holds.</summary>
-    static bool Pump(Func<bool> done, double seconds)
-    {
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < seconds)
-        {
-            if (done()) return true;
-            Runtime.Step(0.05f);
-            Thread.Sleep(1);
-        }
-        return done();
-    }
+    static bool Pump(Func<bool> done, double seconds) => Stepping.Ahead(done, seconds, Runtime.Step, 0.05f);
 
     Side SignIn(string name)
     {

@@ -34,15 +34,35 @@ public static class Stepping
     /// <summary>
     /// Frames of the default length with a short sleep between them (so a request on another thread
     /// can finish), until the condition holds or <paramref name="wallSeconds"/> of wall time passed.
+    /// The game clock runs at most <see cref="NetworkSpeed"/> times the wall clock.
     /// </summary>
-    public static bool FixedFrames(Func<bool> condition, double wallSeconds = 5)
+    public static bool FixedFrames(Func<bool> condition, double wallSeconds = 5) =>
+        Ahead(condition, wallSeconds, Runtime.Step, 1f / 60);
+
+    /// <summary>
+    /// How much faster than the wall clock the game clock may run while a test waits on a real
+    /// socket. A game-time deadline (a 5 s answer, a 20 s start-up) races the round trips of the
+    /// server, which take wall time: far ahead of the wall clock a deadline runs out before a busy
+    /// machine has answered, so the clock is held to a few times the wall.
+    /// </summary>
+    public const double NetworkSpeed = 2;
+
+    /// <summary>
+    /// Steps by <paramref name="dt"/> (each step may step several worlds) until the condition holds
+    /// or <paramref name="wallSeconds"/> of wall time passed, keeping the game time stepped within
+    /// <paramref name="maxSpeed"/> times the wall time (sleeping when ahead, at least 1 ms a step).
+    /// </summary>
+    public static bool Ahead(Func<bool> condition, double wallSeconds, Action<float> step, float dt, double maxSpeed = NetworkSpeed)
     {
         var sw = Stopwatch.StartNew();
+        var game = 0.0;
         while (sw.Elapsed.TotalSeconds < wallSeconds)
         {
             if (condition()) return true;
-            Runtime.Step();
-            Thread.Sleep(1);
+            step(dt);
+            game += dt;
+            var ahead = game / maxSpeed - sw.Elapsed.TotalSeconds;
+            Thread.Sleep(ahead > 0.001 ? TimeSpan.FromSeconds(ahead) : TimeSpan.FromMilliseconds(1));
         }
         return condition();
     }
