@@ -79,9 +79,14 @@ public sealed class TablePacingTests : SceneScript
             Assert.Equal(card.id, Top(t));
         }
 
+        // The CPU's turn after the last discard reaches the table too.
+        Assert.True(UntilMyTurn(t), Dump(Logs));
+
         // The CPU publishes its draw and its discard together; the table shows the draw 1.5 s later
-        // and the discard 2 s after the draw (each is held from when it reaches the head of the queue).
+        // and the discard 2 s after the draw (each is held from when it reaches the head of the
+        // queue), so the discard shows 3.5 s after the turn was published.
         var draws = 0;
+        var together = 0;
         foreach (var p in published.Where(p => p.action is "cardPickDeck" or "cardPickDiscard"))
         {
             var h = handled.First(x => x.from == cpuId && x.action == p.action && x.at >= p.at);
@@ -89,9 +94,11 @@ public sealed class TablePacingTests : SceneScript
             var drop = handled.First(x => x.from == cpuId && x.action == "cardDrop" && x.at > h.at);
             var dropPublished = published.First(x => x.action == "cardDrop" && x.at >= p.at).at;
             Assert.InRange(drop.at - Math.Max(h.at, dropPublished), 2 - 0.02, 2 + 0.05);
+            if (dropPublished - p.at < 0.1) { Assert.InRange(drop.at - p.at, 3.5 - 0.02, 3.5 + 0.1); together++; }
             draws++;
         }
-        Assert.True(draws >= 1);
+        Assert.True(draws >= 2);
+        Assert.True(together >= 1);
         Assert.Contains(published, p => p.action == "cardDrop");
         Assert.Contains(published, p => p.action is "cardPickDeck" or "cardPickDiscard");
     }

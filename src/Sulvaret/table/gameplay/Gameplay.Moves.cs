@@ -20,6 +20,8 @@ public sealed partial class Gameplay
 
     public void ResumeMessages() => pacer?.ResumeMessages();
 
+    readonly List<Card> dealt = new(7);
+
     bool Mine(string from) => rules != null && from == rules.GetId();
 
     /// <summary>Whether the player's turn shows on the table: his turn of the hand, nothing over or pending.</summary>
@@ -47,8 +49,12 @@ public sealed partial class Gameplay
         newMatchCalled = false;
         if (canceled || rules == null || deal == null) return;
         if (Refused("cardDeal", from, deal.owner ?? "")) return;
-        if (deal.owner != null && rules.datas.ContainsKey(deal.owner))
-            Hands.Deal(rules.GetCards(deal.owner), Mine(deal.owner));
+        if (deal.owner != null && deal.cards != null)
+        {
+            dealt.Clear();
+            foreach (var id in deal.cards) dealt.Add(rules.deck.GetCard(id));
+            Hands.Deal(dealt, Mine(deal.owner));
+        }
         if (!rules.IsDealEnded()) return;
         starting = false;
         Qline.SetTimeOutStop(DealTimeoutKey);
