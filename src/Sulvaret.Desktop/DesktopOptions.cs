@@ -13,6 +13,8 @@ public sealed class DesktopOptions
     public string? Scene { get; private set; }
     /// <summary>--config FILE: remote-configuration values that replace the built-in defaults.</summary>
     public string? ConfigPath { get; private set; }
+    /// <summary>--seed N: the match tables deal and the CPU plays from this seed (a hand replays the same way).</summary>
+    public long? Seed { get; private set; }
     public bool Mute { get; private set; }
     public bool Quiet { get; private set; }
     public bool Timing { get; private set; }
@@ -26,7 +28,7 @@ public sealed class DesktopOptions
 
     public const string Usage =
         """
-        usage: Sulvaret.Desktop [--data DIR] [--server URL] [--scene NAME] [--size WxH] [--frames N [--screenshot FILE]] [--script FILE] [--config FILE] [--mute] [--quiet] [--timing] [--unthrottled]
+        usage: Sulvaret.Desktop [--data DIR] [--server URL] [--scene NAME] [--size WxH] [--frames N [--screenshot FILE]] [--script FILE] [--config FILE] [--seed N] [--mute] [--quiet] [--timing] [--unthrottled]
           --data DIR         the player's data folder (one identity per folder)
           --server URL       the backend (http or https); a loopback one that does not answer is started in this window
           --scene NAME       start in a registered scene (listed at the end)
@@ -35,6 +37,7 @@ public sealed class DesktopOptions
           --screenshot FILE  with --frames: save what the window shows after the last frame as a PNG
           --script FILE      drive the program from a script of steps
           --config FILE      remote-configuration values (a JSON object of key: value) over the built-in defaults
+          --seed N           deal the match tables from seed N (the same moves replay the same hand)
           --mute             keep the sound card closed
           --quiet            print only warnings and errors (SULVARET_LOG_LEVEL=debug|info|warning|error sets the level too)
           --timing           print frame times at exit
@@ -68,6 +71,11 @@ public sealed class DesktopOptions
                 case "--script": o.ScriptPath = Next(); break;
                 case "--scene": o.Scene = Next(); break;
                 case "--config": o.ConfigPath = Next(); break;
+                case "--seed":
+                    if (!long.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                        throw new ArgumentException("--seed takes a whole number");
+                    o.Seed = seed;
+                    break;
                 case "--mute": o.Mute = true; break;
                 case "--quiet": o.Quiet = true; break;
                 case "--timing": o.Timing = true; break;

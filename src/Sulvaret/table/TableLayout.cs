@@ -77,12 +77,13 @@ public sealed class TableLayout
             size = new(2000, 1200);
             topPanelBottom = 1120;
             opponentGroup = new(0, 1060);
-            userGroup = new(0, -340);
-            posDeck = new(700, 560);
-            cutCardShadow = new(1000, 560);
-            posDiscard = new(1300, 560);
-            posGame1 = new(450, 560);
-            posGame2 = new(1150, 560);
+            // The player's row (centre y 230) and the opponent's (centre 1060) leave the band clear.
+            userGroup = new(0, -360);
+            posDeck = new(700, 650);
+            cutCardShadow = new(1000, 650);
+            posDiscard = new(1300, 650);
+            posGame1 = new(450, 650);
+            posGame2 = new(1150, 650);
             meldScale = 0.6f; meldSpacing = 90;
             baseOpponent = new(110, 880);
             baseUser = new(110, 400);
@@ -91,7 +92,7 @@ public sealed class TableLayout
             orderButton = new(1910, 400);
             chatButton = new(1930, 1160);
             handScale = 0.72f;
-            tableZone = new(0, 400, 2000, 320);
+            tableZone = new(0, 490, 2000, 320);
         }
     }
 }

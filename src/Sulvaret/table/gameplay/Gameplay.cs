@@ -51,6 +51,15 @@ public sealed partial class Gameplay : BaseManager
     public readonly List<string> stacktraceSender = new(10);
     public readonly List<string> stacktraceReceiver = new(10);
 
+    sealed class SeedSlot { public long? value; }
+    static SeedSlot Seeds => World.Current.Local<SeedSlot>();
+
+    /// <summary>
+    /// The seed of the tables opened from now on (their deck and the CPU's choices), so that a hand
+    /// replays the same way for the same moves; null (the default): the game's shared source.
+    /// </summary>
+    public static long? FixedSeed { get => Seeds.value; set => Seeds.value = value; }
+
     public bool starting, canceled, gameOver, waitingRematch, newMatchCalled, avoidAutomatic, minusTen;
 
     // The table's state that the card input reads lives on the hands: one copy, no syncing.
@@ -175,7 +184,7 @@ public sealed partial class Gameplay : BaseManager
         driver = d;
         var myId = d.GetId();
         var seat = table != null ? table.GetIndex(myId) : host.index;
-        var r = new DriverRules(m, new Player(myId, seat));
+        var r = new DriverRules(m, new Player(myId, seat), FixedSeed is { } seed ? new Rand(seed) : null);
         rules = r;
         pacer = new MatchPacer(d, r, m).Attach();
         if (m.IsOffline())
