@@ -157,3 +157,21 @@ public sealed class TableWindowTests : SceneScript
         foreach (var s in shots) Assert.True(File.Exists(s), s + " was not written");
     }
 }
+
+/// <summary>The window's --seed option.</summary>
+public sealed class SeedOptionTests
+{
+    [Theory]
+    [InlineData(new[] { "--seed", "42" }, 42L)]
+    [InlineData(new[] { "--seed", "-7", "--mute" }, -7L)]
+    [InlineData(new[] { "--mute" }, null)]
+    public void The_seed_is_read_when_given(string[] args, long? seed) =>
+        Assert.Equal(seed, Sulvaret.Desktop.DesktopOptions.Parse(args).Seed);
+
+    [Theory]
+    [InlineData(new[] { "--seed", "x" }, "--seed takes a whole number")]
+    [InlineData(new[] { "--seed", "1.5" }, "--seed takes a whole number")]
+    [InlineData(new[] { "--seed" }, "--seed needs a value")]
+    public void A_bad_seed_is_a_one_line_error(string[] args, string message) =>
+        Assert.Equal(message, Assert.Throws<ArgumentException>(() => Sulvaret.Desktop.DesktopOptions.Parse(args)).Message);
+}
