@@ -1,38 +1,46 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Sulvaret.DevScenes;
 using Sulvaret.MatchTable;
 using Sulvaret.Platform;
+using Sulvaret.Shell;
 
 namespace Sulvaret.Bench;
 
 /// <summary>
-/// A frame of the hand scene against the CPU (headless) while the player drags a card of his
-/// eight with the mouse: the pointer's move, the card following it, the zone and slot checks,
-/// the tweens of the other cards, layout and the draw list.
+/// A frame of the match table ("Gameplay", the exhibition table against the CPU, headless) while
+/// the player drags a card of his eight with the mouse: the pointer's move, the card following it,
+/// the zone and slot checks, the tweens of the other cards, layout and the draw list.
 /// </summary>
 [MemoryDiagnoser]
 public class HandDragBench
 {
-    HandView view = null!;
     CardView dragged = null!;
     Vector2 grab;
     int frame;
+    string data = "";
 
     [GlobalSetup]
     public void Setup()
     {
         Debug.ConsoleEnabled = false;
+        data = Directory.CreateTempSubdirectory("sulvaret-dragbench").FullName;
         Runtime.Reset();
-        Screen.Orientation = ScreenOrientation.Portrait;
-        var root = Canvas.Create("Table").GameObject;
-        var table = HandTable.Build(root, false, HandScene.Seed);
-        view = table.view;
-        Runtime.StepUntil(() => view.userViews.Count == 7 && view.discardCard != null);
+        Application.PersistentDataPath = data;
+        PlayerPrefs.Reload();
+        Backend.VrelInit.url = ""; // no backend: the frame is the table's alone
+        GameScenes.Register();
+        Gameplay.FixedSeed = 3;
+        SceneManager.LoadScene(GameplayScene.Name);
+        Runtime.Step();
+        Gameplay? t = null;
+        Runtime.StepUntil(() => (t = Runtime.FindFirst<Gameplay>())?.rules is { } r && r.IsDealEnded()
+            && r.phase == Engine.DriverRules.HandPhase.Turns && r.IsMyTurn() && !r.HasMaxCards(r.GetId()));
         Runtime.StepSeconds(1);
-        table.ClickDeck();
+        t!.CardPickDeck();
         Runtime.StepSeconds(1);
-        dragged = view.userViews[^1]; // the drawn card, on top at the end of row 2
+        var hands = t.view.hands;
+        dragged = hands.userViews[^1]; // the drawn card, on top at the end of row 2
+        if (dragged.slot?.row != 2) throw new InvalidOperationException("the drawn card is not at the end of row 2");
         grab = dragged.Rect.ScreenCenter;
         Input.PointerMove(grab.X, grab.Y);
         Input.PointerDown(grab.X, grab.Y);
@@ -41,6 +49,13 @@ public class HandDragBench
         Runtime.Step();
         if (!dragged.dragging) throw new InvalidOperationException("the drag did not start");
         for (var i = 0; i < 120; i++) DragFrame();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Runtime.Reset();
+        try { Directory.Delete(data, true); } catch (IOException) { }
     }
 
     /// <summary>The card follows the pointer inside its slot: nothing to reorder.</summary>

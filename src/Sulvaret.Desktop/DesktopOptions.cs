@@ -17,6 +17,8 @@ public sealed class DesktopOptions
     public string? Link { get; private set; }
     /// <summary>--push JSON: a push message's data (a JSON object of texts) that arrives once the first screen is up.</summary>
     public string? Push { get; private set; }
+    /// <summary>--seed N: the match tables deal and the CPU plays from this seed (a hand replays the same way).</summary>
+    public long? Seed { get; private set; }
     public bool Mute { get; private set; }
     public bool Quiet { get; private set; }
     public bool Timing { get; private set; }
@@ -30,7 +32,7 @@ public sealed class DesktopOptions
 
     public const string Usage =
         """
-        usage: Sulvaret.Desktop [--data DIR] [--server URL] [--scene NAME] [--size WxH] [--frames N [--screenshot FILE]] [--script FILE] [--config FILE] [--link URL] [--push JSON] [--mute] [--quiet] [--timing] [--unthrottled]
+        usage: Sulvaret.Desktop [--data DIR] [--server URL] [--scene NAME] [--size WxH] [--frames N [--screenshot FILE]] [--script FILE] [--config FILE] [--link URL] [--push JSON] [--seed N] [--mute] [--quiet] [--timing] [--unthrottled]
           --data DIR         the player's data folder (one identity per folder)
           --server URL       the backend (http or https); a loopback one that does not answer is started in this window
           --scene NAME       start in a registered scene (listed at the end)
@@ -41,6 +43,7 @@ public sealed class DesktopOptions
           --config FILE      remote-configuration values (a JSON object of key: value) over the built-in defaults
           --link URL         an app link arrives (the add-friend, map or tournament link)
           --push JSON        a push message arrives with this data, e.g. {"action_type":"type_direct_message","opp_id":"HID","room_key":"ROOM"}
+          --seed N           deal the match tables from seed N (the same moves replay the same hand)
           --mute             keep the sound card closed
           --quiet            print only warnings and errors (SULVARET_LOG_LEVEL=debug|info|warning|error sets the level too)
           --timing           print frame times at exit
@@ -81,6 +84,11 @@ public sealed class DesktopOptions
                 case "--push":
                     o.Push = Next();
                     if (!IsJsonObject(o.Push)) throw new ArgumentException("--push takes the message's data as a JSON object, e.g. {\"action_type\":\"type_direct_message\"}");
+                    break;
+                case "--seed":
+                    if (!long.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed))
+                        throw new ArgumentException("--seed takes a whole number");
+                    o.Seed = seed;
                     break;
                 case "--mute": o.Mute = true; break;
                 case "--quiet": o.Quiet = true; break;

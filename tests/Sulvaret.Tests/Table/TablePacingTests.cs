@@ -32,8 +32,12 @@ public sealed class TablePacingTests : SceneScript
         return Table;
     }
 
+    /// <summary>The cards a hand shows (a card on its way to the pile or the cut zone has left it).</summary>
     static List<CardId> Hand(Gameplay t, bool opponent) =>
-        Dialogs.Find(opponent ? "OpponentCards" : "UserCards")!.Children.Select(c => c.GetComponent<TableCard>()!.id).ToList();
+        Dialogs.Find(opponent ? "OpponentCards" : "UserCards")!.Children
+            .Select(c => c.GetComponent<CardView>()!).Where(v => v.slot is { InHand: true }).Select(v => v.card.id).ToList();
+
+    static CardId? Top(Gameplay t) => t.view.hands.discardCard?.card.id;
 
     /// <summary>Steps until it is the player's turn (the CPU plays its own).</summary>
     static bool UntilMyTurn(Gameplay t) =>
@@ -70,12 +74,19 @@ public sealed class TablePacingTests : SceneScript
             Runtime.StepFrames(2);
             Assert.Contains(handled.Skip(before), h => h.from == me && h.action == "cardDrop");
             Assert.DoesNotContain(card.id, Hand(t, false));
-            Assert.Equal(card.id, t.view.discard.GetComponent<TableCard>()!.id);
+            // The card lands on the pile after its half-second flight.
+            Runtime.StepFrames(40);
+            Assert.Equal(card.id, Top(t));
         }
 
+        // The CPU's turn after the last discard reaches the table too.
+        Assert.True(UntilMyTurn(t), Dump(Logs));
+
         // The CPU publishes its draw and its discard together; the table shows the draw 1.5 s later
-        // and the discard 2 s after the draw (each is held from when it reaches the head of the queue).
+        // and the discard 2 s after the draw (each is held from when it reaches the head of the
+        // queue), so the discard shows 3.5 s after the turn was published.
         var draws = 0;
+        var together = 0;
         foreach (var p in published.Where(p => p.action is "cardPickDeck" or "cardPickDiscard"))
         {
             var h = handled.First(x => x.from == cpuId && x.action == p.action && x.at >= p.at);
@@ -83,9 +94,11 @@ public sealed class TablePacingTests : SceneScript
             var drop = handled.First(x => x.from == cpuId && x.action == "cardDrop" && x.at > h.at);
             var dropPublished = published.First(x => x.action == "cardDrop" && x.at >= p.at).at;
             Assert.InRange(drop.at - Math.Max(h.at, dropPublished), 2 - 0.02, 2 + 0.05);
+            if (dropPublished - p.at < 0.1) { Assert.InRange(drop.at - p.at, 3.5 - 0.02, 3.5 + 0.1); together++; }
             draws++;
         }
-        Assert.True(draws >= 1);
+        Assert.True(draws >= 2);
+        Assert.True(together >= 1);
         Assert.Contains(published, p => p.action == "cardDrop");
         Assert.Contains(published, p => p.action is "cardPickDeck" or "cardPickDiscard");
     }
@@ -98,7 +111,7 @@ public sealed class TablePacingTests : SceneScript
         var cpuId = t.cpuRules!.GetId();
         var mine = Hand(t, false);
         var theirs = Hand(t, true);
-        var top = t.view.discard.GetComponent<TableCard>()!.id;
+        var top = Top(t);
         var refusedBefore = t.rules!.rejectedMoves;
 
         // Out of turn, and a card the CPU does not hold (one of the player's).
@@ -114,7 +127,7 @@ public sealed class TablePacingTests : SceneScript
         Assert.True(Logs.Contains("Table: refused cardDrop"), Dump(Logs));
         Assert.Equal(mine, Hand(t, false));
         Assert.Equal(theirs, Hand(t, true));
-        Assert.Equal(top, t.view.discard.GetComponent<TableCard>()!.id);
+        Assert.Equal(top, Top(t));
         Assert.DoesNotContain(t.stacktraceReceiver, e => e.StartsWith("ProcessCardDrop:" + cpuId, StringComparison.Ordinal));
 
         // The table goes on: the player draws.

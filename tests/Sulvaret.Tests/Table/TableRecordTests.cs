@@ -87,11 +87,28 @@ public sealed class TableRecordTests : RuntimeTest
     [MemberData(nameof(Slots))]
     public void Every_card_stands_at_its_slot(bool landscape, bool opponent, int count, int slot, float x, float y, float tilt, int row)
     {
-        var p = TableLayout.For(landscape).Slot(opponent, count, slot);
-        Assert.Equal(x, p.position.X, 0.05f);
-        Assert.Equal(y, p.position.Y, 0.05f);
-        Assert.Equal(tilt, p.tilt, 0.01f);
-        Assert.Equal(row, p.row);
+        // The portrait player's hand is two rows: four above, the rest below.
+        var twoRows = !landscape && !opponent;
+        var first = twoRows ? Math.Min(count, 4) : count;
+        var inRow1 = slot < first;
+        var (r, k, n) = inRow1 ? (1, slot + 1, first) : (2, slot - first + 1, count - first);
+        var p = HandGeometry.Place(landscape, !opponent, r, k, n, false);
+        Assert.Equal(x, p.X, 0.05f);
+        Assert.Equal(y, p.Y, 0.05f);
+        Assert.Equal(tilt, p.Tilt, 0.01f);
+        Assert.Equal(row, r);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_hands_take_their_anchors_from_the_table_layout(bool landscape)
+    {
+        var l = TableLayout.For(landscape);
+        var a = HandAnchors.For(landscape);
+        Assert.Equal((l.userGroup, l.opponentGroup, l.posDeck, l.posDiscard, l.cutCardShadow, l.posGame1, l.posGame2, l.tableZone, l.handScale),
+            (a.UserOrigin, a.OpponentOrigin, a.Deck, a.Discard, a.CutZone, a.Game1, a.Game2, a.TableZone, a.CardSize));
+        Assert.Equal(l.size, new System.Numerics.Vector2(a.Width, a.Height));
     }
 
     [Theory]

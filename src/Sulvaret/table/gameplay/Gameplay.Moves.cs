@@ -8,7 +8,8 @@ namespace Sulvaret.MatchTable;
 
 /// <summary>
 /// The table's handlers of the moves. Each runs after the rules engine applied the move (priority
-/// 0) and shows the engine's state: the two hands, the stock, the discard pile, the panels.
+/// 0) and shows it with the hands' motions (<see cref="HandView"/>): the deal, the draws, the
+/// discard, the cut; and the panels. The player's requests from the hands go to the rules engine.
 /// </summary>
 public sealed partial class Gameplay
 {
@@ -19,22 +20,54 @@ public sealed partial class Gameplay
 
     public void ResumeMessages() => pacer?.ResumeMessages();
 
+    readonly List<Card> dealt = new(7);
+
     bool Mine(string from) => rules != null && from == rules.GetId();
+
+    /// <summary>Whether the player's turn shows on the table: his turn of the hand, nothing over or pending.</summary>
+    public bool IsMyUITurn() =>
+        rules != null && !gameOver && !canceled && !starting && !synchronizing
+        && rules.phase == DriverRules.HandPhase.Turns && rules.IsMyTurn();
+
+    /// <summary>The hands' requests go to the rules engine; their refusals to the notice line.</summary>
+    void WireHands()
+    {
+        var r = rules!;
+        Hands.Bind(r);
+        Hands.isMyUITurn = IsMyUITurn;
+        Hands.Notice += ShowNotibar;
+        Hands.DiscardRequested += c => { AddToStacktraceSender("CardDrop: " + c.id); r.CardDrop(c); };
+        Hands.CutRequested += c => { AddToStacktraceSender("CardCut: " + c.id); r.CardCut(c); };
+        Hands.PickDiscardRequested += () => { AddToStacktraceSender("PickCardDiscard"); r.CardPickDiscard(); };
+        Hands.ColadoRequested += c => { AddToStacktraceSender("CardColado: " + c.id); r.CardColado(c); };
+        Hands.DiscardEnded += OnDiscardEnd;
+        Hands.CutEnded += OnCutEnd;
+    }
 
     public void ProcessCardDeal(string from, DriverRules.CardDeal? deal)
     {
         newMatchCalled = false;
         if (canceled || rules == null || deal == null) return;
         if (Refused("cardDeal", from, deal.owner ?? "")) return;
-        ShowHands();
+        if (deal.owner != null && deal.cards != null)
+        {
+            dealt.Clear();
+            foreach (var id in deal.cards) dealt.Add(rules.deck.GetCard(id));
+            Hands.Deal(dealt, Mine(deal.owner));
+        }
         if (!rules.IsDealEnded()) return;
         starting = false;
         Qline.SetTimeOutStop(DealTimeoutKey);
-        doingCut = false;
+        doingCut = finishingRound = doingColadoUser = clearingCards = false;
+        Hands.colatingCard = false;
+        Globals.DiscardingUserCard = false;
         if (!waitingRematch) HideLoader();
         if (!waitingRematch) UpdateTurns();
         UpdatePoints();
-        view.ShowTable(rules.cardsDrop.Count > 0 ? rules.cardsDrop[^1].id : null, rules.cardsDeck.Count);
+        Hands.cutShadow?.GameObject.SetActive(true);
+        if (rules.cardsDrop.Count > 0) Hands.CreateDiscard(rules.cardsDrop[^1], true);
+        view.MakeDeck(CardPickDeck);
+        Hands.SortCards(HandGeometry.Speed);
     }
 
     public void ProcessCardPickDeck(string from, CardId card)
@@ -42,9 +75,9 @@ public sealed partial class Gameplay
         if (Refused("cardPickDeck", from, card)) return;
         AddToStacktraceReceiver("ProcessCardPickDeck:" + from + ":" + card);
         Log.Info(LogTag.AI, "ProcessCardPickDeck: " + card + ", player: " + from);
+        Hands.DrawFromStock(rules!.deck.GetCard(card), Mine(from));
+        Tween.DelayedCall(0.5f, () => avoidAutomatic = false, this);
         SoundsManager.Instance.PlaySound(SoundFx.Whoosh2);
-        ShowHands();
-        view.ShowTable(Top(), rules!.cardsDeck.Count);
     }
 
     public void ProcessCardPickDiscard(string from, CardId card)
@@ -52,9 +85,8 @@ public sealed partial class Gameplay
         if (Refused("cardPickDiscard", from, card)) return;
         AddToStacktraceReceiver("ProcessCardPickDiscard:" + from + ":" + card + ": " + (Mine(from) ? "True" : "False"));
         Log.Info(LogTag.AI, "ProcessCardPickDeck: " + card + ", player: " + from);
+        if (Hands.TakeDiscard(Mine(from)) == null) Debug.LogWarning("Gameplay: no pile card on the table for " + card);
         SoundsManager.Instance.PlaySound(SoundFx.Whoosh2);
-        ShowHands();
-        view.ShowTable(Top(), rules!.cardsDeck.Count);
     }
 
     public void ProcessCardDrop(string from, CardId card)
@@ -62,9 +94,16 @@ public sealed partial class Gameplay
         if (Refused("cardDrop", from, card)) return;
         Log.Info(LogTag.AI, "ProcessCardDrop GAMEPLAY", card.ToString(), from);
         AddToStacktraceReceiver("ProcessCardDrop:" + from + ":" + card);
+        Hands.ProcessDiscard(card, Mine(from));
+        // The turn passed: the next draw may be asked (the turn marker follows when the card lands).
+        cardPickDeck = cardPickDiscard = false;
         SoundsManager.Instance.PlaySound(SoundFx.Whoosh2);
-        ShowHands();
-        view.ShowTable(Top(), rules!.cardsDeck.Count);
+    }
+
+    /// <summary>A discard came to rest on the pile.</summary>
+    void OnDiscardEnd(CardView v)
+    {
+        Log.Info(LogTag.AI, "OnDiscardEnd: " + v.card.id);
         UpdateTurns();
     }
 
@@ -73,11 +112,20 @@ public sealed partial class Gameplay
         if (Refused("cardCut", from, card)) return;
         doingCut = true;
         Log.Info(LogTag.AI, "ProcessCardCut, from " + from + ",cardId: " + card);
+        view.ShowTurn(null);
         CleanTimers();
         AddToStacktraceReceiver("ProcessCardCut:" + from + ":" + card);
+        Hands.ProcessCut(card, Mine(from));
         SoundsManager.Instance.PlaySound(SoundFx.Whoosh2);
-        ShowHands();
-        view.ShowCut(card);
+    }
+
+    /// <summary>The cut card lay its second on the cut zone: the stock, the pile and the cut card leave the table.</summary>
+    void OnCutEnd(CardView v)
+    {
+        Log.Info(LogTag.AI, "OnCutEnd");
+        Hands.cutShadow?.GameObject.SetActive(false);
+        finishingRound = false;
+        Hands.MoveCards(v);
     }
 
     public void ProcessColadoStart(string from, bool minus)
@@ -86,34 +134,39 @@ public sealed partial class Gameplay
         AddToStacktraceReceiver("ProcessColadoStart:" + from);
         finishingRound = true;
         doingCut = true;
+        UpdateTurns();
         minusTen = minus || match?.withColado == false;
         CleanTimers();
-        UpdateTurns();
+        if (rules == null || new TableMoves(rules).IsLayingOff() == false) return;
+        // The opponent cut: the player lays off until the countdown ends, then ends the phase.
+        if (minusTen) { rules.ColadoEnd(); return; }
+        if (!synchronizing) ShowNotibar(Tools.GetString("colado_mge"), 2);
+        doingColadoUser = true;
+        Tween.DelayedCall(TablePlayer.ColadoCountdown, EndLayOff, this);
+    }
+
+    void EndLayOff()
+    {
+        if (!doingColadoUser || gameOver || rules == null) return;
+        doingColadoUser = false;
+        if (new TableMoves(rules).IsLayingOff()) rules.ColadoEnd();
     }
 
     public void ProcessCardColado(string from, CardId card)
     {
         if (Refused("cardColado", from, card)) return;
         AddToStacktraceReceiver("ProcessCardColado:" + from + ":" + card);
-        ShowHands();
+        Hands.colatingCard = false;
     }
 
     public void ProcessColadoEnd(string from)
     {
         if (Refused("coladoEnd", from, "")) return;
         AddToStacktraceReceiver("ProcessColadoEnd:" + from);
+        doingColadoUser = false;
+        foreach (var v in Hands.userViews) Hands.DeleteDrag(v);
         UpdatePoints();
-    }
-
-    CardId? Top() => rules != null && rules.cardsDrop.Count > 0 ? rules.cardsDrop[^1].id : null;
-
-    /// <summary>Both hands as the rules engine holds them now.</summary>
-    void ShowHands()
-    {
-        if (rules == null || rules.players.Count < 2) return;
-        var me = rules.GetId();
-        view.ShowHand(false, rules.GetCards(me));
-        view.ShowHand(true, rules.GetCards(rules.GetNextId()));
+        RoundEnded();
     }
 
     /// <summary>The turn marker on the panel of the side on turn.</summary>
@@ -153,9 +206,10 @@ public sealed partial class Gameplay
         if (rules.HasMaxCards(rules.GetId()))
         {
             ShowNotibar(Tools.GetString("discard_first"), 2);
+            Hands.Shake(Hands.discardCard?.Rect);
             return;
         }
-        if (cardPickDeck || cardPickDiscard || doingCut || !rules.IsMyTurn() || rules.phase != DriverRules.HandPhase.Turns) return;
+        if (cardPickDeck || cardPickDiscard || doingCut || !IsMyUITurn()) return;
         avoidAutomatic = true;
         cardPickDeck = cardPickDiscard = true;
         match.automaticMoves = 0;

@@ -51,15 +51,32 @@ public sealed partial class Gameplay : BaseManager
     public readonly List<string> stacktraceSender = new(10);
     public readonly List<string> stacktraceReceiver = new(10);
 
-    public bool starting, canceled, gameOver, finishingRound, doingCut, waitingRematch, newMatchCalled,
-        synchronizing, cardPickDeck, cardPickDiscard, avoidAutomatic, processingAutomatic, minusTen;
+    sealed class SeedSlot { public long? value; }
+    static SeedSlot Seeds => World.Current.Local<SeedSlot>();
+
+    /// <summary>
+    /// The seed of the tables opened from now on (their deck and the CPU's choices), so that a hand
+    /// replays the same way for the same moves; null (the default): the game's shared source.
+    /// </summary>
+    public static long? FixedSeed { get => Seeds.value; set => Seeds.value = value; }
+
+    public bool starting, canceled, gameOver, waitingRematch, newMatchCalled, avoidAutomatic, minusTen;
+
+    // The table's state that the card input reads lives on the hands: one copy, no syncing.
+    HandView Hands => view.hands;
+    public bool finishingRound { get => Hands.finishingRound; set => Hands.finishingRound = value; }
+    public bool doingCut { get => Hands.doingCut; set => Hands.doingCut = value; }
+    public bool doingColadoUser { get => Hands.doingColadoUser; set => Hands.doingColadoUser = value; }
+    public bool synchronizing { get => Hands.synchronizing; set => Hands.synchronizing = value; }
+    public bool cardPickDeck { get => Hands.cardPickDeck; set => Hands.cardPickDeck = value; }
+    public bool cardPickDiscard { get => Hands.cardPickDiscard; set => Hands.cardPickDiscard = value; }
+    public bool processingAutomatic { get => Hands.processingAutomatic; set => Hands.processingAutomatic = value; }
+    public bool clearingCards { get => Hands.clearingCards; set => Hands.clearingCards = value; }
     public bool withEights = true, withColado = true, withJoker = true;
     public int totalPoints = 50;
 
     int seenRefusals;
     bool lastRefused;
-
-    TableLayout Layout => TableLayout.For(landscape);
 
     protected internal override void Start()
     {
@@ -150,6 +167,7 @@ public sealed partial class Gameplay : BaseManager
         }
         SetupPlayers();
         SetupDriver();
+        WireHands();
     }
 
     void AssembleDrivers(User? u)
@@ -166,7 +184,7 @@ public sealed partial class Gameplay : BaseManager
         driver = d;
         var myId = d.GetId();
         var seat = table != null ? table.GetIndex(myId) : host.index;
-        var r = new DriverRules(m, new Player(myId, seat));
+        var r = new DriverRules(m, new Player(myId, seat), FixedSeed is { } seed ? new Rand(seed) : null);
         rules = r;
         pacer = new MatchPacer(d, r, m).Attach();
         if (m.IsOffline())
@@ -238,6 +256,12 @@ public sealed partial class Gameplay : BaseManager
         r.OnMessage(Msg.Act.matchCanceled, from => Guard("ProcessMatchCanceled", () => ProcessMatchCanceled(from)), 1);
         if (table != null) driverAwaySolo?.InitTable(table);
     }
+
+    /// <summary>
+    /// The end of a round reached the table: the rules engine added the hand's points ("coladoEnd"
+    /// handled, the panels show the totals). The end-of-round presentation implements it.
+    /// </summary>
+    partial void RoundEnded();
 
     /// <summary>A table handler's failure is logged with the move logs; the table goes on.</summary>
     void Guard(string name, Action handler)

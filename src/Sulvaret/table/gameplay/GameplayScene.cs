@@ -1,5 +1,4 @@
 using System.Numerics;
-using Sulvaret.Engine;
 using Sulvaret.Platform;
 using Sulvaret.Shell;
 using Sulvaret.Util;
@@ -46,39 +45,45 @@ public static class GameplayScene
         tableUI.Stretch();
         view.tableUI = tableUI;
 
-        // The table band: stock, cut zone, discard pile; the meld anchors.
+        // The meld anchors of the table band.
         Anchor(tableUI.GameObject, "PosDeck", layout.posDeck);
         Anchor(tableUI.GameObject, "PosDiscard", layout.posDiscard);
         Anchor(tableUI.GameObject, "PosGame1", layout.posGame1);
         Anchor(tableUI.GameObject, "PosGame2", layout.posGame2);
 
-        var shadow = UiBuild.Image("CutCardShadow", tableUI.GameObject, new Color32(0, 0, 0, 60), null, 18);
-        Put(shadow.RectTransform, layout.cutCardShadow, TableLayout.CardSize * TableLayout.PileScale);
-        var cutCard = TableCard.Create(shadow.GameObject, "CutCard", CardId.CardGolds1, false);
-        cutCard.RectTransform.Place(0.5f, 0.5f, TableLayout.CardSize.X, TableLayout.CardSize.Y);
-        cutCard.RectTransform.LocalScale = new Vector2(1, 1);
-        cutCard.RectTransform.SizeDelta = TableLayout.CardSize * TableLayout.PileScale;
-        cutCard.GameObject.SetActive(false);
-        shadow.GameObject.SetActive(false);
-        view.cutCardShadow = shadow.GameObject;
+        // The hands, the cut zone, the pile's highlight; the stock and the pile come with the deal.
+        var hands = HandView.Create(board.GameObject, HandAnchors.From(layout), null, scaleToCanvas: false);
+        view.hands = hands;
+        var band = hands.table.GameObject;
+        var cardSize = TableLayout.CardSize * layout.handScale;
+        var cut = UiBuild.Image("CutCardShadow", band, new Color32(0, 0, 0, 60), null, 20);
+        Put(cut.RectTransform, layout.cutCardShadow, cardSize * TableLayout.PileScale * 1.1f);
+        cut.RaycastTarget = false;
+        var cutLabel = UiBuild.Text("Label", cut.GameObject, Tools.GetString("help_cut_title"), 40, new Color32(220, 236, 226));
+        cutLabel.RectTransform.Fill();
+        cutLabel.RaycastTarget = false;
+        cut.GameObject.SetActive(false);
+        hands.cutShadow = cut.RectTransform;
+        var glow = UiBuild.Image("DiscardShadow", band, new Color32(255, 230, 140, 110), null, 24);
+        Put(glow.RectTransform, layout.posDiscard, cardSize * TableLayout.PileScale * 1.15f);
+        glow.RaycastTarget = false;
+        glow.GameObject.SetActive(false);
+        hands.discardShadow = glow.RectTransform;
+        hands.KeepHandsOnTop();
 
-        var deck = TableCard.Create(tableUI.GameObject, "Deck", CardId.CardGolds1, false, TableLayout.DeckScale);
-        deck.RectTransform.AnchoredPosition = layout.posDeck;
-        view.deckButton = deck.GameObject.AddComponent<Button>();
-        deck.GameObject.SetActive(false);
-        view.deck = deck.GameObject;
-
-        var discard = TableCard.Create(tableUI.GameObject, "DiscardCard", CardId.CardGolds1, true, TableLayout.PileScale);
-        discard.RectTransform.AnchoredPosition = layout.posDiscard;
-        discard.GameObject.SetActive(false);
-        view.discard = discard.GameObject;
-
-        view.opponentCards = Group(board.GameObject, "OpponentCards", layout.opponentGroup, layout.size.X);
-        view.userCards = Group(board.GameObject, "UserCards", layout.userGroup, layout.size.X);
-
-        // The players' panels, in front of the cards.
+        // The players' panels and the order button, in front of the cards.
         (view.opponentName, view.opponentPoints, view.opponentTimer, view.opponentRing) = Base(board.GameObject, "BaseOpponent", layout.baseOpponent, layout.baseSize);
         (view.userName, view.userPoints, view.userTimer, view.userRing) = Base(board.GameObject, "BaseUser", layout.baseUser, layout.baseSize);
+        var order = UiBuild.Button("Order", board.GameObject, "", new Color32(184, 134, 52), new Color32(40, 22, 8), 30, 22);
+        Put(order.RectTransform, layout.orderButton, new Vector2(150, 90));
+        order.OnClick.AddListener(hands.ClickOrderCards);
+        // Its icon: three bars of falling length (the hand re-sorted).
+        for (var i = 0; i < 3; i++)
+        {
+            var bar = UiBuild.Image("Bar" + i, order.GameObject, new Color32(40, 22, 8), null, 4);
+            Put(bar.RectTransform, new Vector2(75, 66 - 21 * i), new Vector2(90 - 22 * i, 10));
+            bar.RaycastTarget = false;
+        }
 
         // The top panel with the notice line.
         var top = UiBuild.Image("TopPanel", board.GameObject, new Color32(8, 30, 20, 235));
@@ -98,7 +103,6 @@ public static class GameplayScene
         var manager = root.AddComponent<Gameplay>();
         manager.landscape = landscape;
         manager.view = view;
-        view.deckButton.OnClick.AddListener(manager.CardPickDeck);
         view.Fit();
     }
 
@@ -114,16 +118,6 @@ public static class GameplayScene
         rt.Pivot = new Vector2(0.5f, 0.5f);
         rt.SizeDelta = size;
         rt.AnchoredPosition = at;
-    }
-
-    static RectTransform Group(GameObject parent, string name, Vector2 origin, float width)
-    {
-        var g = UiBuild.Node(name, parent);
-        g.AnchorMin = g.AnchorMax = Vector2.Zero;
-        g.Pivot = Vector2.Zero;
-        g.SizeDelta = new Vector2(width, 1);
-        g.AnchoredPosition = origin;
-        return g;
     }
 
     static (Text name, Text points, Text timer, Image ring) Base(GameObject parent, string name, Vector2 at, Vector2 size)

@@ -4,8 +4,8 @@ using Sulvaret.Platform;
 namespace Sulvaret.MatchTable;
 
 /// <summary>
-/// Where the table's fixed places stand, in table design units (origin bottom left, y up): the two
-/// hand groups' origins, the stock, the discard pile, the cut zone, the meld rows and the band
+/// Where the table's fixed places stand for the hands, in table design units (origin bottom left,
+/// y up), taken from <see cref="TableLayout"/>: the two hand groups' origins, the stock, the discard pile, the cut zone, the meld rows and the band
 /// between the hands. The drop zones are tested at the dragged card's centre: a card-sized box
 /// around the cut zone and the pile, and the table band.
 /// </summary>
@@ -24,22 +24,18 @@ public readonly record struct HandAnchors(
     public static readonly Vector2 ZoneSize = new(280, 420);
 
     /// <summary>How large a card is drawn against its design size (landscape tables are lower).</summary>
-    public float CardSize => Landscape ? 0.72f : 1f;
+    public float CardSize => TableLayout.For(Landscape).handScale;
 
     public float Width => Landscape ? HandGeometry.LandscapeWidth : HandGeometry.PortraitWidth;
     public float Height => Landscape ? HandGeometry.LandscapeHeight : HandGeometry.PortraitHeight;
 
-    public static HandAnchors Portrait => new(false,
-        new Vector2(0, 0), new Vector2(0, 1760),
-        new Vector2(350, 1150), new Vector2(850, 1150), new Vector2(600, 1150),
-        new Vector2(200, 1150), new Vector2(700, 1150),
-        new Rect(0, 970, 1200, 360));
+    /// <summary>The anchors of a table shape, read from its <see cref="TableLayout"/>.</summary>
+    public static HandAnchors From(TableLayout l) => new(l.landscape,
+        l.userGroup, l.opponentGroup, l.posDeck, l.posDiscard, l.cutCardShadow, l.posGame1, l.posGame2, l.tableZone);
 
-    public static HandAnchors LandscapeTable => new(true,
-        new Vector2(0, -340), new Vector2(0, 1060),
-        new Vector2(700, 560), new Vector2(1300, 560), new Vector2(1000, 560),
-        new Vector2(450, 560), new Vector2(1150, 560),
-        new Rect(0, 400, 2000, 320));
+    public static HandAnchors Portrait => From(TableLayout.Portrait);
+
+    public static HandAnchors LandscapeTable => From(TableLayout.Landscape);
 
     public static HandAnchors For(bool landscape) => landscape ? LandscapeTable : Portrait;
 

@@ -53,26 +53,36 @@ public sealed class HandView : Component
 
     public bool Landscape => anchors.Landscape;
 
-    /// <summary>Builds the hand view under <paramref name="parent"/>: a table node of design size scaled into it, two groups.</summary>
-    public static HandView Create(GameObject parent, HandAnchors anchors, DriverRules? rules)
+    /// <summary>
+    /// Builds the hand view under <paramref name="parent"/>: a table node of design size, centred, two
+    /// groups. On a canvas root it is scaled into the canvas' reference; under a node that already
+    /// has the table's design size (the match table's board) it keeps scale 1.
+    /// </summary>
+    public static HandView Create(GameObject parent, HandAnchors anchors, DriverRules? rules, bool scaleToCanvas = true)
     {
         var t = UiBuild.Node("HandTable", parent);
         var reference = anchors.Landscape ? Canvas.LandscapeReference : Canvas.PortraitReference;
-        var scale = Math.Min(reference.X / anchors.Width, reference.Y / anchors.Height);
+        var scale = scaleToCanvas ? Math.Min(reference.X / anchors.Width, reference.Y / anchors.Height) : 1;
         t.AnchorMin = t.AnchorMax = new Vector2(0.5f, 0.5f);
         t.SizeDelta = new Vector2(anchors.Width, anchors.Height);
         t.LocalScale = new Vector2(scale, scale);
         var v = t.GameObject.AddComponent<HandView>();
         v.anchors = anchors;
         v.table = t;
-        v.rules = rules;
-        v.moves = rules != null ? new TableMoves(rules) : null;
+        v.Bind(rules);
         v.opponentGroup = v.Group("OpponentCards", anchors.OpponentOrigin);
         v.userGroup = v.Group("UserCards", anchors.UserOrigin);
         v.user = new HandModel(true, anchors.Landscape);
         v.opponent = new HandModel(false, anchors.Landscape);
         Globals.DiscardingUserCard = false; // a new table starts with no discard in flight
         return v;
+    }
+
+    /// <summary>The rules engine the view reads (the table assembles it after the view is built).</summary>
+    public void Bind(DriverRules? engine)
+    {
+        rules = engine;
+        moves = engine != null ? new TableMoves(engine) : null;
     }
 
     RectTransform Group(string name, Vector2 origin)
