@@ -1,6 +1,7 @@
 using Sulvaret.DevScenes;
 using Sulvaret.MatchTable;
 using Sulvaret.Menu;
+using Sulvaret.Progression;
 
 namespace Sulvaret.Shell;
 
@@ -32,6 +33,7 @@ public static class GameScenes
         MenuScene.Register();
         HelpScene.Register();
         GameplayScene.Register();
+        PointsScene.Register();
 
         // Developer scenes: each builds one part alone.
         SandboxScene.Register();

@@ -2,13 +2,14 @@ using Sulvaret.DevScenes;
 using Sulvaret.MatchTable;
 using Sulvaret.Menu;
 using Sulvaret.Platform;
+using Sulvaret.Progression;
 using Sulvaret.Shell;
 
 namespace Sulvaret.Tests.DevScenes;
 
 public sealed class CompositionRootTests : SceneScript
 {
-    static readonly string[] Known = [MenuScene.Name, GameplayScene.Name, GameplayScene.LandscapeName, SandboxScene.Name, SandboxScene.LandscapeName, HandScene.Name, HandScene.LandscapeName, BenchScene.Name, GenericModalScene.Name, PlainModalsScene.Name, FooterScene.Name, HudScene.Name];
+    static readonly string[] Known = [MenuScene.Name, GameplayScene.Name, GameplayScene.LandscapeName, PointsScene.Name, SandboxScene.Name, SandboxScene.LandscapeName, HandScene.Name, HandScene.LandscapeName, BenchScene.Name, GenericModalScene.Name, PlainModalsScene.Name, FooterScene.Name, HudScene.Name];
 
     public static TheoryData<string> Scenes() => new(Known);
 
