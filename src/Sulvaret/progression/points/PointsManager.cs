@@ -149,8 +149,10 @@ public sealed class PointsManager : BaseManager
             return;
         }
         userProfile = profile;
-        SetCoins(profile.Coins - coinsWon);
-        startSum = profile.GetTotalPoints() - ptsWon;
+        // The gain is already in the profile; a hand-over larger than the profile's totals (the
+        // sample one on a new player) starts from nothing instead of below it.
+        SetCoins(Math.Max(0, profile.Coins - coinsWon));
+        startSum = Math.Max(0, profile.GetTotalPoints() - ptsWon);
         UpdateBadges(startSum);
         if (iconPoints != null) iconPoints.Alpha = 0;
         if (iconName != null) iconName.Alpha = 0;
@@ -198,7 +200,12 @@ public sealed class PointsManager : BaseManager
         if (badge == null) return;
         var content = badge.Find("Content")?.GetComponent<Image>();
         if (content != null) content.Color = colour;
-        SetText(badge.Find("Value")?.GetComponent<Text>(), number);
+        var value = badge.Find("Value")?.GetComponent<Text>();
+        if (value == null) return;
+        value.Value = number;
+        // A dark number on the light level colours, a white one on the dark ones.
+        var luma = 0.299f * colour.R + 0.587f * colour.G + 0.114f * colour.B;
+        value.Color = luma > 150 ? new Color32(40, 30, 20) : Color32.White;
     }
 
     /// <summary>Each entry of the list in turn on the medallion, counted into the bar; then the coins fly.</summary>

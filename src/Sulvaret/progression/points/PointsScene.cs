@@ -79,8 +79,8 @@ public static class PointsScene
         fill.RectTransform.Fill(4);
         fill.Type = ImageType.Filled; fill.FillMethod = FillMethod.Horizontal; fill.FillAmount = 0;
         fill.RaycastTarget = false;
-        var percent = UiBuild.Text("Percentage", track.GameObject, "", 40, Bar);
-        percent.RectTransform.Fill();
+        var percent = UiBuild.Text("Percentage", track.GameObject, "", 40, Cream);
+        percent.RectTransform.Place(0.5f, 1f, 560, 60, 0, 40);
         percent.RaycastTarget = false;
         var rankPoints = UiBuild.Text("RankPoints", root, "", 46, Cream);
         rankPoints.RectTransform.Place(0.5f, 1f, 900, 70, 0, -860);
