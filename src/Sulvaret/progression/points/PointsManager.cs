@@ -323,17 +323,19 @@ public sealed class PointsManager : BaseManager
     {
         if (targetVal <= initVal) yield break;
         var step = duration / (targetVal - initVal);
-        var value = initVal;
-        var owed = 0f;
+        // One more at once, then one more every step: read from the clock, so several steps may
+        // fall in one frame and the count keeps its pace whatever the frame rate.
+        var value = initVal + 1;
+        label.Value = value.ToString(CultureInfo.InvariantCulture) + sufix;
+        var elapsed = 0.0;
         while (value < targetVal)
         {
-            // Several steps may fall in one frame: the text keeps the clock's pace, not the frame rate's.
-            value = Math.Clamp(value + 1, 0, targetVal);
+            yield return null;
+            elapsed += Time.DeltaTime;
+            var due = (int)Math.Clamp(initVal + 1 + Math.Floor(elapsed / step), 0, targetVal);
+            if (due == value) continue;
+            value = due;
             label.Value = value.ToString(CultureInfo.InvariantCulture) + sufix;
-            owed += step;
-            if (owed < Time.DeltaTime && value < targetVal) continue;
-            yield return new WaitForSeconds(owed);
-            owed = 0;
         }
     }
 
