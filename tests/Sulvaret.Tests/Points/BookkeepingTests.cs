@@ -1,5 +1,6 @@
 using Sulvaret.Backend;
 using Sulvaret.Engine;
+using Sulvaret.MatchTable;
 using Sulvaret.Model;
 using Sulvaret.Platform;
 using Sulvaret.Progression;
@@ -162,5 +163,37 @@ public sealed class BookkeepingTests : RuntimeTest
         var f = user.GetFantasies();
         Assert.True(f.royalStraightGolds);
         Assert.True(f.onlySets && f.onlyStraights && f.onlyFourCards && f.onlySetsFigures && f.onlyStraightsFigures);
+    }
+
+    [Theory]
+    [InlineData(1L)]
+    [InlineData(4L)]
+    [InlineData(6L)]
+    public void A_match_played_to_its_end_on_the_offline_bus_is_read_from_the_local_rules_engine(long seed)
+    {
+        var session = new OfflineMatchSession(new OfflineMatchSession.Options { seed = seed, totalPoints = 50 });
+        Assert.True(session.Run(1));
+        var rules = session.human.rules;
+        // The local seat plays under the stored hid: the cached user is the engine's own.
+        var local = session.match.GetUser(rules.GetId()) ?? (rules.GetId() == user.id ? user : new User(rules.GetId(), Profile));
+        session.match.SetUser(local);
+        session.match.completed = true;
+        var result = session.human.matches[0];
+        var iWon = result.winner == rules.GetId();
+        Profile.Difficulty = 12;
+
+        var outcome = MatchOutcome.From(rules);
+        var series = PostMatch.UpdateProfileInfo(rules);
+
+        Assert.Equal((result.winner, result.totalLocal, 50, true), (outcome.winnerId, outcome.ownTotal, outcome.target, outcome.completed));
+        Assert.Same(rules.points, series);
+        Assert.Empty(series);                           // a free match against the CPU moves only the difficulty
+        Assert.Equal(iWon ? 11 : 13, Profile.Difficulty);
+
+        // The same end counted as a match of four: a win now also gives the list, read from the same engine.
+        session.match.type = MatchType.OfflineGroup;
+        PostMatch.UpdateProfileInfo(rules);
+        var expected = iWon ? 25 + 10 + (result.totalLocal < 0 ? 20 : 0) + (local.GetFantasies().noJoker ? 25 : 0) : 0;
+        Assert.Equal(expected, PostMatch.Sum(series));
     }
 }
