@@ -21,7 +21,7 @@ public static class PointsScene
     static readonly Color32 Cream = new(250, 243, 226), Brown = new(92, 46, 18), CoinGold = new(232, 184, 60);
 
     /// <summary>Where the flying coins start, relative to the point they fly to under the coin counter.</summary>
-    public static readonly Vector2 CoinStart = new(-330, -1060);
+    public static readonly Vector2 CoinStart = new(-330, -1140);
 
     public static void Register()
     {
@@ -88,7 +88,7 @@ public static class PointsScene
 
         // The bonus medallion: its name under it, its points rising from it.
         var medal = UiBuild.Node("BonusIcon", root);
-        medal.Place(0.5f, 1f, 420, 420, 0, -1150);
+        medal.Place(0.5f, 1f, 420, 420, 0, -1230);
         var disc = UiBuild.Image("Badge", medal.GameObject, Cream, null, 150);
         disc.RectTransform.Place(0.5f, 0.5f, 300, 300);
         var ring = UiBuild.Image("Ring", disc.GameObject, CoinGold, null, 130);
@@ -118,12 +118,12 @@ public static class PointsScene
 
         // The buttons.
         var doubler = UiBuild.Button("DoubleCoins", root, "", new Color32(184, 134, 52), Bar, 44, 34);
-        doubler.RectTransform.Place(0.5f, 0f, 900, 150, 0, 330);
+        doubler.RectTransform.Place(0.5f, 0f, 900, 140, 0, 300);
         doubler.OnClick.AddListener(m.ShowRewarded);
         var doubleText = doubler.GameObject.GetComponentInChildren<Text>()!;
         doubleText.BestFit = true; doubleText.MinFontSize = 30;
         var go = UiBuild.Button("Continue", root, Tools.GetString("continue"), new Color32(46, 125, 64), Color32.White, 56, 34);
-        go.RectTransform.Place(0.5f, 0f, 600, 150, 0, 140);
+        go.RectTransform.Place(0.5f, 0f, 600, 140, 0, 125);
         go.OnClick.AddListener(m.Continue);
 
         m.currentBadge = current; m.nextBadge = next; m.levelBar = track.GameObject; m.levelFill = fill;
