@@ -38,10 +38,12 @@ public sealed class BookkeepingServerTests : RuntimeTest
         return done();
     }
 
-    static void PumpGameSeconds(double seconds)
+    /// <summary>Steps at least this long on the game clock and on the wall clock both (the store's writes take real time).</summary>
+    static void PumpSeconds(double seconds)
     {
         var until = Time.GameTime + seconds;
-        Pump(() => Time.GameTime >= until, 30);
+        var wall = Stopwatch.StartNew();
+        Pump(() => Time.GameTime >= until && wall.Elapsed.TotalSeconds >= seconds, 30);
     }
 
     /// <summary>The signed-in player with his profile stored on the server (its defaults written back).</summary>
@@ -55,7 +57,15 @@ public sealed class BookkeepingServerTests : RuntimeTest
         Assert.True(Pump(() => me != null, 30), "the own user did not load: " + Diagnosis());
         var key = me!.id + ":profile";
         Assert.True(Pump(() => Db.HashExists(key, "multiTotalWon"), 30), "the profile never reached the store: " + Diagnosis());
-        PumpGameSeconds(2);
+        // The defaults go out in bursts: wait until the store stays as it is.
+        var settled = false;
+        for (var i = 0; i < 15 && !settled; i++)
+        {
+            var before = GameData();
+            PumpSeconds(1.5);
+            settled = GameData() == before;
+        }
+        Assert.True(settled, "the profile kept changing in the store");
         return me;
     }
 
@@ -101,7 +111,7 @@ public sealed class BookkeepingServerTests : RuntimeTest
         var before = GameData();
 
         var list = PostMatch.UpdateProfileInfo(Win(me.id!, tooShort: true), me, new List<Point>());
-        PumpGameSeconds(3);
+        PumpSeconds(3);
 
         Assert.Empty(list);
         Assert.Equal(before, GameData());
