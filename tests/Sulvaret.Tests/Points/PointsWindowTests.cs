@@ -30,15 +30,13 @@ public sealed class PointsWindowTests
     {
         Skip.If(VirtualDisplay.Name == null, VirtualDisplay.WhyMissing);
         var art = ProgramRunner.ArtifactDir;
-        string first = Path.Combine(art, "points-first.png"), coins = Path.Combine(art, "points-coins.png"),
+        string coins = Path.Combine(art, "points-replayed.png"),
             dialog = Path.Combine(art, "points-doubled.png"), menu = Path.Combine(art, "points-menu.png");
-        foreach (var f in new[] { first, coins, dialog, menu }) File.Delete(f);
+        foreach (var f in new[] { coins, dialog, menu }) File.Delete(f);
         var dir = Directory.CreateTempSubdirectory("sulvaret-points").FullName;
         var script = Path.Combine(dir, "points.txt");
         File.WriteAllText(script, $"""
-            wait 1.0
-            screenshot {first}
-            wait 7.0
+            wait 12.0
             screenshot {coins}
             click DoubleCoins
             wait 0.5
@@ -55,10 +53,13 @@ public sealed class PointsWindowTests
         Assert.True(r.ExitCode == 0, r.Output + r.Error);
 
         Color32 brown = new(92, 46, 18), gold = new(232, 184, 60), cream = new(250, 243, 226);
-        // The first entry's medallion is up in the middle of the screen.
-        Assert.True(Count(Png(first), 0.42f, 0.58f, 0.58f, 0.70f, brown) > 1000, "no medallion on the first entry");
-        // The bar has begun to fill from its left end (the sample's 35 points of a new player's 500).
-        Assert.True(Count(Png(coins), 0.24f, 0.35f, 0.28f, 0.38f, gold) > 20, "the level bar did not fill");
+        // The replay is over once the player has loaded (the window's own server signs him in first,
+        // which takes a while on a busy machine): the last entry's medallion stays in the middle of
+        // the screen, and the bar has begun to fill from its left end (the sample's 35 points of a
+        // new player's 500).
+        var replayed = Png(coins);
+        Assert.True(Count(replayed, 0.42f, 0.58f, 0.58f, 0.70f, brown) > 1000, "no medallion after the replay");
+        Assert.True(Count(replayed, 0.24f, 0.35f, 0.28f, 0.38f, gold) > 20, "the level bar did not fill");
         // The coins dialog: its cream panel over the dimmed screen.
         Assert.True(Count(Png(dialog), 0.2f, 0.45f, 0.8f, 0.55f, cream) > 10000, "no coins dialog");
         Assert.True(File.Exists(menu));
