@@ -35,6 +35,7 @@ public static class GameScenes
         GameplayScene.Register();
         MapScene.Register();
         AchievementsScene.Register();
+        PointsScene.Register();
 
         // Developer scenes: each builds one part alone.
         SandboxScene.Register();

@@ -60,6 +60,8 @@ public sealed class LayeringTests
         new("backend", "uses only platform, services and the settings", f => f is "platform" or "services" or Root),
         // Rules, drivers and the CPU never depend on a screen or a feature.
         new("engine", "never uses shell, menu, devscenes, table, progression or social", f => !Features.Contains(f)),
+        // Bookkeeping and its screens are reached from the table and the menu, never the other way.
+        new("progression", "never uses table, menu, devscenes or social", f => f is not ("table" or "menu" or "devscenes" or "social")),
     }.ToDictionary(r => r.Folder);
 
     /// <summary>Uses across a wall that stay until a redesign: from type, to type, why.</summary>

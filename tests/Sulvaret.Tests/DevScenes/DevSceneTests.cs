@@ -2,13 +2,14 @@ using Sulvaret.DevScenes;
 using Sulvaret.MatchTable;
 using Sulvaret.Menu;
 using Sulvaret.Platform;
+using Sulvaret.Progression;
 using Sulvaret.Shell;
 
 namespace Sulvaret.Tests.DevScenes;
 
 public sealed class CompositionRootTests : SceneScript
 {
-    static readonly string[] Known = [MenuScene.Name, GameplayScene.Name, GameplayScene.LandscapeName, SandboxScene.Name, SandboxScene.LandscapeName, HandScene.Name, HandScene.LandscapeName, BenchScene.Name, GenericModalScene.Name, PlainModalsScene.Name, FooterScene.Name, HudScene.Name, Sulvaret.Progression.MapScene.Name, Sulvaret.Progression.AchievementsScene.Name, ServiceModalScene.Name];
+    static readonly string[] Known = [MenuScene.Name, GameplayScene.Name, GameplayScene.LandscapeName, SandboxScene.Name, SandboxScene.LandscapeName, HandScene.Name, HandScene.LandscapeName, BenchScene.Name, GenericModalScene.Name, PlainModalsScene.Name, FooterScene.Name, HudScene.Name, Sulvaret.Progression.MapScene.Name, Sulvaret.Progression.AchievementsScene.Name, ServiceModalScene.Name, PointsScene.Name];
 
     public static TheoryData<string> Scenes() => new(Known);
 

@@ -40,7 +40,6 @@ public class PlainModal : Component
         new(Modals.Disconnected, "DisconnectedModal", "Desconectado"),
         new(Modals.DisconnectedLand, "DisconnectedModal", "Desconectado", Landscape: true),
         new(Modals.NewLevel, "NewLevelModal", "¡Nuevo nivel!", BackPriority: Shell.BackPriority.NewLevel),
-        new(Modals.Coins, "CoinsModal", "Monedas", BackPriority: Shell.BackPriority.Coins),
         new(Modals.Email, "EmailModal", "Correo electrónico", BackPriority: Shell.BackPriority.Email),
         new(Modals.EmailConfirmation, "EmailConfirmationModal", "Confirma tu correo"),
         new(Modals.Phone, "PhoneModal", "Teléfono", BackPriority: Shell.BackPriority.Phone),
