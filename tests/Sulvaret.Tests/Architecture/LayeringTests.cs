@@ -61,7 +61,7 @@ public sealed class LayeringTests
         // Rules, drivers and the CPU never depend on a screen or a feature.
         new("engine", "never uses shell, menu, devscenes, table, progression or social", f => !Features.Contains(f)),
         // Bookkeeping and its screens are reached from the table and the menu, never the other way.
-        new("progression", "never uses table, menu, devscenes or social", f => f is not ("table" or "menu" or "devscenes" or "social")),
+        new("progression", "never uses table, menu or devscenes (the table record of social is what a screen hands a match)", f => f is not ("table" or "menu" or "devscenes")),
     }.ToDictionary(r => r.Folder);
 
     /// <summary>Uses across a wall that stay until a redesign: from type, to type, why.</summary>
