@@ -1,0 +1,41 @@
+using Sulvaret.Engine;
+
+namespace Sulvaret.Tests.Melds;
+
+/// <summary>A rules engine holding two given hands, each analysed as the engine does after a deal.</summary>
+static class MeldFixture
+{
+    public const string Me = "me", Cpu = "cpu";
+
+    public static DriverRules Rules(CardId[] mine, CardId[] theirs)
+    {
+        var m = new Match(Sulvaret.Engine.MatchType.OfflineSolo);
+        var r = new DriverRules(m, new Player(Me, 0));
+        if (!r.players.Any(p => p.hid == Me)) r.players.Add(new Player(Me, 0));
+        r.players.Add(new Player(Cpu, 1) { isBot = true });
+        foreach (var (owner, ids) in new[] { (Me, mine), (Cpu, theirs) })
+            foreach (var id in ids)
+            {
+                var c = r.deck.GetCard(id);
+                c.owner = owner;
+                c.colado = false;
+                r.cardsDeal.Add(c);
+            }
+        foreach (var hid in new[] { Me, Cpu })
+        {
+            var d = new DriverData(hid, m, r.deck);
+            d.Update(r.cardsDeal);
+            r.datas[hid] = d;
+        }
+        return r;
+    }
+
+    public static List<Card> Cards(DriverRules r, string id) => r.GetCards(id);
+
+    /// <summary>Cards of a fresh deck (with their values), in the given order.</summary>
+    public static List<Card> Of(params CardId[] ids)
+    {
+        var deck = Deck.ForRules(true, true, new Rand(1));
+        return ids.Select(deck.GetCard).ToList();
+    }
+}
