@@ -1,3 +1,4 @@
+using Sulvaret.Backend;
 using Sulvaret.Engine;
 
 namespace Sulvaret.Tests.Melds;
@@ -5,15 +6,19 @@ namespace Sulvaret.Tests.Melds;
 /// <summary>A rules engine holding two given hands, each analysed as the engine does after a deal.</summary>
 static class MeldFixture
 {
-    public const string Me = "me", Cpu = "cpu";
+    public const string Cpu = "cpu";
 
+    /// <summary>The rules engine on an offline host's room (the player's id is the host's); the hands are the given cards.</summary>
     public static DriverRules Rules(CardId[] mine, CardId[] theirs)
     {
         var m = new Match(Sulvaret.Engine.MatchType.OfflineSolo);
-        var r = new DriverRules(m, new Player(Me, 0));
-        if (!r.players.Any(p => p.hid == Me)) r.players.Add(new Player(Me, 0));
+        var driver = new DriverBase(OfflineVrelInit.Factory(), "meld_table");
+        var me = driver.GetId();
+        var r = new DriverRules(m, new Player(me, 0));
+        driver.Use(r);
+        if (!r.players.Any(p => p.hid == me)) r.players.Add(new Player(me, 0));
         r.players.Add(new Player(Cpu, 1) { isBot = true });
-        foreach (var (owner, ids) in new[] { (Me, mine), (Cpu, theirs) })
+        foreach (var (owner, ids) in new[] { (me, mine), (Cpu, theirs) })
             foreach (var id in ids)
             {
                 var c = r.deck.GetCard(id);
@@ -21,7 +26,7 @@ static class MeldFixture
                 c.colado = false;
                 r.cardsDeal.Add(c);
             }
-        foreach (var hid in new[] { Me, Cpu })
+        foreach (var hid in new[] { me, Cpu })
         {
             var d = new DriverData(hid, m, r.deck);
             d.Update(r.cardsDeal);
