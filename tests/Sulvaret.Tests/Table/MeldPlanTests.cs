@@ -96,13 +96,17 @@ public sealed class MeldPlanTests
 
     [Theory]
     [MemberData(nameof(LayOffs))]
-    public void A_laid_off_card_joins_the_first_fitting_straight_else_a_set_below_the_first_row(CardId id, bool straight, int meld, bool front, float x)
+    public void A_laid_off_card_lies_where_the_engine_placed_it_below_the_first_row(CardId id, bool straight, int meld, bool front, float x)
     {
         var straights = new List<List<Card>> { MeldFixture.Of(CardGolds4, CardGolds5, CardGolds6) };
         var sets = new List<List<Card>> { MeldFixture.Of(CardClubs10, CardCups10, CardGolds10) };
         var plan = MeldPlan.Plan(straights, sets, G1, G2, false, _ => true);
         var at = plan.cards.ToDictionary(p => p.card.id, p => p.target);
-        var lo = MeldPlan.LayOffPlace(MeldFixture.Of(id)[0], straights, sets, G1, false, c => at.TryGetValue(c.id, out var p) ? p : null);
+        var card = MeldFixture.Of(id)[0];
+        var cutter = new DriverData("cpu", new Match(Sulvaret.Engine.MatchType.OfflineSolo), Deck.ForRules(true, true, new Rand(1))) { straights = straights, sets = sets };
+        // As on the table: the engine has already put the card on the meld.
+        var placement = ColadoPlacement.Place(cutter, card);
+        var lo = MeldPlan.LayOffPlace(placement, straights, sets, G1, false, c => at.TryGetValue(c.id, out var p) ? p : null);
         Assert.NotNull(lo);
         Assert.Equal((straight, meld, front), (lo.Value.straight, lo.Value.meld, lo.Value.atFront));
         Assert.Equal(new Vector2(x, 1150 - 60), lo.Value.target);
@@ -112,6 +116,7 @@ public sealed class MeldPlanTests
     public void A_card_no_meld_takes_has_no_place()
     {
         var straights = new List<List<Card>> { MeldFixture.Of(CardGolds4, CardGolds5, CardGolds6) };
-        Assert.Null(MeldPlan.LayOffPlace(MeldFixture.Of(CardCups2)[0], straights, [], G1, false, _ => null));
+        var none = new ColadoPlacement.Result(ColadoPlacement.Target.None, -1, MeldFixture.Of(CardCups2)[0]);
+        Assert.Null(MeldPlan.LayOffPlace(none, straights, [], G1, false, _ => null));
     }
 }

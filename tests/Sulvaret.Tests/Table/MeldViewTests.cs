@@ -170,6 +170,7 @@ public sealed class MeldViewTests : UiTest
         Runtime.StepSeconds(0.6);
         view.colatingCard = true;
         var card = rules.GetCards(Me).Single(c => c.id == CardSwords8);
+        rules.lastColado = ColadoPlacement.Place(rules.datas[MeldFixture.Cpu], card); // the engine's part, before the table's handler
         Assert.True(melds.ProcessColado(card, true));
         Runtime.StepSeconds(0.55);
         var v = On(CardSwords8);
@@ -177,7 +178,6 @@ public sealed class MeldViewTests : UiTest
         Assert.Same(view.table.GameObject, v.GameObject.Parent);
         Assert.True(card.colado);
         Assert.False(view.colatingCard);
-        Assert.Equal(CardSwords8, rules.datas[MeldFixture.Cpu].straights[0][0].id);
         Assert.Equal(6, view.userViews.Count(x => x.slot!.InHand));
     }
 

@@ -105,39 +105,40 @@ public static class MeldPlan
     public readonly record struct LayOff(bool straight, int meld, bool atFront, Vector2 target);
 
     /// <summary>
-    /// The place of a card laid off on the cutter's melds (table points of the melds' cards given by
-    /// <paramref name="placeOf"/>): the first straight it extends (its end or its front, 150 units
-    /// from the card it joins), else the first set of its face (one spacing right of the set's
-    /// second card); always 60 units below the first row. Null when no meld takes it.
+    /// Where a laid-off card lies, given the rules engine's placement of it on the cutter's melds
+    /// (<see cref="ColadoPlacement"/>; the meld may already hold the card) and the table points of
+    /// the melds' cards (<paramref name="placeOf"/>): 150 units after a straight's last card or
+    /// before its first, or one spacing right of a set's second card; always 60 units below the
+    /// first row. Null when no meld takes it.
     /// </summary>
-    public static LayOff? LayOffPlace(Card card, List<List<Card>> straights, List<List<Card>> sets, Vector2 game1, bool landscape, Func<Card, Vector2?> placeOf)
+    public static LayOff? LayOffPlace(ColadoPlacement.Result placement, List<List<Card>> straights, List<List<Card>> sets, Vector2 game1, bool landscape, Func<Card, Vector2?> placeOf)
     {
         var y = game1.Y - LayOffDrop;
-        for (var i = 0; i < straights.Count; i++)
+        var card = placement.card;
+        var i = placement.index;
+        switch (placement.target)
         {
-            var s = straights[i];
-            if (s.Count == 0) continue;
-            var reference = s[0].IsJoker() && s.Count > 1 ? s[1] : s[0];
-            if (!reference.IsJoker() && !card.IsJoker() && reference.GetSuit() != card.GetSuit()) continue;
-            var firstValue = s[0].GetValue();
-            var lastValue = s[^1].GetValue();
-            if (!card.IsJoker() && Math.Abs(card.GetValue() - firstValue) != 1 && Math.Abs(card.GetValue() - lastValue) != 1) continue;
-            if (lastValue < card.GetValue())
+            case ColadoPlacement.Target.StraightEnd when i >= 0 && i < straights.Count:
             {
-                var x = (placeOf(s[^1])?.X ?? game1.X) + LayOffStraightStep;
-                return new LayOff(true, i, false, new Vector2(x, y));
+                var others = straights[i].Where(c => c.id != card.id).ToList();
+                var x = (others.Count > 0 ? placeOf(others[^1])?.X : null) ?? game1.X;
+                return new LayOff(true, i, false, new Vector2(x + LayOffStraightStep, y));
             }
-            var fx = (placeOf(s[0])?.X ?? game1.X) - LayOffStraightStep;
-            return new LayOff(true, i, true, new Vector2(fx, y));
+            case ColadoPlacement.Target.StraightFront when i >= 0 && i < straights.Count:
+            {
+                var others = straights[i].Where(c => c.id != card.id).ToList();
+                var x = (others.Count > 0 ? placeOf(others[0])?.X : null) ?? game1.X;
+                return new LayOff(true, i, true, new Vector2(x - LayOffStraightStep, y));
+            }
+            case ColadoPlacement.Target.Set when i >= 0 && i < sets.Count:
+            {
+                var set = sets[i];
+                var second = set.Count > 1 ? set[1] : set.Count > 0 ? set[0] : null;
+                var x = (second != null ? placeOf(second)?.X : null) ?? game1.X;
+                return new LayOff(false, i, false, new Vector2(x + Spacing(landscape), y));
+            }
+            default:
+                return null;
         }
-        for (var i = 0; i < sets.Count; i++)
-        {
-            var s = sets[i];
-            if (s.Count == 0 || s[0].GetValue() != card.GetValue()) continue;
-            var second = s.Count > 1 ? s[1] : s[0];
-            var x = (placeOf(second)?.X ?? game1.X) + Spacing(landscape);
-            return new LayOff(false, i, false, new Vector2(x, y));
-        }
-        return null;
     }
 }

@@ -224,7 +224,9 @@ public sealed class MeldsView : Component
             Debug.LogWarning("[UI] ProcessColado: nothing to lay " + card.id + " on");
             return false;
         }
-        var place = MeldPlan.LayOffPlace(card, cutterData.straights, cutterData.sets, hand.anchors.Game1, Landscape,
+        // The rules engine has placed the card on the cutter's melds before this handler runs.
+        var placement = r?.lastColado is { } last && last.card.id == card.id ? last : ColadoPlacement.Find(cutterData, card);
+        var place = MeldPlan.LayOffPlace(placement, cutterData.straights, cutterData.sets, hand.anchors.Game1, Landscape,
             c => laid.TryGetValue(c.id, out var p) ? p : null);
         if (place is not { } lo)
         {
@@ -234,12 +236,6 @@ public sealed class MeldsView : Component
         v.card.colado = true;
         if (v.slot != null) v.slot.pos = -1;
         v.disabled = true;
-        var meld = lo.straight ? cutterData.straights[lo.meld] : cutterData.sets[lo.meld];
-        if (!meld.Any(c => c.id == card.id))
-        {
-            if (lo.atFront) meld.Insert(0, v.card);
-            else meld.Add(v.card);
-        }
         laid[card.id] = lo.target;
         MoveToTable(v, isMine, lo.target, !isMine, lo.atFront);
         if (r != null && r.datas.TryGetValue(isMine ? me ?? "" : r.GetNextId(), out var own))
