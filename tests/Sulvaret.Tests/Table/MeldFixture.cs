@@ -9,9 +9,9 @@ static class MeldFixture
     public const string Cpu = "cpu";
 
     /// <summary>The rules engine on an offline host's room (the player's id is the host's); the hands are the given cards.</summary>
-    public static DriverRules Rules(CardId[] mine, CardId[] theirs)
+    public static DriverRules Rules(CardId[] mine, CardId[] theirs, Sulvaret.Engine.MatchType type = Sulvaret.Engine.MatchType.OfflineSolo)
     {
-        var m = new Match(Sulvaret.Engine.MatchType.OfflineSolo);
+        var m = new Match(type);
         var driver = new DriverBase(OfflineVrelInit.Factory(), "meld_table");
         var me = driver.GetId();
         var r = new DriverRules(m, new Player(me, 0));

@@ -94,8 +94,11 @@ public sealed class IngameModal : Component
             SoundsManager.Instance.PlaySound(SoundFx.MatchWin);
             var top = rules.datas.TryGetValue(rules.GetId(), out var d) && d.HasRoyalStraight();
             title.Value = Tools.GetString(EndOfMatch.TitleKey(kind, top));
-            if (dice.Next(0, 100) < EndOfMatch.FireworksChance) StartFireworks();
-            if (dice.Next(0, 100) < EndOfMatch.ConfettiChance) PlayConfetti();
+            // Both chances are drawn first, then the effects start (their own draws follow).
+            var fireworks = dice.Next(0, 100) < EndOfMatch.FireworksChance;
+            var falls = dice.Next(0, 100) < EndOfMatch.ConfettiChance;
+            if (fireworks) StartFireworks();
+            if (falls) PlayConfetti();
         }
         else
         {
