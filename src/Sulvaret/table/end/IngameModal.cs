@@ -107,7 +107,9 @@ public sealed class IngameModal : Component
         }
         share.SetActive(EndOfMatch.ShowsShare(kind, type, iPhone: false));
         Buttons(EndOfMatch.Labels(type, userWon, rewardedAttempts));
+        // The first button takes the second's look (its label's colour too, so it stays legible).
         button1.GameObject.GetComponent<Image>()!.Color = button2.GameObject.GetComponent<Image>()!.Color;
+        if (button1.GameObject.GetComponentInChildren<Text>() is { } l1 && button2.GameObject.GetComponentInChildren<Text>() is { } l2) l1.Color = l2.Color;
         ShowPoints();
         callbackOne = first;
         callbackTwo = second;
@@ -309,7 +311,7 @@ public sealed class IngameModal : Component
         // A light veil: the table (and its notice line at the top) stays visible behind.
         UiBuild.Image("Backdrop", root, new Color32(0, 0, 0, 120)).RectTransform.Fill();
 
-        var size = landscape ? new Vector2(1240, 900) : new Vector2(940, 1080);
+        var size = landscape ? new Vector2(1240, 880) : new Vector2(940, 1000);
         var body = UiBuild.Image("Body", root, EndOfMatch.Colours(EndKind.Hand).main, null, 44);
         body.RectTransform.Place(0.5f, 0.5f, size.X, size.Y, 0, landscape ? -20 : -40);
         m.body = body;
@@ -320,8 +322,8 @@ public sealed class IngameModal : Component
         m.title.BestFit = true; m.title.MinFontSize = 40; m.title.Wrap = false;
 
         var sheetW = size.X - 70;
-        var sheetH = 460f;
-        float nameX = -sheetW / 2 + 200, roundX = sheetW / 2 - 310, totalX = sheetW / 2 - 120;
+        var sheetH = landscape ? 380f : 460f;
+        float nameX = -sheetW / 2 + 215, roundX = sheetW / 2 - 310, totalX = sheetW / 2 - 120;
         var headerY = -205f;
         m.playeHeader = Header(b, "PlayeHeader", PlayerHeader, nameX + 150, headerY, TextAlignment.Left);
         m.roundHeader = Header(b, "RoundHeader", RoundHeader, roundX, headerY, TextAlignment.Center);
@@ -338,6 +340,8 @@ public sealed class IngameModal : Component
         (m.circleOpp, m.circleAvatarOpp, m.opponentAvatar, m.nameOpponent, m.pointsRoundOpponent, m.pointsTotalOpponent) = Row(sheet.GameObject, "Opponent", -sheetH / 4, sheetW, nameX, roundX, totalX);
 
         var buttonY = landscape ? 95f : 110f;
+        var buttonsTop = buttonY - 65 + 130;
+        var gap = size.Y - (250 + sheetH) - buttonsTop;
         m.button1 = UiBuild.Button("Button1", b, "", new Color32(255, 255, 255, 60), Cream, 48, 32);
         m.button1.RectTransform.Anchor(Edge.Bottom, (size.X - 140) / 2, 130, -(size.X - 140) / 4 - 15, buttonY - 65);
         m.button2 = UiBuild.Button("Button2", b, "", new Color32(246, 196, 72), Ink, 48, 32);
@@ -349,7 +353,7 @@ public sealed class IngameModal : Component
         m.buttonBig.OnClick.AddListener(m.ClickButtonOne);
 
         var shareButton = UiBuild.Button("Share", b, Tools.GetString("share"), new Color32(37, 211, 102), Color32.White, 34, 30);
-        shareButton.RectTransform.Anchor(Edge.Bottom, 300, 84, 0, buttonY + 100);
+        shareButton.RectTransform.Anchor(Edge.Bottom, 300, 84, 0, buttonsTop + (gap - 84) / 2);
         shareButton.OnClick.AddListener(m.Share);
         m.share = shareButton.GameObject;
         m.share.SetActive(false);
@@ -365,7 +369,7 @@ public sealed class IngameModal : Component
 
     static Text Header(GameObject parent, string name, string text, float x, float y, TextAlignment align)
     {
-        var t = UiBuild.Text(name, parent, text, 40, Color32.White, align);
+        var t = UiBuild.Text(name, parent, text, 44, Color32.White, align);
         t.RectTransform.Place(0.5f, 1, align == TextAlignment.Left ? 300 : 200, 60, x, y);
         return t;
     }
@@ -374,18 +378,20 @@ public sealed class IngameModal : Component
     {
         var row = UiBuild.Node(who + "Row", sheet);
         row.Place(0.5f, 0.5f, sheetW, 200, 0, y);
-        var ring = UiBuild.Image("Circle" + who, row.GameObject, Color32.White, null, 80);
-        ring.RectTransform.Place(0.5f, 0.5f, 160, 160, -sheetW / 2 + 110, 0);
-        var inner = UiBuild.Image("CircleAvatar" + who, ring.GameObject, Color32.White, null, 72);
-        inner.RectTransform.Stretch(8, 8, 8, 8);
-        var mask = inner.GameObject.AddComponent<Mask>();
-        _ = mask;
-        var avatarGo = new GameObject("Avatar" + who, inner.GameObject);
+        // The avatar in a framed square: the outer ring and the inner edge take the dialog's colour.
+        var ring = UiBuild.Image("Circle" + who, row.GameObject, Color32.White, null, 30);
+        ring.RectTransform.Place(0.5f, 0.5f, 156, 156, -sheetW / 2 + 110, 0);
+        var inner = UiBuild.Image("CircleAvatar" + who, ring.GameObject, Color32.White, null, 24);
+        inner.RectTransform.Stretch(6, 6, 6, 6);
+        var back = UiBuild.Image("AvatarBack" + who, inner.GameObject, Sheet, null, 20);
+        back.RectTransform.Stretch(5, 5, 5, 5);
+        back.RaycastTarget = false;
+        var avatarGo = new GameObject("Avatar" + who, back.GameObject);
         var avatar = avatarGo.AddComponent<RawImage>();
-        avatar.RectTransform.Stretch(4, 4, 4, 4);
+        avatar.RectTransform.Stretch(2, 2, 2, 2);
         avatar.RaycastTarget = false;
         var name = UiBuild.Text("Name" + who, row.GameObject, "", 46, Ink, TextAlignment.Left);
-        name.RectTransform.Place(0.5f, 0.5f, roundX - nameX - 60, 80, nameX + (roundX - nameX - 60) / 2 - 50, 0);
+        name.RectTransform.Place(0.5f, 0.5f, roundX - nameX - 100, 80, nameX + (roundX - nameX - 100) / 2, 0);
         name.BestFit = true; name.MinFontSize = 26; name.Wrap = false;
         var round = UiBuild.Text("PointsRound" + who, row.GameObject, "0", 56, Ink);
         round.RectTransform.Place(0.5f, 0.5f, 180, 80, roundX, 0);
