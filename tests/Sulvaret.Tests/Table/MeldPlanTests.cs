@@ -88,10 +88,10 @@ public sealed class MeldPlanTests
 
     public static TheoryData<CardId, bool, int, bool, float> LayOffs => new()
     {
-        // card, joins a straight, meld index, at the front, x
-        { CardGolds7, true, 0, false, 200 + 140 + 150 },  // after the straight's last card
-        { CardGolds3, true, 0, true, 200 - 150 },         // before its first card
-        { CardSwords10, false, 0, false, 700 + 70 + 70 }, // one spacing right of the set's second card
+        // card, joins a straight, meld index, at the front, x (offsets in the laid card's frame: at scale 0.5)
+        { CardGolds7, true, 0, false, 200 + 140 + 75 },   // 150 after the straight's last card
+        { CardGolds3, true, 0, true, 200 - 75 },          // 150 before its first card
+        { CardSwords10, false, 0, false, 700 + 70 + 35 }, // one spacing right of the set's second card
     };
 
     [Theory]

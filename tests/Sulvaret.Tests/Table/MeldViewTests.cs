@@ -161,11 +161,13 @@ public sealed class MeldViewTests : UiTest
         }
     }
 
-    [Fact]
-    public void A_laid_off_card_lands_after_the_cutters_straight_below_the_first_row_and_the_hand_closes_up()
+    [Theory]
+    [InlineData(false, 75)]
+    [InlineData(true, 90)]
+    public void A_laid_off_card_lands_before_the_cutters_straight_below_the_first_row_and_the_hand_closes_up(bool landscape, float step)
     {
         // The CPU cut with swords 9 to 12; the player lays off his sword 8.
-        Build(false, [CardSwords8, CardGolds1, CardGolds2, CardGolds3, CardCups5, CardClubs7, CardCups11], Theirs);
+        Build(landscape, [CardSwords8, CardGolds1, CardGolds2, CardGolds3, CardCups5, CardClubs7, CardCups11], Theirs);
         melds.PresentCardsOnTable(MeldFixture.Cpu, rules.datas[MeldFixture.Cpu], null);
         Runtime.StepSeconds(0.6);
         view.colatingCard = true;
@@ -174,7 +176,7 @@ public sealed class MeldViewTests : UiTest
         Assert.True(melds.ProcessColado(card, true));
         Runtime.StepSeconds(0.55);
         var v = On(CardSwords8);
-        Assert.Equal(new Vector2(view.anchors.Game1.X - 150, view.anchors.Game1.Y - 60), v.Rect.AnchoredPosition);
+        Assert.Equal(new Vector2(view.anchors.Game1.X - step, view.anchors.Game1.Y - 60), v.Rect.AnchoredPosition);
         Assert.Same(view.table.GameObject, v.GameObject.Parent);
         Assert.True(card.colado);
         Assert.False(view.colatingCard);

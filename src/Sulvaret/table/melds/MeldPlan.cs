@@ -17,7 +17,7 @@ public static class MeldPlan
     public static readonly Color32 Grey = new(174, 174, 174, 255);
     /// <summary>How long every motion of the presentation takes, and the pause after it.</summary>
     public const float MotionSeconds = 0.5f, PauseSeconds = 2f;
-    /// <summary>How far below the first row a laid-off card lies, and how far from its neighbour in a straight.</summary>
+    /// <summary>How far below the first row a laid-off card lies (table units), and how far from its neighbour in a straight (in the neighbour's frame).</summary>
     public const float LayOffDrop = 60, LayOffStraightStep = 150;
 
     public static float Spacing(bool landscape) => landscape ? Generic.CARD_TABLE_SPACE_LAND : Generic.CARD_TABLE_SPACE;
@@ -108,12 +108,14 @@ public static class MeldPlan
     /// Where a laid-off card lies, given the rules engine's placement of it on the cutter's melds
     /// (<see cref="ColadoPlacement"/>; the meld may already hold the card) and the table points of
     /// the melds' cards (<paramref name="placeOf"/>): 150 units after a straight's last card or
-    /// before its first, or one spacing right of a set's second card; always 60 units below the
-    /// first row. Null when no meld takes it.
+    /// before its first, or one spacing right of a set's second card, both measured in that card's
+    /// own frame (so at the table scale of a laid card); always 60 units below the first row. Null
+    /// when no meld takes it.
     /// </summary>
     public static LayOff? LayOffPlace(ColadoPlacement.Result placement, List<List<Card>> straights, List<List<Card>> sets, Vector2 game1, bool landscape, Func<Card, Vector2?> placeOf)
     {
         var y = game1.Y - LayOffDrop;
+        var scale = TableScale(landscape);
         var card = placement.card;
         var i = placement.index;
         switch (placement.target)
@@ -122,20 +124,20 @@ public static class MeldPlan
             {
                 var others = straights[i].Where(c => c.id != card.id).ToList();
                 var x = (others.Count > 0 ? placeOf(others[^1])?.X : null) ?? game1.X;
-                return new LayOff(true, i, false, new Vector2(x + LayOffStraightStep, y));
+                return new LayOff(true, i, false, new Vector2(x + LayOffStraightStep * scale, y));
             }
             case ColadoPlacement.Target.StraightFront when i >= 0 && i < straights.Count:
             {
                 var others = straights[i].Where(c => c.id != card.id).ToList();
                 var x = (others.Count > 0 ? placeOf(others[0])?.X : null) ?? game1.X;
-                return new LayOff(true, i, true, new Vector2(x - LayOffStraightStep, y));
+                return new LayOff(true, i, true, new Vector2(x - LayOffStraightStep * scale, y));
             }
             case ColadoPlacement.Target.Set when i >= 0 && i < sets.Count:
             {
                 var set = sets[i];
                 var second = set.Count > 1 ? set[1] : set.Count > 0 ? set[0] : null;
                 var x = (second != null ? placeOf(second)?.X : null) ?? game1.X;
-                return new LayOff(false, i, false, new Vector2(x + Spacing(landscape), y));
+                return new LayOff(false, i, false, new Vector2(x + Spacing(landscape) * scale, y));
             }
             default:
                 return null;
