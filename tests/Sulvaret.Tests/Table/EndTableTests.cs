@@ -91,3 +91,49 @@ public sealed class EndTableTests : SceneScript
         Assert.False(Table.gameOver);
     }
 }
+
+/// <summary>The end of a hand on a table whose hands are card views: the sweep, the last melds and the dialog, in order.</summary>
+public sealed class EndTableMeldsTests : SceneScript
+{
+    static Gameplay Table => Runtime.FindFirst<Gameplay>()!;
+
+    public EndTableMeldsTests() => IngameModal.RegisterPrefabs();
+
+    HandView Dealt()
+    {
+        SceneManager.LoadScene("Gameplay");
+        Runtime.StepFrames(1);
+        Assert.True(Stepping.Frames(() => Table.rules?.IsDealEnded() == true, 600));
+        var r = Table.rules!;
+        var hand = HandView.Create(Table.GameObject, HandAnchors.Portrait, r);
+        hand.Deal(r.GetCards(r.GetId()), true);
+        hand.Deal(r.GetCards(r.GetNextId()), false);
+        Table.AttachMelds(hand);
+        Runtime.StepSeconds(0.6);
+        return hand;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_table_is_swept_the_last_melds_laid_and_swept_and_then_the_dialog_opens(bool playerCut)
+    {
+        var hand = Dealt();
+        var r = Table.rules!;
+        r.winner = playerCut ? r.GetId() : r.GetNextId();
+        var laidBy = playerCut ? r.GetNextId() : r.GetId();
+        var melded = r.datas[laidBy].sets.Concat(r.datas[laidBy].straights).Sum(m => m.Count);
+        Table.OnRoundEnded();
+        Assert.True(hand.clearingCards);
+        Runtime.StepSeconds(0.55); // the first sweep
+        Assert.Empty(playerCut ? hand.userViews : hand.opponentViews);
+        Runtime.StepSeconds(0.5); // the last melds are on the table
+        Assert.Equal(melded, hand.table.GameObject.Children.Count(c => c.GetComponent<CardView>() != null));
+        Assert.False(Dialogs.Exists(IngameModal.ObjectName));
+        Runtime.StepSeconds(2.1); // the pause and the last sweep
+        Assert.True(Stepping.Frames(() => Dialogs.Exists(IngameModal.ObjectName), 60));
+        Assert.Empty(hand.userViews);
+        Assert.Empty(hand.opponentViews);
+        Assert.True(Table.showingIngameModal);
+    }
+}
