@@ -187,15 +187,16 @@ public sealed class EndDialogTests : UiTest
         Assert.Equal((0, false), (m.fireworksShown, m.confettiPlayed));
     }
 
+    /// <summary>A screen that hands its pixels over at the next frame, as a window does after drawing it.</summary>
     sealed class FakeScreen(int w, int h) : IScreenReader
     {
         public RectInt? asked;
         public int Width => w;
         public int Height => h;
-        public Texture2D? Read(int x, int y, int width, int height)
+        public void Capture(RectInt area, Action<Texture2D?> done)
         {
-            asked = new RectInt(x, y, width, height);
-            return new Texture2D(width, height);
+            asked = area;
+            Runtime.RunNextFrame(() => done(new Texture2D(area.Width, area.Height)));
         }
     }
 
@@ -216,7 +217,7 @@ public sealed class EndDialogTests : UiTest
             Assert.True(m.share.ActiveSelf);
             Runtime.Step();
             Click(m.share.GetComponent<Button>()!);
-            Assert.Null(screen.asked);
+            Assert.Null(m.lastShare); // not before the frame is drawn
             Runtime.StepFrames(2);
             var file = Path.Combine(folder, "sulvaret.png");
             Assert.Equal(new RectInt(0, 200, 540, 660), screen.asked);

@@ -260,16 +260,14 @@ public sealed class IngameModal : Component
     public void Share()
     {
         Tools.LogFirebaseEvent("share", "Match", "Open");
-        StartRoutine(ShareAfterFrame());
+        ScreenShare.Save(ScreenShare.Reader, shareFolder(), Shared);
     }
 
     /// <summary>The last share's outcome.</summary>
     public ScreenShare.Result? lastShare;
 
-    IEnumerator ShareAfterFrame()
+    void Shared(ScreenShare.Result result)
     {
-        yield return null;
-        var result = ScreenShare.Save(ScreenShare.Reader, shareFolder());
         lastShare = result;
         if (result.path != null)
         {

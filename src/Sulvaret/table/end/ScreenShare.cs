@@ -7,7 +7,11 @@ public interface IScreenReader
 {
     int Width { get; }
     int Height { get; }
-    Texture2D? Read(int x, int y, int width, int height);
+    /// <summary>
+    /// Hands <paramref name="done"/> the pixels of <paramref name="area"/> once the current frame
+    /// has been drawn (null when they cannot be read), on the main thread.
+    /// </summary>
+    void Capture(RectInt area, Action<Texture2D?> done);
 }
 
 /// <summary>
@@ -36,15 +40,20 @@ public static class ScreenShare
     /// <summary>The outcome of a share: the written file, or why there is none.</summary>
     public readonly record struct Result(string? path, string? error);
 
-    /// <summary>Reads the screen and writes the picture into <paramref name="folder"/>; never throws.</summary>
-    public static Result Save(IScreenReader? reader, string folder)
+    /// <summary>Reads the screen once this frame is drawn and writes the picture into <paramref name="folder"/>; <paramref name="done"/> gets the outcome. Never throws.</summary>
+    public static void Save(IScreenReader? reader, string folder, Action<Result> done)
     {
-        if (reader == null) return new(null, "no screen to read here");
-        if (Area(reader.Width, reader.Height) is not { } r) return new(null, "the window is too small to share (" + reader.Width + "×" + reader.Height + ")");
+        if (reader == null) { done(new(null, "no screen to read here")); return; }
+        if (Area(reader.Width, reader.Height) is not { } r) { done(new(null, "the window is too small to share (" + reader.Width + "×" + reader.Height + ")")); return; }
+        try { reader.Capture(r, image => done(Write(image, folder))); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException) { done(new(null, e.Message)); }
+    }
+
+    static Result Write(Texture2D? image, string folder)
+    {
+        if (image == null) return new(null, "the screen could not be read");
         try
         {
-            var image = reader.Read(r.X, r.Y, r.Width, r.Height);
-            if (image == null) return new(null, "the screen could not be read");
             var bytes = image.EncodeToPng();
             Directory.CreateDirectory(folder);
             var path = Path.Combine(folder, FileName);
