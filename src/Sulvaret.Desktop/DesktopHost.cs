@@ -1,3 +1,4 @@
+using Sulvaret.MatchTable;
 using System.Diagnostics;
 using Raylib_cs;
 using Sulvaret.Platform;
@@ -15,8 +16,11 @@ public sealed class DesktopHost(DesktopOptions options)
 {
     bool quitRequested;
 
+    readonly WindowScreenReader shareReader = new();
+
     public int Run()
     {
+        ScreenShare.Default = shareReader;
         Script? script = null;
         if (options.ScriptPath != null)
         {
@@ -130,6 +134,7 @@ public sealed class DesktopHost(DesktopOptions options)
                 renderer.Draw(UiSystem.DrawList, box);
                 if (frame >= WarmUp) drawSeconds += clock.Elapsed.TotalSeconds - t1;
                 Raylib.EndDrawing(); // swaps, and polls the window's events
+                shareReader.Fulfil();
             }
             else Raylib.PollInputEvents();
             if (!everyFrame)

@@ -23,6 +23,7 @@ public static class GameScenes
         GenericModal.RegisterPrefabs();
         LoaderModal.RegisterPrefabs();
         PlainModal.RegisterPrefabs();
+        Sulvaret.MatchTable.IngameModal.RegisterPrefabs(); // over the plain stand-ins of the round dialogs
         HUD.RegisterPrefabs();
         PartyModal.RegisterPrefabs();
         WaitingModal.RegisterPrefabs();
@@ -50,6 +51,8 @@ public static class GameScenes
         AvatarModalScene.Register();
         SideBarScene.Register();
         HandScene.Register();
+        Sulvaret.MatchTable.IngameModalScene.Register();
+        Sulvaret.MatchTable.MeldsScene.Register();
         ServiceModalScene.Register();
     }
 }

@@ -40,7 +40,8 @@ public sealed class EndTableTests : SceneScript
     {
         Dealt(scene);
         SetTotals(10, 21);
-        Table.OnRoundEnded(); // no melds view on this table: straight to the dialog
+        Table.OnRoundEnded(); // the table is swept, then the dialog opens
+        Assert.True(Stepping.Frames(() => Dialogs.Find(IngameModal.ObjectName) != null, 600), "the round dialog opened");
         var m = Dialog;
         Assert.Equal(("9", "21"), (m.pointsRoundOpponent.Value, m.pointsTotalOpponent.Value));
         Assert.Equal("21 / 50", Dialogs.Find("BaseOpponent")!.Find("Points")!.GetComponent<Text>()!.Value);

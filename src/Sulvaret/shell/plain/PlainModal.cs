@@ -33,10 +33,6 @@ public class PlainModal : Component
     public static readonly IReadOnlyList<Entry> Entries =
     [
         new(Modals.LobbyHelp, "LobbyHelpModal", "Ayuda del salón"),
-        new(Modals.IngameModal, "IngameModal", "Partida"),
-        new(Modals.IngameModalLand, "IngameModal", "Partida", Landscape: true),
-        new(Modals.IngameModalMap, "IngameModalMap", "Partida del mapa"),
-        new(Modals.IngameModalMapLand, "IngameModalMap", "Partida del mapa", Landscape: true),
         new(Modals.Disconnected, "DisconnectedModal", "Desconectado"),
         new(Modals.DisconnectedLand, "DisconnectedModal", "Desconectado", Landscape: true),
         new(Modals.NewLevel, "NewLevelModal", "¡Nuevo nivel!", BackPriority: Shell.BackPriority.NewLevel),

@@ -30,6 +30,8 @@ public sealed partial class Gameplay
     /// <summary>The points list of the finished match (from the bookkeeping).</summary>
     public List<Point> pointsWon = new();
 
+    partial void RoundEnded() => OnRoundEnded();
+
     /// <summary>Puts the meld presentation over the table's hand view; called where the hand view is built.</summary>
     public MeldsView AttachMelds(HandView hand)
     {
@@ -242,14 +244,11 @@ public sealed partial class Gameplay
 
     // ------------------------------------------------------------------ what the buttons lead to
 
-    /// <summary>
-    /// The post-match bookkeeping of the player's profile and rankings; returns the points list.
-    /// Until the bookkeeping is in the game this logs the outcome and lists no points.
-    /// </summary>
+    /// <summary>The post-match bookkeeping of the player's profile and rankings; returns the points list.</summary>
     public List<Point> RunBookkeeping(bool won)
     {
         Log.Info(LogTag.REWARDS, "Match finished: " + (won ? "won" : "lost") + ", " + matchType);
-        return new List<Point>();
+        return rules == null ? new List<Point>() : PostMatch.UpdateProfileInfo(rules);
     }
 
     /// <summary>A new match at the same table: the scene again with the same parameters.</summary>
@@ -270,12 +269,7 @@ public sealed partial class Gameplay
     public void ControlledExit()
     {
         if (!SceneManager.IsRegistered(Scenes.Points)) { Exit(); return; }
-        SceneHelper.Load(Scenes.Points, new Dictionary<string, object?>
-        {
-            [SceneParameter.PointsWon] = pointsWon.Sum(p => p.value),
-            [SceneParameter.PointTypes] = pointsWon,
-            [SceneParameter.ContinueScene] = returnScene ?? Scenes.Menu,
-        });
+        PostMatch.OpenPointsScreen(pointsWon, returnScene ?? Scenes.Menu);
     }
 
     /// <summary>A lost map level played again after the rewarded ad (on the desktop the ad counts as watched at once).</summary>

@@ -42,6 +42,7 @@ public sealed partial class Gameplay
         Hands.ColadoRequested += c => { AddToStacktraceSender("CardColado: " + c.id); r.CardColado(c); };
         Hands.DiscardEnded += OnDiscardEnd;
         Hands.CutEnded += OnCutEnd;
+        AttachMelds(Hands);
     }
 
     public void ProcessCardDeal(string from, DriverRules.CardDeal? deal)
@@ -137,10 +138,10 @@ public sealed partial class Gameplay
         UpdateTurns();
         minusTen = minus || match?.withColado == false;
         CleanTimers();
-        if (rules == null || new TableMoves(rules).IsLayingOff() == false) return;
+        // The cutter's melds go on the table (after a minus ten the phase ends once they lie there).
+        LayOffStarted(from, minus);
+        if (rules == null || new TableMoves(rules).IsLayingOff() == false || minusTen) return;
         // The opponent cut: the player lays off until the countdown ends, then ends the phase.
-        if (minusTen) { rules.ColadoEnd(); return; }
-        if (!synchronizing) ShowNotibar(Tools.GetString("colado_mge"), 2);
         doingColadoUser = true;
         Tween.DelayedCall(TablePlayer.ColadoCountdown, EndLayOff, this);
     }
@@ -157,6 +158,7 @@ public sealed partial class Gameplay
         if (Refused("cardColado", from, card)) return;
         AddToStacktraceReceiver("ProcessCardColado:" + from + ":" + card);
         Hands.colatingCard = false;
+        ShowColado(from, card);
     }
 
     public void ProcessColadoEnd(string from)
