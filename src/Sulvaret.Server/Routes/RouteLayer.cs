@@ -15,7 +15,8 @@ namespace Sulvaret.Server.Routes;
 /// The server's routes on top of the Socket.IO hub: every frame of a connection is decoded and
 /// handled in arrival order (one at a time per connection), answered on its own route. Identities,
 /// connection logs, room histories, stamps and inboxes live in the store; room membership and the
-/// open connections of each hid live here, in this process.
+/// open connections of each hid live here, in this process, and also in the store when several
+/// processes share it (RouteLayer.Shared.cs).
 /// This file holds the dispatch and the connection bookkeeping; RouteLayer.Sign.cs the sign-in
 /// and identity routes; RouteLayer.Rooms.cs the rooms; RouteLayer.Delete.cs account deletion.
 /// </summary>
@@ -126,7 +127,8 @@ public sealed partial class RouteLayer
         hub.Connected += OnConnected;
         hub.Disconnected += OnDisconnected;
         hub.MessageAsync = HandleAsync;
-        if (Options.ShareRooms) ShareRooms();
+        if (Options.ShareRooms || Shared) ShareRooms();
+        if (Shared) StartSharing();
     }
 
     static Conn StateOf(ISocketConnection c)
@@ -247,7 +249,7 @@ public sealed partial class RouteLayer
             case "core/join": Join(c, st, Frames.Text(Arg(args, 0))); return Task.CompletedTask;
             case "core/leave": Leave(c, st, Frames.Text(Arg(args, 0))); return Task.CompletedTask;
             case "core/stamp": return StampAsync(c, st, route, Frames.Text(Arg(args, 0)));
-            case "core/hotel": Hotel(c, st, route, Frames.Text(Arg(args, 0))); return Task.CompletedTask;
+            case "core/hotel": return HotelAsync(c, st, route, Frames.Text(Arg(args, 0)));
             case "core/utc": Reply(c, route, DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture)); return Task.CompletedTask;
             case "core/ping": ReplyRaw(c, route, (Arg(args, 0)?.ToJsonString()) ?? "null"); return Task.CompletedTask;
             case "sign/handid": return HandIdAsync(c, st, route, args);
@@ -257,7 +259,7 @@ public sealed partial class RouteLayer
             case "sign/status": return StatusAsync(c, st, route, Arg(args, 0));
         }
         if (route.StartsWith("core/room/", StringComparison.Ordinal)) return RoomMessageAsync(c, st, route["core/room/".Length..], Arg(args, 0));
-        if (route.StartsWith("core/size/", StringComparison.Ordinal)) { Size(c, st, route, route["core/size/".Length..]); return Task.CompletedTask; }
+        if (route.StartsWith("core/size/", StringComparison.Ordinal)) return SizeAsync(c, st, route, route["core/size/".Length..]);
         if (route.StartsWith("core/history/", StringComparison.Ordinal)) return HistoryAsync(c, st, route, args);
         if (route.StartsWith("core/inbox/", StringComparison.Ordinal)) return InboxAsync(c, st, route, route["core/inbox/".Length..]);
         if (route.StartsWith("sign/hids/", StringComparison.Ordinal)) return HidsAsync(c, st, route, route["sign/hids/".Length..], Arg(args, 0));
