@@ -129,6 +129,7 @@ public sealed partial class RouteLayer
         hub.MessageAsync = HandleAsync;
         if (Options.ShareRooms || Shared) ShareRooms();
         if (Shared) StartSharing();
+        else Log.Info(LogTag.NET, "route", "members, connections and presence kept by this process alone" + (Options.ShareRooms ? " (rooms relayed to any other process on the store)" : ""));
     }
 
     static Conn StateOf(ISocketConnection c)
