@@ -25,12 +25,12 @@ public sealed partial class RouteLayer
     /// <summary>One kept room message.</summary>
     sealed record Kept(string s, string p, string f, JsonNode? t, string[]? to);
 
-    void Join(ISocketConnection c, Conn st, string? room)
+    Task Join(ISocketConnection c, Conn st, string? room)
     {
-        if (!Policy.MayUseRooms(st.Hid)) { Drop(c, "core/join before the sign-in", room); return; }
-        if (!Policy.IsRoomName(room)) { Drop(c, "core/join: not a room name", room); return; }
-        if (Policy.RefuseRoom(st.Hid, room!) is { } why) { Refused(c, st, "core/join", why, room); return; }
-        if (!st.Rooms.Add(room!)) return;
+        if (!Policy.MayUseRooms(st.Hid)) { Drop(c, "core/join before the sign-in", room); return Task.CompletedTask; }
+        if (!Policy.IsRoomName(room)) { Drop(c, "core/join: not a room name", room); return Task.CompletedTask; }
+        if (Policy.RefuseRoom(st.Hid, room!) is { } why) { Refused(c, st, "core/join", why, room); return Task.CompletedTask; }
+        if (!st.Rooms.Add(room!)) return Task.CompletedTask;
         var m = rooms.GetOrAdd(room!, _ => new Members());
         bool first;
         lock (m)
@@ -39,22 +39,22 @@ public sealed partial class RouteLayer
             if (!m.List.Contains(c)) m.List.Add(c);
             m.Snapshot = m.List.ToArray();
         }
-        if (Shared) SharedJoin(c, st.Hid!, room!, first);
+        return Shared ? Noted(SharedJoin(c, st.Hid!, room!, first), "join", room!) : Task.CompletedTask;
     }
 
     /// <summary>Logs a refusal by the policy with the hid, the route and why (never a message's values).</summary>
     void Refused(ISocketConnection c, Conn st, string route, string why, string? room = null) =>
         Drop(c, route + " refused for " + (st.Hid ?? "(not signed in)") + ": " + why, room);
 
-    void Leave(ISocketConnection c, Conn st, string? room)
+    Task Leave(ISocketConnection c, Conn st, string? room)
     {
-        if (room == null || !st.Rooms.Remove(room)) return;
-        RemoveMember(room, c);
+        if (room == null || !st.Rooms.Remove(room)) return Task.CompletedTask;
+        return RemoveMember(room, c);
     }
 
-    void RemoveMember(string room, ISocketConnection c)
+    Task RemoveMember(string room, ISocketConnection c)
     {
-        if (!rooms.TryGetValue(room, out var m)) return;
+        if (!rooms.TryGetValue(room, out var m)) return Task.CompletedTask;
         bool last;
         lock (m)
         {
@@ -63,7 +63,7 @@ public sealed partial class RouteLayer
             last = m.List.Count == 0;
             if (last) rooms.TryRemove(new KeyValuePair<string, Members>(room, m));
         }
-        if (Shared) SharedLeave(c, room, last);
+        return Shared ? Noted(SharedLeave(c, room, last), "leave", room) : Task.CompletedTask;
     }
 
     ISocketConnection[] MembersOf(string room)

@@ -23,6 +23,9 @@ public sealed partial class RouteLayer
 {
     Timer? heartbeat;
     volatile HashSet<string> liveProcesses = new(StringComparer.Ordinal);
+    // Processes past their deadline at the last read, and those not in the store's list at all when last looked up.
+    volatile HashSet<string> deadProcesses = new(StringComparer.Ordinal);
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, byte> absentProcesses = new(StringComparer.Ordinal);
     int beating;
     long lastRead;
 
@@ -88,6 +91,7 @@ public sealed partial class RouteLayer
             else dead.Add((string)e.Element!);
         }
         liveProcesses = live;
+        deadProcesses = new HashSet<string>(dead, StringComparer.Ordinal);
         Volatile.Write(ref lastRead, Environment.TickCount64);
         return dead;
     }
@@ -98,16 +102,24 @@ public sealed partial class RouteLayer
     /// </summary>
     async Task KnowProcessesOfAsync(IEnumerable<string> fields)
     {
-        var known = liveProcesses;
+        List<string>? unknown = null;
+        var read = false;
+        var live = liveProcesses;
+        var dead = deadProcesses;
         foreach (var f in fields)
         {
             var sid = ProcessOf(f);
-            if (sid == serverId || known.Contains(sid)) continue;
-            // At most one look-up per half period: a dead process's fields left behind cost no more than that.
-            if (Environment.TickCount64 - Volatile.Read(ref lastRead) < Options.HeartbeatPeriod.TotalMilliseconds / 2) return;
-            await ReadProcessesAsync().ConfigureAwait(false);
-            return;
+            if (sid == serverId || live.Contains(sid) || dead.Contains(sid)) continue;
+            (unknown ??= new List<string>()).Add(sid);
+            // A process never looked up is looked up now; one found missing before (fields a sweep left
+            // behind) at most once per half period.
+            if (!absentProcesses.ContainsKey(sid) || Environment.TickCount64 - Volatile.Read(ref lastRead) >= Options.HeartbeatPeriod.TotalMilliseconds / 2) read = true;
         }
+        if (!read) return;
+        await ReadProcessesAsync().ConfigureAwait(false);
+        if (absentProcesses.Count > 10_000) absentProcesses.Clear();
+        foreach (var sid in unknown!)
+            if (!liveProcesses.Contains(sid) && !deadProcesses.Contains(sid)) absentProcesses.TryAdd(sid, 0);
     }
 
     /// <summary>Clears a dead process's connections and memberships; one live process does it (a claim in the store).</summary>
@@ -191,20 +203,30 @@ public sealed partial class RouteLayer
         return left.Count(IsLive) == 0;
     }
 
-    void SharedJoin(ISocketConnection c, string hid, string room, bool firstHere)
+    /// <summary>Notes the membership in the store; the connection's next frame waits for it, so what it asks next on any process sees it.</summary>
+    Task SharedJoin(ISocketConnection c, string hid, string room, bool firstHere)
     {
         var b = Db.CreateBatch();
-        b.HashSetAsync(MembersKey(room), FieldOf(c), hid, flags: CommandFlags.FireAndForget);
+        var set = b.HashSetAsync(MembersKey(room), FieldOf(c), hid);
         if (firstHere) b.SetAddAsync(ProcKey(serverId), "r:" + room, CommandFlags.FireAndForget);
         b.Execute();
+        return set;
     }
 
-    void SharedLeave(ISocketConnection c, string room, bool lastHere)
+    Task SharedLeave(ISocketConnection c, string room, bool lastHere)
     {
         var b = Db.CreateBatch();
-        b.HashDeleteAsync(MembersKey(room), FieldOf(c), CommandFlags.FireAndForget);
+        var delete = b.HashDeleteAsync(MembersKey(room), FieldOf(c));
         if (lastHere) b.SetRemoveAsync(ProcKey(serverId), "r:" + room, CommandFlags.FireAndForget);
         b.Execute();
+        return delete;
+    }
+
+    /// <summary>A membership write in the store, awaited by the frame that made it; a failure is logged, never thrown.</summary>
+    static async Task Noted(Task write, string what, string room)
+    {
+        try { await write.ConfigureAwait(false); }
+        catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException) { Log.Error(LogTag.NET, "route", what + " not noted in the store", room, e.Message); }
     }
 
     /// <summary>The distinct hids with a live connection in the room on any process, sorted.</summary>

@@ -145,7 +145,7 @@ public sealed partial class RouteLayer
     void OnDisconnected(ISocketConnection c, string reason)
     {
         var st = StateOf(c);
-        foreach (var r in st.Rooms) RemoveMember(r, c);
+        foreach (var r in st.Rooms) _ = RemoveMember(r, c);
         st.Rooms.Clear();
         chatBot.Forget(c.Id);
         var hid = st.Hid;
@@ -247,8 +247,8 @@ public sealed partial class RouteLayer
     {
         switch (route)
         {
-            case "core/join": Join(c, st, Frames.Text(Arg(args, 0))); return Task.CompletedTask;
-            case "core/leave": Leave(c, st, Frames.Text(Arg(args, 0))); return Task.CompletedTask;
+            case "core/join": return Join(c, st, Frames.Text(Arg(args, 0)));
+            case "core/leave": return Leave(c, st, Frames.Text(Arg(args, 0)));
             case "core/stamp": return StampAsync(c, st, route, Frames.Text(Arg(args, 0)));
             case "core/hotel": return HotelAsync(c, st, route, Frames.Text(Arg(args, 0)));
             case "core/utc": Reply(c, route, DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture)); return Task.CompletedTask;
