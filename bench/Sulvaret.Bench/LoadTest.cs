@@ -14,7 +14,7 @@ namespace Sulvaret.Bench;
 /// other at a fixed rate through any server that speaks the game's protocol; reports the
 /// connections held, the relayed messages per second and the relay latency. Bounded in clients,
 /// rate and time, and loopback only.
-/// Run: dotnet run -c Release --project bench/Sulvaret.Bench -- load (--url http://127.0.0.1:3336 | --peer) [--key KEY]
+/// Run: dotnet run -c Release --project bench/Sulvaret.Bench -- load (--url http://127.0.0.1:3336 [--url ...] | --peer) [--key KEY]
 ///      [--clients 2000] [--seconds 10] [--rate 10] [--warmup 3] [--procs 4] [--server-pid PID]
 /// With --server-pid (a server on this machine) it also reports the server's CPU time and its
 /// resident memory over the counted window. With --peer it starts the Node relay of bench/peer on a
@@ -29,9 +29,13 @@ public static class LoadTest
 
     public const int MaxProcs = 16;
 
-    sealed record Options(Uri? Url, string Key, int Clients, int Seconds, int Rate, int Warmup, int Procs, bool Worker, int? ServerPid = null, bool Peer = false);
+    sealed record Options(Uri? Url, string Key, int Clients, int Seconds, int Rate, int Warmup, int Procs, bool Worker, int? ServerPid = null, bool Peer = false)
+    {
+        /// <summary>Every server given (--url once or more): the two clients of each room are on different ones when there are several.</summary>
+        public Uri[] Urls { get; init; } = Url == null ? [] : [Url];
+    }
 
-    static readonly string Usage = "usage: load (--url http://127.0.0.1:PORT | --peer: start the Node peer of bench/peer and load it) [--key KEY] [--clients N<=" + MaxClients + "] [--seconds S<=" + MaxSeconds + "] [--rate R<=" + MaxRate + " per client per second] [--warmup S, not counted] [--procs P<=" + MaxProcs + " client processes] [--server-pid PID: report that server's CPU and memory]";
+    static readonly string Usage = "usage: load (--url http://127.0.0.1:PORT [--url ...: several processes of one server, clients spread over them] | --peer: start the Node peer of bench/peer and load it) [--key KEY] [--clients N<=" + MaxClients + "] [--seconds S<=" + MaxSeconds + "] [--rate R<=" + MaxRate + " per client per second] [--warmup S, not counted] [--procs P<=" + MaxProcs + " client processes] [--server-pid PID: report that server's CPU and memory]";
 
     public static int Run(string[] args)
     {
@@ -52,12 +56,13 @@ public static class LoadTest
             Console.Error.WriteLine(e.Message);
             return 1;
         }
-        using (peer) return RunAsync(o with { Url = peer.Url, ServerPid = peer.Pid }).GetAwaiter().GetResult();
+        using (peer) return RunAsync(o with { Url = peer.Url, Urls = [peer.Url], ServerPid = peer.Pid }).GetAwaiter().GetResult();
     }
 
     static Options Parse(string[] args)
     {
         Uri? url = null;
+        var urls = new List<Uri>();
         var peer = false;
         var key = Settings.Current.AuthSeed;
         int clients = 2000, seconds = 10, rate = 10, warmup = 3, procs = 4;
@@ -81,6 +86,7 @@ public static class LoadTest
                         throw new ArgumentException("--url must be an http or https URL");
                     if (!url.IsLoopback && !(IPAddress.TryParse(url.Host, out var ip) && IPAddress.IsLoopback(ip)))
                         throw new ArgumentException("--url must be a loopback address: the load test never leaves this machine");
+                    urls.Add(url);
                     break;
                 case "--key":
                     key = Next();
@@ -106,7 +112,7 @@ public static class LoadTest
         if (peer && worker) throw new ArgumentException("--peer is not an option of a client process");
         if (url == null && !peer) throw new ArgumentException("--url or --peer is needed");
         if (clients % 2 == 1) clients++;
-        return new Options(url, key, Math.Min(clients, MaxClients), seconds, rate, warmup, Math.Min(procs, clients / 2), worker, serverPid, peer);
+        return new Options(urls.FirstOrDefault(), key, Math.Min(clients, MaxClients), seconds, rate, warmup, Math.Min(procs, clients / 2), worker, serverPid, peer) { Urls = urls.ToArray() };
     }
 
     // ------------------------------------------------------------ coordinator
@@ -143,7 +149,7 @@ public static class LoadTest
     static async Task<int> RunAsync(Options o)
     {
         Console.WriteLine($"load: {o.Clients} clients in {o.Clients / 2} rooms, {o.Rate} moves/s each, {o.Seconds} s after {o.Warmup} s of warm-up, " +
-                          $"{o.Procs} client processes, on {o.Url}" + (o.Peer ? $" (the Node peer, pid {o.ServerPid})" : ""));
+                          $"{o.Procs} client processes, on {string.Join(", ", o.Urls)}" + (o.Peer ? $" (the Node peer, pid {o.ServerPid})" : ""));
         var shares = Enumerable.Range(0, o.Procs).Select(i => o.Clients / 2 / o.Procs * 2 + (i < o.Clients / 2 % o.Procs ? 2 : 0)).Where(n => n > 0).ToArray();
         var workers = shares.Select(n => Worker.Start(o, n)).ToList();
         try
@@ -210,8 +216,8 @@ public static class LoadTest
             if (Environment.GetEnvironmentVariable("DOTNET_gcServer") == null) psi.Environment["DOTNET_gcServer"] = "1";
             // Run through the dotnet host: the program is its first argument.
             if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(LoadTest).Assembly.Location);
-            foreach (var a in new[] { "load", WorkerFlag, "--url", o.Url!.ToString(), "--clients", clients.ToString(CultureInfo.InvariantCulture),
-                                      "--rate", o.Rate.ToString(CultureInfo.InvariantCulture) })
+            foreach (var a in new[] { "load", WorkerFlag, "--clients", clients.ToString(CultureInfo.InvariantCulture),
+                                      "--rate", o.Rate.ToString(CultureInfo.InvariantCulture) }.Concat(o.Urls.SelectMany(u => new[] { "--url", u.ToString() })))
                 psi.ArgumentList.Add(a);
             var p = Process.Start(psi) ?? throw new InvalidOperationException("a client process did not start");
             p.StandardInput.WriteLine(o.Key);
@@ -372,7 +378,8 @@ public static class LoadTest
             await Task.WhenAll(Enumerable.Range(0, o.Clients).Select(async i =>
             {
                 await gate.WaitAsync();
-                try { clients[i] = await LoadClient.ConnectAsync(o.Url!, key, "load" + Environment.ProcessId + "-" + (i / 2)); }
+                // With several servers the two clients of a room (i and i + 1) are on different ones.
+                try { clients[i] = await LoadClient.ConnectAsync(o.Urls[i % o.Urls.Length], key, "load" + Environment.ProcessId + "-" + (i / 2)); }
                 catch (Exception e) when (e is WebSocketException or IOException or TimeoutException or HttpRequestException)
                 {
                     clients[i] = LoadClient.Failed(e.Message);

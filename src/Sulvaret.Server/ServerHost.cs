@@ -105,7 +105,9 @@ public sealed class ServerHost : IAsyncDisposable
             configure?.Invoke(host);
             if (!hub.HasMessageHandler)
             {
-                host.Routes = new RouteLayer(hub, store, options.Routes);
+                // An external store may have other processes on it: they answer as one server through it.
+                var routes = options.Routes.SharedState == null ? options.Routes with { SharedState = options.Redis != null } : options.Routes;
+                host.Routes = new RouteLayer(hub, store, routes);
                 host.Routes.Attach();
             }
             await app.StartAsync(ct).ConfigureAwait(false);
@@ -154,6 +156,7 @@ public sealed class ServerHost : IAsyncDisposable
             // Messages relayed just before the stop are still being kept: they reach the store first.
             if (Routes != null && await Routes.DrainWritesAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false) is > 0 and var left)
                 Log.Warning(LogTag.NET, "server stop", "room writes still on their way were given up", left);
+            if (Routes != null) await Routes.StopSharingAsync().ConfigureAwait(false);
             try { await app.StopAsync().ConfigureAwait(false); }
             catch (Exception e) { Log.Warning(LogTag.NET, "server stop", e.Message); }
             await app.DisposeAsync().ConfigureAwait(false);

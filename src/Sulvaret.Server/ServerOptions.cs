@@ -74,12 +74,13 @@ public sealed record ServerOptions
 
     public string EffectiveUrls => Urls ?? "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture);
 
-    public const string Usage = "usage: Sulvaret.Server [--urls URLS | --port N] [--redis HOST:PORT [--redis-password-file FILE]] [--data DIR] [--messages FILE] [--store-writers N] [--help]"
+    public const string Usage = "usage: Sulvaret.Server [--urls URLS | --port N] [--redis HOST:PORT [--redis-password-file FILE]] [--data DIR] [--store-port N] [--shared] [--messages FILE] [--store-writers N] [--help]"
         + " (the store's password: the file's first line, else $" + RedisPasswordVariable + ")";
 
     /// <summary>
-    /// Reads "--urls URLS", "--port N", "--redis HOST:PORT", "--redis-password-file FILE", "--data DIR", "--messages FILE",
-    /// "--store-writers N"
+    /// Reads "--urls URLS", "--port N", "--redis HOST:PORT", "--redis-password-file FILE", "--data DIR",
+    /// "--store-port N" (the embedded store's loopback port), "--shared" (share rooms, members and presence
+    /// with other processes on this store even when it is the embedded one), "--messages FILE", "--store-writers N"
     /// (also "--name=value"); with "--redis" and no password file, the password comes from
     /// SULVARET_REDIS_PASSWORD. Throws an argument error naming the bad option; "--urls" and "--port"
     /// exclude each other; a password file without "--redis", or one that cannot be read, is refused.
@@ -124,6 +125,17 @@ public sealed record ServerOptions
                 case "--redis-password-file":
                     passwordFile = Value();
                     if (passwordFile.Length == 0) throw new ArgumentException("--redis-password-file needs a file");
+                    break;
+                case "--store-port":
+                    var sp = Value();
+                    if (!int.TryParse(sp, NumberStyles.None, CultureInfo.InvariantCulture, out var storePort) || storePort is < 1 or > 65535)
+                        throw new ArgumentException("--store-port must be a number from 1 to 65535: " + sp);
+                    o = o with { StorePort = storePort };
+                    break;
+                case "--shared":
+                    // Other processes will join this one's embedded store (--store-port): answer as one server with them.
+                    if (inline != null) throw new ArgumentException("--shared takes no value");
+                    o = o with { Routes = o.Routes with { SharedState = true } };
                     break;
                 case "--data":
                     var d = Value();

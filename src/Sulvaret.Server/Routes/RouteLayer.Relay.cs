@@ -8,7 +8,8 @@ namespace Sulvaret.Server.Routes;
 /// <summary>
 /// Room traffic between server processes that share one store: every room message relayed here
 /// is also published on one channel of the store, and every process relays what the others
-/// published to its own members. Membership, presence and the inbox decision stay per process.
+/// published to its own members. Membership, presence and the inbox decision are per process unless
+/// the processes share them through the store (RouteLayer.Shared.cs).
 /// </summary>
 public sealed partial class RouteLayer
 {
@@ -59,7 +60,7 @@ public sealed partial class RouteLayer
     /// <summary>Lets the other server processes relay a room message to their members.</summary>
     void Share(string sender, string plain, string path, string tupleJson, string[]? to)
     {
-        if (!Options.ShareRooms || !othersListen) return;
+        if (!(Options.ShareRooms || Shared) || !othersListen) return;
         var text = JsonSerializer.Serialize(new Relayed(serverId, sender, plain, path, tupleJson, to));
         try { store.Subscriber.Publish(RelayChannel, text, CommandFlags.FireAndForget); }
         catch (RedisException e) { Log.Warning(LogTag.NET, "route", "relay to other servers failed", e.Message); }

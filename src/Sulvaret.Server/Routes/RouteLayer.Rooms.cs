@@ -25,39 +25,45 @@ public sealed partial class RouteLayer
     /// <summary>One kept room message.</summary>
     sealed record Kept(string s, string p, string f, JsonNode? t, string[]? to);
 
-    void Join(ISocketConnection c, Conn st, string? room)
+    Task Join(ISocketConnection c, Conn st, string? room)
     {
-        if (!Policy.MayUseRooms(st.Hid)) { Drop(c, "core/join before the sign-in", room); return; }
-        if (!Policy.IsRoomName(room)) { Drop(c, "core/join: not a room name", room); return; }
-        if (Policy.RefuseRoom(st.Hid, room!) is { } why) { Refused(c, st, "core/join", why, room); return; }
-        if (!st.Rooms.Add(room!)) return;
+        if (!Policy.MayUseRooms(st.Hid)) { Drop(c, "core/join before the sign-in", room); return Task.CompletedTask; }
+        if (!Policy.IsRoomName(room)) { Drop(c, "core/join: not a room name", room); return Task.CompletedTask; }
+        if (Policy.RefuseRoom(st.Hid, room!) is { } why) { Refused(c, st, "core/join", why, room); return Task.CompletedTask; }
+        if (!st.Rooms.Add(room!)) return Task.CompletedTask;
         var m = rooms.GetOrAdd(room!, _ => new Members());
+        bool first;
         lock (m)
         {
+            first = m.List.Count == 0;
             if (!m.List.Contains(c)) m.List.Add(c);
             m.Snapshot = m.List.ToArray();
         }
+        return Shared ? Noted(SharedJoin(c, st.Hid!, room!, first), "join", room!) : Task.CompletedTask;
     }
 
     /// <summary>Logs a refusal by the policy with the hid, the route and why (never a message's values).</summary>
     void Refused(ISocketConnection c, Conn st, string route, string why, string? room = null) =>
         Drop(c, route + " refused for " + (st.Hid ?? "(not signed in)") + ": " + why, room);
 
-    void Leave(ISocketConnection c, Conn st, string? room)
+    Task Leave(ISocketConnection c, Conn st, string? room)
     {
-        if (room == null || !st.Rooms.Remove(room)) return;
-        RemoveMember(room, c);
+        if (room == null || !st.Rooms.Remove(room)) return Task.CompletedTask;
+        return RemoveMember(room, c);
     }
 
-    void RemoveMember(string room, ISocketConnection c)
+    Task RemoveMember(string room, ISocketConnection c)
     {
-        if (!rooms.TryGetValue(room, out var m)) return;
+        if (!rooms.TryGetValue(room, out var m)) return Task.CompletedTask;
+        bool last;
         lock (m)
         {
             m.List.Remove(c);
             m.Snapshot = m.List.ToArray();
-            if (m.List.Count == 0) rooms.TryRemove(new KeyValuePair<string, Members>(room, m));
+            last = m.List.Count == 0;
+            if (last) rooms.TryRemove(new KeyValuePair<string, Members>(room, m));
         }
+        return Shared ? Noted(SharedLeave(c, room, last), "leave", room) : Task.CompletedTask;
     }
 
     ISocketConnection[] MembersOf(string room)
@@ -70,16 +76,19 @@ public sealed partial class RouteLayer
     public string[] HidsIn(string room) =>
         MembersOf(room).Select(HidOf).Where(h => h != null).Select(h => h!).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal).ToArray();
 
-    void Size(ISocketConnection c, Conn st, string route, string room)
+    /// <summary>The room's hids on every process sharing the store (only this one's when it is alone).</summary>
+    public Task<string[]> HidsAnywhereInAsync(string room) => Shared ? SharedHidsInAsync(room) : Task.FromResult(HidsIn(room));
+
+    async Task SizeAsync(ISocketConnection c, Conn st, string route, string room)
     {
         if (!Policy.IsRoomName(room)) { Drop(c, "core/size: not a room name", room); Reply(c, route, 0); return; }
-        Reply(c, route, HidsIn(room).Length);
+        Reply(c, route, (await HidsAnywhereInAsync(room).ConfigureAwait(false)).Length);
     }
 
-    void Hotel(ISocketConnection c, Conn st, string route, string? room)
+    async Task HotelAsync(ISocketConnection c, Conn st, string route, string? room)
     {
         if (!Policy.IsRoomName(room)) { Drop(c, "core/hotel: not a room name", room); Reply(c, route); return; }
-        Reply(c, route, HidsIn(room!).Cast<object?>().ToArray());
+        Reply(c, route, (await HidsAnywhereInAsync(room!).ConfigureAwait(false)).Cast<object?>().ToArray());
     }
 
     async Task StampAsync(ISocketConnection c, Conn st, string route, string? room)
@@ -262,6 +271,13 @@ public sealed partial class RouteLayer
 
     async Task WriteRoomAsync(Address a, string sender, string tupleJson, bool kept, List<string>? inboxes)
     {
+        if (inboxes != null && Shared)
+        {
+            // A hid with a connection in the room on another live process gets the message there, through the relay.
+            var elsewhere = await ElsewhereInAsync(a.Plain).ConfigureAwait(false);
+            inboxes.RemoveAll(elsewhere.Contains);
+            if (inboxes.Count == 0) inboxes = null;
+        }
         if (inboxes == null) { if (kept) await KeepAsync(a, sender, tupleJson).ConfigureAwait(false); return; }
         // An inbox is kept only for a hid the server issued: an address made up keeps nothing.
         var known = await Task.WhenAll(inboxes.Select(h => Policy.IsHid(h) ? Db.KeyExistsAsync(K("hid:" + h)) : Task.FromResult(false))).ConfigureAwait(false);

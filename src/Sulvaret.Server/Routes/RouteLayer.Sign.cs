@@ -35,7 +35,7 @@ public sealed partial class RouteLayer
             return;
         }
         if (!string.IsNullOrEmpty(hid)) Log.Info(LogTag.AUTH, "route", c.Id, "sign/handid", hid, "not proven; a new player");
-        if (!newHids.TryTake(c.RemoteAddress, Options, DateTime.UtcNow))
+        if (!await TakeNewHidAsync(c).ConfigureAwait(false))
         {
             // The client keeps its current identity on a reply without a hid and does not ask again.
             Drop(c, "sign/handid refused for " + (st.Hid ?? "(not signed in)") + ": too many new hids from this address");
@@ -98,6 +98,22 @@ public sealed partial class RouteLayer
         for (var attempt = 0; attempt < HidAttempts; attempt++)
         {
             var hid = DrawHid();
+            if (store.IsCluster)
+            {
+                // The two keys sit in different slots of a cluster, so no transaction holds both: the time
+                // goes first (only when absent), then the hid (only when absent); a hid found taken takes
+                // its time back. Whatever step is cut short, no hid is ever left without its time (which
+                // would make it count as known for long).
+                var ticks = DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
+                if (!await Db.StringSetAsync(K("issued:" + hid), ticks, when: When.NotExists).ConfigureAwait(false)) continue;
+                if (!await Db.StringSetAsync(K("hid:" + hid), digest, when: When.NotExists).ConfigureAwait(false))
+                {
+                    await Db.KeyDeleteAsync(K("issued:" + hid)).ConfigureAwait(false);
+                    continue;
+                }
+                Log.Info(LogTag.AUTH, "route", "hid issued", hid);
+                return (hid, secret);
+            }
             // The hid and the time it was issued, together; the time tells how long the hid has been known.
             var tx = Db.CreateTransaction();
             tx.AddCondition(Condition.KeyNotExists(K("hid:" + hid)));
@@ -127,11 +143,14 @@ public sealed partial class RouteLayer
         }
         st.Hid = hid;
         var m = byHid.GetOrAdd(hid, _ => new Members());
+        bool first;
         lock (m)
         {
+            first = m.List.Count == 0;
             if (!m.List.Contains(c)) m.List.Add(c);
         }
-        await RecordAsync(hid, "online").ConfigureAwait(false);
+        if (Shared) await Task.WhenAll(SharedAttachAsync(c, hid, first), RecordAsync(hid, "online")).ConfigureAwait(false);
+        else await RecordAsync(hid, "online").ConfigureAwait(false);
     }
 
     /// <summary>The connection no longer speaks for the hid; when it was the hid's last one, the hid goes offline.</summary>
@@ -145,14 +164,22 @@ public sealed partial class RouteLayer
             last = m.List.Count == 0;
             if (last) byHid.TryRemove(new KeyValuePair<string, Members>(hid, m));
         }
+        if (Shared)
+        {
+            // Offline only when this was the hid's last connection on every process.
+            try
+            {
+                if (!await SharedDetachAsync(c, hid, last).ConfigureAwait(false)) return;
+            }
+            catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException)
+            {
+                // The store is away: the process's sweep by the others (or at the next start) settles the hid.
+                Log.Error(LogTag.NET, "route", "connection not taken out of the store", hid, e.Message);
+                return;
+            }
+        }
         if (!last) return;
-        var ticks = DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
-        try { await RecordAsync(hid, "offline", ticks).ConfigureAwait(false); }
-        catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException) { Log.Error(LogTag.NET, "route", "presence not recorded", hid, e.Message); }
-        var status = new JsonObject { ["mode"] = "Offline", ["UTC"] = ticks };
-        var tuple = new JsonArray(hid, "_status", status);
-        Deliver(null, ServerSender, hid + ":profile", "core/room/" + hid + ":profile", tuple.ToJsonString(), null);
-        Share(ServerSender, hid + ":profile", "core/room/" + hid + ":profile", tuple.ToJsonString(), null);
+        await AnnounceOfflineAsync(hid).ConfigureAwait(false);
     }
 
     async Task RecordAsync(string hid, string status, string? ticks = null)
@@ -198,7 +225,10 @@ public sealed partial class RouteLayer
         }
         var users = ids.Select(n => Frames.Text(n) is { Length: > 0 and <= 256 } u ? u : null).ToArray();
         var present = users.Where(u => u != null).Select(u => (StackExchange.Redis.RedisKey)K("acct:" + provider + ":" + u)).ToArray();
-        var values = present.Length == 0 ? [] : await Db.StringGetAsync(present).ConfigureAwait(false);
+        // A cluster keeps the keys in different slots: one GET each there, one MGET on a single store.
+        var values = present.Length == 0 ? []
+            : store.IsCluster ? await Task.WhenAll(present.Select(k => Db.StringGetAsync(k))).ConfigureAwait(false)
+            : await Db.StringGetAsync(present).ConfigureAwait(false);
         var answer = new object?[users.Length];
         for (int i = 0, j = 0; i < users.Length; i++)
             if (users[i] != null) answer[i] = (string?)values[j++];
@@ -255,7 +285,7 @@ public sealed partial class RouteLayer
         if (hid == null)
         {
             // A bot's hid is a new hid too: it counts against the address's limit.
-            if (!newHids.TryTake(c.RemoteAddress, Options, DateTime.UtcNow))
+            if (!await TakeNewHidAsync(c).ConfigureAwait(false))
             {
                 Drop(c, "sign/authbot refused: too many new hids from this address", route);
                 Reply(c, route);
@@ -267,6 +297,36 @@ public sealed partial class RouteLayer
             hid = (string?)await Db.StringGetAsync(key).ConfigureAwait(false);
         }
         Reply(c, route, hid);
+    }
+
+    /// <summary>
+    /// Counts one new hid for the connection's address; false (nothing counted) when the address is
+    /// over a limit. Processes sharing the store count together, in its minute and day (UTC) counters,
+    /// so a crowd spread over them is held as one server would hold it.
+    /// </summary>
+    async Task<bool> TakeNewHidAsync(ISocketConnection c)
+    {
+        if (!Shared) return newHids.TryTake(c.RemoteAddress, Options, DateTime.UtcNow);
+        var address = c.RemoteAddress;
+        if (address is { IsIPv4MappedToIPv6: true }) address = address.MapToIPv4();
+        if (address != null && Options.NewHidsLoopbackExempt && System.Net.IPAddress.IsLoopback(address)) return true;
+        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        // One hash tag: both counters of an address live in one slot of a cluster.
+        var stem = K("newhids:{" + NewHidLimit.KeyOf(address) + "}:");
+        var minuteKey = stem + "m" + (now / 60).ToString(CultureInfo.InvariantCulture);
+        var dayKey = stem + "d" + (now / 86_400).ToString(CultureInfo.InvariantCulture);
+        var b = Db.CreateBatch();
+        var minute = b.StringIncrementAsync(minuteKey);
+        var day = b.StringIncrementAsync(dayKey);
+        _ = b.KeyExpireAsync(minuteKey, TimeSpan.FromMinutes(2), CommandFlags.FireAndForget);
+        _ = b.KeyExpireAsync(dayKey, TimeSpan.FromDays(2), CommandFlags.FireAndForget);
+        b.Execute();
+        if (await minute.ConfigureAwait(false) <= Options.NewHidsPerMinute && await day.ConfigureAwait(false) <= Options.NewHidsPerDay) return true;
+        var undo = Db.CreateBatch();
+        _ = undo.StringDecrementAsync(minuteKey, flags: CommandFlags.FireAndForget);
+        _ = undo.StringDecrementAsync(dayKey, flags: CommandFlags.FireAndForget);
+        undo.Execute();
+        return false;
     }
 
     /// <summary>
@@ -305,7 +365,7 @@ public sealed partial class RouteLayer
             }
         }
 
-        static string KeyOf(System.Net.IPAddress? address)
+        internal static string KeyOf(System.Net.IPAddress? address)
         {
             if (address == null) return "(unknown)";
             if (address.AddressFamily != System.Net.Sockets.AddressFamily.InterNetworkV6) return address.ToString();

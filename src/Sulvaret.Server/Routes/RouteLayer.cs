@@ -15,7 +15,8 @@ namespace Sulvaret.Server.Routes;
 /// The server's routes on top of the Socket.IO hub: every frame of a connection is decoded and
 /// handled in arrival order (one at a time per connection), answered on its own route. Identities,
 /// connection logs, room histories, stamps and inboxes live in the store; room membership and the
-/// open connections of each hid live here, in this process.
+/// open connections of each hid live here, in this process, and also in the store when several
+/// processes share it (RouteLayer.Shared.cs).
 /// This file holds the dispatch and the connection bookkeeping; RouteLayer.Sign.cs the sign-in
 /// and identity routes; RouteLayer.Rooms.cs the rooms; RouteLayer.Delete.cs account deletion.
 /// </summary>
@@ -128,7 +129,9 @@ public sealed partial class RouteLayer
         hub.Connected += OnConnected;
         hub.Disconnected += OnDisconnected;
         hub.MessageAsync = HandleAsync;
-        if (Options.ShareRooms) ShareRooms();
+        if (Options.ShareRooms || Shared) ShareRooms();
+        if (Shared) StartSharing();
+        else Log.Info(LogTag.NET, "route", "members, connections and presence kept by this process alone" + (Options.ShareRooms ? " (rooms relayed to any other process on the store)" : ""));
     }
 
     static Conn StateOf(ISocketConnection c)
@@ -144,7 +147,7 @@ public sealed partial class RouteLayer
     void OnDisconnected(ISocketConnection c, string reason)
     {
         var st = StateOf(c);
-        foreach (var r in st.Rooms) RemoveMember(r, c);
+        foreach (var r in st.Rooms) _ = RemoveMember(r, c);
         st.Rooms.Clear();
         chatBot.Forget(c.Id);
         var hid = st.Hid;
@@ -246,10 +249,10 @@ public sealed partial class RouteLayer
     {
         switch (route)
         {
-            case "core/join": Join(c, st, Frames.Text(Arg(args, 0))); return Task.CompletedTask;
-            case "core/leave": Leave(c, st, Frames.Text(Arg(args, 0))); return Task.CompletedTask;
+            case "core/join": return Join(c, st, Frames.Text(Arg(args, 0)));
+            case "core/leave": return Leave(c, st, Frames.Text(Arg(args, 0)));
             case "core/stamp": return StampAsync(c, st, route, Frames.Text(Arg(args, 0)));
-            case "core/hotel": Hotel(c, st, route, Frames.Text(Arg(args, 0))); return Task.CompletedTask;
+            case "core/hotel": return HotelAsync(c, st, route, Frames.Text(Arg(args, 0)));
             case "core/utc": Reply(c, route, DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture)); return Task.CompletedTask;
             case "core/ping": ReplyRaw(c, route, (Arg(args, 0)?.ToJsonString()) ?? "null"); return Task.CompletedTask;
             case "sign/handid": return HandIdAsync(c, st, route, args);
@@ -259,7 +262,7 @@ public sealed partial class RouteLayer
             case "sign/status": return StatusAsync(c, st, route, Arg(args, 0));
         }
         if (route.StartsWith("core/room/", StringComparison.Ordinal)) return RoomMessageAsync(c, st, route["core/room/".Length..], Arg(args, 0));
-        if (route.StartsWith("core/size/", StringComparison.Ordinal)) { Size(c, st, route, route["core/size/".Length..]); return Task.CompletedTask; }
+        if (route.StartsWith("core/size/", StringComparison.Ordinal)) return SizeAsync(c, st, route, route["core/size/".Length..]);
         if (route.StartsWith("core/history/", StringComparison.Ordinal)) return HistoryAsync(c, st, route, args);
         if (route.StartsWith("core/inbox/", StringComparison.Ordinal)) return InboxAsync(c, st, route, route["core/inbox/".Length..]);
         if (route.StartsWith("sign/hids/", StringComparison.Ordinal)) return HidsAsync(c, st, route, route["sign/hids/".Length..], Arg(args, 0));

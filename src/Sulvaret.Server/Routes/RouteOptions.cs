@@ -33,6 +33,20 @@ public sealed record RouteOptions
     /// </summary>
     public bool ShareRooms { get; init; } = true;
 
+    /// <summary>
+    /// Several processes on one store answer as one server: room members, each hid's open connections
+    /// (its presence) and the inbox decision are kept in the store, as are the new hid limits; implies
+    /// <see cref="ShareRooms"/>. Null: on for an external store, off for the embedded one (a server
+    /// alone on its store, such as the game window's own).
+    /// </summary>
+    public bool? SharedState { get; init; }
+
+    /// <summary>How often a process sharing the store renews its deadline there.</summary>
+    public TimeSpan HeartbeatPeriod { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>How long after its last renewal a process's connections count for nothing (it stopped or crashed).</summary>
+    public TimeSpan ProcessDeadline { get; init; } = TimeSpan.FromSeconds(5);
+
     /// <summary>New hids one remote address may be issued in a minute ("sign/handid" is refused beyond).</summary>
     public int NewHidsPerMinute { get; init; } = 20;
 
@@ -72,6 +86,8 @@ public sealed record RouteOptions
         if (DenounceAge < TimeSpan.Zero) throw new ArgumentException("the denounce age cannot be negative");
         if (RefusalLogLines < 1 || RefusalLogWindow <= TimeSpan.Zero || KeptBytesPerDay < 1 || RoomMemory <= TimeSpan.Zero)
             throw new ArgumentException("log and store limits must be positive");
+        if (HeartbeatPeriod <= TimeSpan.Zero || ProcessDeadline < HeartbeatPeriod * 2)
+            throw new ArgumentException("the process deadline must be at least two heartbeat periods");
         if (StampMemory <= TimeSpan.Zero) throw new ArgumentException("the stamp memory must be positive");
     }
 }

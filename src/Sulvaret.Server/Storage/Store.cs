@@ -40,6 +40,33 @@ public sealed class Store : IAsyncDisposable
     /// <summary>The database of writer connection <paramref name="lane"/> (0 is the main connection).</summary>
     public IDatabase WriterDb(int lane) => writers[lane].GetDatabase();
 
+    /// <summary>Whether the store is a cluster (keys spread over slots: a transaction or a multi-key command must keep to one).</summary>
+    public bool IsCluster { get; private set; }
+
+    /// <summary>What the store is, as the start-up line says it: product, version and mode, e.g. "Garnet 1.0.84, standalone".</summary>
+    public string Description { get; private set; } = "unknown";
+
+    /// <summary>Reads which store answers and in which mode (a cluster or one server); unknown parts stay unknown.</summary>
+    async Task DetectAsync()
+    {
+        var servers = mux.GetServers();
+        var cluster = servers.Any(s => s.ServerType == ServerType.Cluster);
+        string product = "Redis-protocol store", version = "";
+        try
+        {
+            var info = await servers[0].InfoAsync("server").ConfigureAwait(false);
+            var pairs = info.SelectMany(g => g).ToDictionary(p => p.Key, p => p.Value, StringComparer.OrdinalIgnoreCase);
+            if (pairs.TryGetValue("garnet_version", out var g)) (product, version) = ("Garnet", g);
+            else if (pairs.TryGetValue("valkey_version", out var vk)) (product, version) = ("Valkey", vk);
+            else if (pairs.TryGetValue("redis_version", out var r)) (product, version) = ("Redis", r);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException) { } // some stores keep INFO to administrators
+        IsCluster = cluster;
+        var primaries = servers.Count(s => !s.IsReplica);
+        Description = product + (version.Length > 0 ? " " + version : "") + ", " +
+            (cluster ? "cluster of " + primaries + " primar" + (primaries == 1 ? "y" : "ies") + " (" + servers.Length + " nodes)" : "standalone");
+    }
+
     /// <summary>Checks "HOST:PORT" (a port from 1 to 65535; the host a name or an address).</summary>
     public static bool TryParseEndpoint(string text, out string host, out int port)
     {
@@ -124,7 +151,8 @@ public sealed class Store : IAsyncDisposable
             }
             store.writers = all;
         }
-        Log.Info(LogTag.REDIS, "store connected", store.Endpoint);
+        await store.DetectAsync().ConfigureAwait(false);
+        Log.Info(LogTag.REDIS, "store connected", store.Endpoint, store.Description);
         return store;
     }
 

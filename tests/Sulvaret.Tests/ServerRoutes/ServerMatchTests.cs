@@ -18,7 +18,7 @@ namespace Sulvaret.Tests.ServerRoutes;
 /// </summary>
 // The reconnection cases pace the frame loop by the wall clock: they run with no other test beside them.
 [Collection(ProcessStateCollection.Name)]
-public sealed class ServerMatchTests : RuntimeTest
+public sealed partial class ServerMatchTests : RuntimeTest
 {
     readonly RouteServer server = RouteServer.StartAsync().GetAwaiter().GetResult();
     readonly ConcurrentQueue<(string conn, string route, string text)> frames = new();
