@@ -34,7 +34,7 @@ public sealed class StartupTests
         // The row's own options come last: they win over these.
         string[] argv = ["--data", data, "--server", "http://127.0.0.1:" + LoopbackPort.Free(), "--mute", .. args.Replace("{tmp}", tmp).Split(' ').Select(a => a == "{empty}" ? "" : a)];
         var clock = Stopwatch.StartNew();
-        var r = ProgramRunner.Run("Sulvaret.Desktop", argv, new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" }, timeoutSeconds: 30);
+        var r = ProgramRunner.Run("Sulvaret.Desktop", argv, new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" }, timeoutSeconds: 120);
         Assert.True(r.ExitCode == code, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
         if (code == 0)
         {
@@ -68,7 +68,7 @@ public sealed class StartupTests
         if (content == "{dir}") Directory.CreateDirectory(config);
         else if (content != null) File.WriteAllText(config, content);
         var r = ProgramRunner.Run("Sulvaret.Desktop", ["--data", data, "--mute", "--frames", "1", "--config", config],
-            new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" }, timeoutSeconds: 30);
+            new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" }, timeoutSeconds: 120);
         Assert.True(r.ExitCode == 2, $"exit {r.ExitCode}\n{r.Output}\n{r.Error}");
         var line = Assert.Single(r.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("--config " + config + ": ", line);
@@ -83,7 +83,7 @@ public sealed class StartupTests
         var config = Path.Combine(tmp, "config.json");
         File.WriteAllText(config, "{\"PrizeTournyOn\": true, \"TournyDate\": \"2099-01-01 00:00:00\"}");
         var r = ProgramRunner.Run("Sulvaret.Desktop", ["--data", Path.Combine(tmp, "data"), "--mute", "--frames", "1", "--config", config],
-            new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" }, timeoutSeconds: 30);
+            new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" }, timeoutSeconds: 120);
         // Only the missing display stops it.
         Assert.Equal(1, r.ExitCode);
         Assert.Equal(NoDisplay, r.Error.Trim());

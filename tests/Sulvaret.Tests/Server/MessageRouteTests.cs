@@ -69,7 +69,7 @@ public sealed class MessageRouteTests : IAsyncLifetime
     [Fact]
     public void The_program_refuses_an_unusable_messages_file_with_one_line_and_the_usage()
     {
-        var r = ProgramRunner.Run("Sulvaret.Server", ["--messages", Path.Combine(dir, "none.json")], timeoutSeconds: 60);
+        var r = ProgramRunner.Run("Sulvaret.Server", ["--messages", Path.Combine(dir, "none.json")], timeoutSeconds: 120);
         Assert.Equal(2, r.ExitCode);
         var lines = r.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(2, lines.Length);

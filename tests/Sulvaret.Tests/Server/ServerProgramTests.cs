@@ -22,7 +22,7 @@ public sealed class ServerProgramTests : IDisposable
     [InlineData(new[] { "--redis", "127.0.0.1:6379", "--redis-password-file", "/nonexistent/sulvaret-password" }, "--redis-password-file cannot be read")]
     public void Bad_options_print_one_line_and_the_usage_and_exit_2(string[] args, string message)
     {
-        var r = ProgramRunner.Run("Sulvaret.Server", args, timeoutSeconds: 60);
+        var r = ProgramRunner.Run("Sulvaret.Server", args, timeoutSeconds: 120);
         Assert.Equal(2, r.ExitCode);
         var lines = r.Error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(2, lines.Length);
@@ -33,7 +33,7 @@ public sealed class ServerProgramTests : IDisposable
     [Fact]
     public void Help_prints_the_usage_and_exits_0()
     {
-        var r = ProgramRunner.Run("Sulvaret.Server", ["--help"], timeoutSeconds: 60);
+        var r = ProgramRunner.Run("Sulvaret.Server", ["--help"], timeoutSeconds: 120);
         Assert.Equal(0, r.ExitCode);
         Assert.StartsWith("usage: Sulvaret.Server", r.Output);
         Assert.Equal("", r.Error);

@@ -24,7 +24,7 @@ public sealed class DesktopServerTests
         var second = Directory.CreateTempSubdirectory("sulvaret-second").FullName;
         var env = new Dictionary<string, string> { ["DISPLAY"] = VirtualDisplay.Name!, ["XDG_DATA_HOME"] = root };
         var one = Task.Run(() => ProgramRunner.Run("Sulvaret.Desktop", ["--data", first, "--server", url, "--frames", "300", "--mute"], env));
-        var until = DateTime.UtcNow.AddSeconds(30);
+        var until = DateTime.UtcNow.AddSeconds(120); // a busy machine starts a window slowly
         while (!await ServerHost.IsAnsweringAsync(new Uri(url), TimeSpan.FromSeconds(1)) && DateTime.UtcNow < until) await Task.Delay(100);
         // The second window outlives the first by several seconds: time to take over and sign in again.
         var two = Task.Run(() => ProgramRunner.Run("Sulvaret.Desktop", ["--data", second, "--server", url, "--frames", "1200", "--mute"], env));

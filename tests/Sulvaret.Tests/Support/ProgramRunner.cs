@@ -11,8 +11,10 @@ public static class ProgramRunner
     /// <summary>
     /// Runs the program to its end. Unless <paramref name="env"/> names one, the program gets a data
     /// root of its own (XDG_DATA_HOME, removed afterwards), so no test touches the user's folders.
+    /// The time limit only catches a program that hangs: a window drawn in software on a machine
+    /// busy on every core takes minutes for what takes seconds on a quiet one.
     /// </summary>
-    public static Result Run(string assemblyName, IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutSeconds = 120)
+    public static Result Run(string assemblyName, IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutSeconds = 360)
     {
         if (env != null && env.ContainsKey("XDG_DATA_HOME")) return RunIn(assemblyName, args, env, timeoutSeconds);
         var root = Directory.CreateTempSubdirectory("sulvaret-xdg").FullName;
