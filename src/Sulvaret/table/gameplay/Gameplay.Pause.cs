@@ -194,8 +194,7 @@ public sealed partial class Gameplay
     {
         var n = driverAwaySolo?.GetGoneTimes() ?? 0;
         var text = string.Format(CultureInfo.InvariantCulture, Tools.GetString("notibar_disconnected_warning"), n);
-        if (HUD.HasInstance) HUD.Instance.ShowNotibar(text, 3);
-        else ShowNotibar(text, 3);
+        HUD.Instance.ShowNotibar(text, 3);
     }
 
     /// <summary>The table waits for a paused member: frozen, the side bar closed, the loader hidden.</summary>
