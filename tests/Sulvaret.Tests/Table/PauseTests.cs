@@ -240,3 +240,17 @@ public sealed class PauseAwayTests : OnlineTableTest
         Assert.False(t.gameOver);
     }
 }
+
+/// <summary>The program's phone-mode option.</summary>
+public sealed class PausePhoneModeOptionTests
+{
+    [Theory]
+    [InlineData(new string[0], false)]
+    [InlineData(new[] { "--phone-mode" }, true)]
+    [InlineData(new[] { "--mute", "--phone-mode", "--scene", "Gameplay" }, true)]
+    public void The_phone_mode_option_turns_the_switch_on(string[] args, bool on)
+    {
+        Assert.Equal(on, Sulvaret.Desktop.DesktopOptions.Parse(args).PhoneMode);
+        Assert.Contains("--phone-mode", Sulvaret.Desktop.DesktopOptions.Usage);
+    }
+}
