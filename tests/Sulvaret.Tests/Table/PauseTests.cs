@@ -79,8 +79,8 @@ public sealed class PauseChargeTests : OnlineTableTest
         Away(true, true);
         Assert.Equal(before, Read(p));
         Assert.False(t.pauseState);
-        // the absence is counted all the same
-        Assert.Equal(1, t.driverAwaySolo!.GetGoneTimes());
+        // a desktop window minimised is no absence either
+        Assert.Equal(0, t.driverAwaySolo!.GetGoneTimes());
         Away(true, false);
 
         PhoneMode.Enabled = true;

@@ -151,7 +151,7 @@ public sealed partial class Gameplay
     /// <summary>The move made for the player whose turn ran out: a draw while he holds seven, else a discard.</summary>
     public void DoAutomaticMove()
     {
-        if (rules == null || match == null || gameOver) return;
+        if (rules == null || match == null || gameOver || rules.IsClosing) return;
         if (!rules.IsMyTurn() || rules.phase != DriverRules.HandPhase.Turns)
         {
             Log.Info(LogTag.AI, "DoAutomaticMove canceled!");

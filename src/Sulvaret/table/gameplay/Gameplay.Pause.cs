@@ -62,10 +62,11 @@ public sealed partial class Gameplay
     /// <summary>The pause routine: the app goes to the background (<paramref name="pause"/>) or comes back.</summary>
     public void OnAppPause(bool pause)
     {
-        if (match == null || rules == null) return;
+        // A desktop window that is minimised or left is no trip to the background, unless under phone mode.
+        if (match == null || rules == null || !PhoneMode.ActsAsPhone) return;
         Log.Info(LogTag.UI, "Gameplay: application " + (pause ? "paused" : "resumed"));
         if (pause && match.IsOnline()) driverAwaySolo?.AddUserAwayGone();
-        if (canceled || gameOver || !PhoneMode.ActsAsPhone) return;
+        if (canceled || gameOver) return;
         if (match.IsOnline())
         {
             pauseState = true;
