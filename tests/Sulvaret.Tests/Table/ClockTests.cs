@@ -267,6 +267,11 @@ public sealed class ClockTurnTests : OnlineTableTest
         Assert.True(UntilMyTurn(t), Dump());
         Runtime.StepSeconds(5.05);
         Assert.Equal("25s", t.view.userTimer.Value);
+        // The bar at the foot of the player's panel shows the time left; the opponent's is hidden.
+        var bar = Dialogs.Find("BaseUser")!.Find("TurnBar")!;
+        Assert.True(bar.ActiveSelf);
+        Assert.InRange(bar.Find("Fill")!.GetComponent<Image>()!.FillAmount, 0.8f, 0.86f);
+        Assert.False(Dialogs.Find("BaseOpponent")!.Find("TurnBar")!.ActiveSelf);
         t.driverAwaySolo!.statusPause!(["b"]);
         Assert.True(t.pauseState && t.synchronizing);
         var progress = t.userTurnAnimation!.Progress;

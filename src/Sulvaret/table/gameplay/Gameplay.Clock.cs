@@ -58,6 +58,8 @@ public sealed partial class Gameplay
         ConnectionKeys();
         CheckAppAway();
         ClockStep();
+        ShowTurnBar(userTurnAnimation);
+        ShowTurnBar(opponentTurnAnimation);
     }
 
     void WireClock()
@@ -79,14 +81,41 @@ public sealed partial class Gameplay
         WireAway();
     }
 
-    /// <summary>The turn animation of a panel, on the panel's timer ("AnimatedTimer").</summary>
+    /// <summary>
+    /// The turn animation of a panel, on the panel's timer ("AnimatedTimer"): the number stands
+    /// over the avatar, and a bar along the panel's foot ("TurnBar") empties as the time runs out.
+    /// </summary>
     static SkeletonAnimation TurnAnimation(Text timer)
     {
         var holder = timer.GameObject.Parent ?? timer.GameObject;
         var a = holder.GetComponent<SkeletonAnimation>() ?? holder.AddComponent<SkeletonAnimation>();
         a.AddAnimation(AnimPlay, PlaySeconds).AddAnimation(AnimStop, 0).AddAnimation(AnimStop2, 0);
         a.SetAnimation(AnimStop, false);
+        if (holder.Parent is { } panel && RectTransform.Find(holder) is { } rt)
+        {
+            rt.Place(0.5f, 1, 120, 120, 0, -70);
+            timer.FontSize = 46;
+            var track = UiBuild.Image("TurnBar", panel, new Color32(0, 0, 0, 90), null, 6);
+            track.RectTransform.Place(0.5f, 0, 160, 12, 0, 9);
+            track.RaycastTarget = false;
+            var fill = UiBuild.Image("Fill", track.GameObject, TableView.Gold, null, 6);
+            fill.RectTransform.Stretch();
+            fill.RaycastTarget = false;
+            fill.Type = ImageType.Filled;
+            fill.FillMethod = FillMethod.Horizontal;
+            track.GameObject.SetActive(false);
+        }
         return a;
+    }
+
+    /// <summary>Each panel's bar shows the time left of its running "play".</summary>
+    static void ShowTurnBar(SkeletonAnimation? a)
+    {
+        var bar = a?.GameObject.Parent?.Find("TurnBar");
+        if (a == null || bar == null) return;
+        var running = a.Current?.Name == AnimPlay;
+        if (bar.ActiveSelf != running) bar.SetActive(running);
+        if (running && bar.Find("Fill")?.GetComponent<Image>() is { } fill) fill.FillAmount = 1 - a.Progress;
     }
 
     static void Show(SkeletonAnimation? a, string name, float speed)
