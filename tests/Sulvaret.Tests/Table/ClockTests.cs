@@ -40,7 +40,7 @@ public abstract class OnlineTableTest : SceneScript
 
     protected static Gameplay Table => Runtime.FindFirst<Gameplay>()!;
 
-    protected string Dump() => string.Join("\n", Logs.Entries.Select(e => e.Text).TakeLast(40));
+    protected string Dump() => string.Join("\n", Logs.Entries.Select(e => e.Text).Where(l => !l.StartsWith("[MSG]") && !l.StartsWith("[REDIS]") && !l.StartsWith("[ROUTER]")).TakeLast(70));
 
     /// <summary>
     /// Opens the table. With <paramref name="seed"/> seat b sits first and deals from that seed (the
@@ -103,7 +103,7 @@ public abstract class OnlineTableTest : SceneScript
 
     /// <summary>Steps until it is a's turn with seven cards.</summary>
     protected static bool UntilMyTurn(Gameplay t, int frames = 600) =>
-        Stepping.Frames(() => t.rules!.phase == DriverRules.HandPhase.Turns && t.rules.IsMyTurn() && !t.rules.HasMaxCards("a") && t.IsMyUITurn(), frames);
+        Stepping.Frames(() => t.rules!.phase == DriverRules.HandPhase.Turns && t.rules.IsMyTurn() && !t.rules.HasMaxCards("a") && t.IsMyUITurn() && !t.processingAutomatic, frames);
 
     protected int AbandonsFromA() => Server.Published("a").Count(p => p == "a matchAbandon");
 
@@ -258,6 +258,23 @@ public sealed class ClockTurnTests : OnlineTableTest
         Assert.Equal(8, t.rules.GetUserCards().Count);
         Assert.True(t.rules.IsMyTurn());
         Assert.Equal(0, AbandonsFromA());
+    }
+
+    [Fact]
+    public void A_move_the_rules_engine_refuses_leaves_the_turn_clock_running()
+    {
+        var t = OpenOnline();
+        Assert.True(UntilMyTurn(t), Dump());
+        var start = Time.GameTime;
+        Runtime.StepSeconds(10.05);
+        Assert.Equal("20s", t.view.userTimer.Value);
+        // Seat b throws a card out of turn: refused by a's rules engine.
+        var refused = t.rules!.rejectedMoves;
+        SeatB.router.PublishSync("b", Msg.Act.cardDrop, RulesB.GetCards("b")[0].id);
+        Assert.True(Stepping.Frames(() => t.rules.rejectedMoves == refused + 1, 60), Dump());
+        Assert.Equal("20s", t.view.userTimer.Value);
+        Assert.True(Stepping.Frames(() => t.match!.automaticMoves == 1, 60 * 25), Dump());
+        Assert.InRange(Time.GameTime - start, 29.9, 30.2);
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public sealed partial class Gameplay
     /// <summary>Delay of the follow-ups of a move (the discard after an automatic draw, a late lay-off end).</summary>
     public const float FollowUpSeconds = 0.5f;
     public const string TimerStartColado = "StartTimer", TimerContinueAutomatic = "ContinueAutomatic",
-        TimerDisableAutomatic = "DisableBoolAutomatic", TimerColadoEnd = "DoColadoEnd";
+        TimerColadoEnd = "DoColadoEnd";
 
     public SkeletonAnimation? userTurnAnimation, opponentTurnAnimation;
     public float regularTimeScale = 0.222f, coladoTimeScale = 1.332f;
@@ -44,7 +44,9 @@ public sealed partial class Gameplay
 
     /// <summary>The scene's own timers: they end with the table.</summary>
     Qline? sceneTimers;
-    bool clockWired;
+    bool clockWired, clockRefused;
+    int clockSeenRefusals;
+    double avoidSince = -1;
     // Automatic moves sent and not yet seen back: the player's own moves are the others.
     int automaticInFlight;
 
@@ -70,15 +72,30 @@ public sealed partial class Gameplay
         opponentTurnAnimation = TurnAnimation(view.opponentTimer);
         userTurnAnimation.Complete += OnUserTurnAnimationComplete;
         var r = driver!.router;
-        r.OnPosMessage<object>(Msg.Act.cardDeal, (_, _) => Guard("ClockCardDeal", () => { if (rules!.IsDealEnded() && !waitingRematch) TurnClockStart(); }));
-        r.OnPosMessage<CardId>(Msg.Act.cardDrop, (from, _) => Guard("ClockCardDrop", () => { OwnMove(from); TurnClockStart(); }));
-        r.OnPosMessage<CardId>(Msg.Act.cardPickDeck, (from, _) => Guard("ClockCardPickDeck", () => AfterOwnDraw(from)));
-        r.OnPosMessage<CardId>(Msg.Act.cardPickDiscard, (from, _) => Guard("ClockCardPickDiscard", () => AfterOwnDraw(from)));
-        r.OnPosMessage<CardId>(Msg.Act.cardCut, (from, _) => Guard("ClockCardCut", () => OwnMove(from)));
-        r.OnPosMessage<CardId>(Msg.Act.cardColado, (from, _) => Guard("ClockCardColado", () => { if (Mine(from) && doingColadoUser) laidOffInCountdown = true; }));
-        r.OnPosMessage<bool>(Msg.Act.coladoStart, (_, _) => Guard("ClockColadoStart", AfterColadoStart));
-        r.OnPosMessage(Msg.Act.coladoEnd, _ => Guard("ClockColadoEnd", StopColadoCountdown));
+        // A move the rules engine refused (a stray or forged one) leaves the clocks as they are.
+        clockSeenRefusals = rules!.rejectedMoves;
+        r.Subscribe((_, _, _) =>
+        {
+            var n = rules?.rejectedMoves ?? 0;
+            clockRefused = n != clockSeenRefusals;
+            clockSeenRefusals = n;
+        });
+        r.OnPosMessage<object>(Msg.Act.cardDeal, (_, _) => Clock("ClockCardDeal", () => { if (rules!.IsDealEnded() && !waitingRematch) TurnClockStart(); }));
+        r.OnPosMessage<CardId>(Msg.Act.cardDrop, (from, _) => Clock("ClockCardDrop", () => { OwnMove(from); TurnClockStart(); }));
+        r.OnPosMessage<CardId>(Msg.Act.cardPickDeck, (from, _) => Clock("ClockCardPickDeck", () => AfterOwnDraw(from)));
+        r.OnPosMessage<CardId>(Msg.Act.cardPickDiscard, (from, _) => Clock("ClockCardPickDiscard", () => AfterOwnDraw(from)));
+        r.OnPosMessage<CardId>(Msg.Act.cardCut, (from, _) => Clock("ClockCardCut", () => OwnMove(from)));
+        r.OnPosMessage<CardId>(Msg.Act.cardColado, (from, _) => Clock("ClockCardColado", () => { if (Mine(from) && doingColadoUser) laidOffInCountdown = true; }));
+        r.OnPosMessage<bool>(Msg.Act.coladoStart, (_, _) => Clock("ClockColadoStart", AfterColadoStart));
+        r.OnPosMessage(Msg.Act.coladoEnd, _ => Clock("ClockColadoEnd", StopClocks));
         WireAway();
+    }
+
+    /// <summary>A clock's follow-up of a move, unless the rules engine refused the move.</summary>
+    void Clock(string name, Action handler)
+    {
+        if (clockRefused) return;
+        Guard(name, handler);
     }
 
     /// <summary>
@@ -198,6 +215,8 @@ public sealed partial class Gameplay
         }
         if (!rules.HasMaxCards(rules.GetId()))
         {
+            // The stock's button draws nothing more in this turn.
+            cardPickDeck = cardPickDiscard = true;
             doingAutomatic = true;
             automaticInFlight++;
             if (rules.cardsDeck.Count == 0) rules.CardPickDiscard();
@@ -224,13 +243,12 @@ public sealed partial class Gameplay
         rules!.CardDrop(card);
     }
 
-    /// <summary>A draw of the player came back: the discard of an automatic move follows; a draw of his own ends the stock press guard.</summary>
+    /// <summary>A draw of the player came back: the discard of an automatic move follows.</summary>
     void AfterOwnDraw(string from)
     {
         if (!Mine(from)) return;
         var automatic = OwnMove(from);
         if (automatic && doingAutomatic) sceneTimers?.StartTimeOutOnce(TimerContinueAutomatic, ContinueAutomatic, FollowUpSeconds);
-        if (!automatic) sceneTimers?.StartTimeOutOnce(TimerDisableAutomatic, DisableBoolAutomatic, FollowUpSeconds);
     }
 
     /// <summary>A move of the player came back; true when it was automatic. His own moves set the count of automatic moves back to 0.</summary>
@@ -316,16 +334,7 @@ public sealed partial class Gameplay
         rules.ColadoEnd();
     }
 
-    /// <summary>The lay-off phase ended (by either side): the countdown stops.</summary>
-    void StopColadoCountdown()
-    {
-        doingColadoUser = false;
-        SoundsManager.Instance.DestroyAudioSource(SoundFx.TicTac);
-        Show(userTurnAnimation, AnimStop, regularTimeScale);
-        Show(opponentTurnAnimation, AnimStop, regularTimeScale);
-        CleanTimers();
-    }
-
+    /// <summary>The lay-off phase ended (by either side), or the match: the countdown and the turn animations stop.</summary>
     void StopClocks()
     {
         doingColadoUser = false;
@@ -340,8 +349,12 @@ public sealed partial class Gameplay
     /// <summary>One step of the clocks: nothing while the table is frozen; the lay-off countdown, else online the turn text.</summary>
     public void ClockStep()
     {
-        if (pauseState || rules == null || match == null) return;
         var now = Time.GameTime;
+        // A press on the stock guards against an automatic move for half a second.
+        if (!avoidAutomatic) avoidSince = -1;
+        else if (avoidSince < 0) avoidSince = now;
+        else if (now - avoidSince >= FollowUpSeconds) DisableBoolAutomatic();
+        if (pauseState || rules == null || match == null) return;
         if (doingColadoUser)
         {
             if (now >= nextUpdate)
