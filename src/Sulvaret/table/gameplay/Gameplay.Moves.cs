@@ -24,10 +24,6 @@ public sealed partial class Gameplay
 
     bool Mine(string from) => rules != null && from == rules.GetId();
 
-    /// <summary>Whether the player's turn shows on the table: his turn of the hand, nothing over or pending.</summary>
-    public bool IsMyUITurn() =>
-        rules != null && !gameOver && !canceled && !starting && !synchronizing
-        && rules.phase == DriverRules.HandPhase.Turns && rules.IsMyTurn();
 
     /// <summary>The hands' requests go to the rules engine; their refusals to the notice line.</summary>
     void WireHands()
@@ -140,17 +136,7 @@ public sealed partial class Gameplay
         CleanTimers();
         // The cutter's melds go on the table (after a minus ten the phase ends once they lie there).
         LayOffStarted(from, minus);
-        if (rules == null || new TableMoves(rules).IsLayingOff() == false || minusTen) return;
-        // The opponent cut: the player lays off until the countdown ends, then ends the phase.
-        doingColadoUser = true;
-        Tween.DelayedCall(TablePlayer.ColadoCountdown, EndLayOff, this);
-    }
-
-    void EndLayOff()
-    {
-        if (!doingColadoUser || gameOver || rules == null) return;
-        doingColadoUser = false;
-        if (new TableMoves(rules).IsLayingOff()) rules.ColadoEnd();
+        // The lay-off countdown (the table's clock) ends the phase of the player laying off.
     }
 
     public void ProcessCardColado(string from, CardId card)
