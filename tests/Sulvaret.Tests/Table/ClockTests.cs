@@ -180,7 +180,8 @@ public sealed class ClockTurnTests : OnlineTableTest
             var start = Time.GameTime;
             Assert.Equal("30s", t.view.userTimer.Value);
             Assert.Equal("", t.view.opponentTimer.Value);
-            Runtime.StepSeconds(10);
+            // Just past the tenth tick (the clock was armed in the frame the turn showed).
+            Runtime.StepSeconds(10.05);
             Assert.Equal("20s", t.view.userTimer.Value);
             // The time-out: the turn animation completes 30 s after the turn began.
             var noticed = false;
@@ -352,6 +353,7 @@ public sealed class ClockOfflineTests : SceneScript
         void Check(bool myTurn)
         {
             Assert.Equal(myTurn, t.rules!.IsMyTurn());
+            var shown = a.Current?.Name;
             foreach (var (anim, expected) in new[] { (Gameplay.AnimPlay, true), (Gameplay.AnimStop2, myTurn), (Gameplay.AnimStop, false) })
             {
                 a.SetAnimation(anim, false);
@@ -359,12 +361,15 @@ public sealed class ClockOfflineTests : SceneScript
             }
             a.ClearTrack();
             Assert.False(t.IsMyUITurn());
+            // The table's own turn display again: the stock's button only answers on a turn shown.
+            if (shown != null) a.SetAnimation(shown, false);
         }
         Assert.True(Stepping.Frames(() => t.rules!.IsMyTurn() && t.rules.phase == DriverRules.HandPhase.Turns, 600), Dump());
         Check(true);
         t.CardPickDeck();
         Runtime.StepFrames(2);
-        t.rules!.CardDrop(new TableMoves(t.rules).AutomaticDiscard()!);
+        Assert.Equal(8, t.rules!.GetUserCards().Count);
+        t.rules.CardDrop(new TableMoves(t.rules).AutomaticDiscard()!);
         Runtime.StepFrames(2);
         Assert.False(t.rules.IsMyTurn());
         Check(false);

@@ -76,8 +76,9 @@ public sealed partial class Gameplay
             clockRefused = n != clockSeenRefusals;
             clockSeenRefusals = n;
         });
-        r.OnPosMessage<object>(Msg.Act.cardDeal, (_, _) => Clock("ClockCardDeal", () => { if (rules!.IsDealEnded() && !waitingRematch) TurnClockStart(); }));
-        r.OnPosMessage<CardId>(Msg.Act.cardDrop, (from, _) => Clock("ClockCardDrop", () => { OwnMove(from); TurnClockStart(); }));
+        // The turn clock is armed by the table's turn display (UpdateTurns: at the end of the deal and
+        // when a discard lands); while the card flies, the turn text stays empty and counts nothing.
+        r.OnPosMessage<CardId>(Msg.Act.cardDrop, (from, _) => Clock("ClockCardDrop", () => { OwnMove(from); regularTimer = 0; CleanTimers(); }));
         r.OnPosMessage<CardId>(Msg.Act.cardPickDeck, (from, _) => Clock("ClockCardPickDeck", () => AfterOwnDraw(from)));
         r.OnPosMessage<CardId>(Msg.Act.cardPickDiscard, (from, _) => Clock("ClockCardPickDiscard", () => AfterOwnDraw(from)));
         r.OnPosMessage<CardId>(Msg.Act.cardCut, (from, _) => Clock("ClockCardCut", () => OwnMove(from)));
@@ -85,6 +86,8 @@ public sealed partial class Gameplay
         r.OnPosMessage<bool>(Msg.Act.coladoStart, (_, _) => Clock("ClockColadoStart", AfterColadoStart));
         r.OnPosMessage(Msg.Act.coladoEnd, _ => Clock("ClockColadoEnd", StopClocks));
         WireAway();
+        // A deal that completed before the clocks existed: its turn is armed now.
+        if (rules.IsDealEnded() && !starting && !waitingRematch) TurnClockStart();
     }
 
     /// <summary>A clock's follow-up of a move, unless the rules engine refused the move.</summary>
@@ -141,7 +144,7 @@ public sealed partial class Gameplay
     // ------------------------------------------------------------------ turn clock
 
     /// <summary>
-    /// Arms the turn clock at a change of turn (after the table showed it): the side on turn shows
+    /// Arms the turn clock at a change of turn (run by <see cref="UpdateTurns"/> once the table showed it): the side on turn shows
     /// "play" online and "stop-2" offline at the turn speed, the other "stop"; online the turn text
     /// starts at "30s".
     /// </summary>

@@ -91,9 +91,9 @@ public sealed partial class Gameplay
         if (Refused("cardDrop", from, card)) return;
         Log.Info(LogTag.AI, "ProcessCardDrop GAMEPLAY", card.ToString(), from);
         AddToStacktraceReceiver("ProcessCardDrop:" + from + ":" + card);
-        Hands.ProcessDiscard(card, Mine(from));
-        // The turn passed: the next draw may be asked (the turn marker follows when the card lands).
+        // The turn passed: the next draw may be asked (the turn marker and clock follow when the card lands).
         cardPickDeck = cardPickDiscard = false;
+        if (Hands.ProcessDiscard(card, Mine(from)) == null) UpdateTurns();
         SoundsManager.Instance.PlaySound(SoundFx.Whoosh2);
     }
 
@@ -101,6 +101,8 @@ public sealed partial class Gameplay
     void OnDiscardEnd(CardView v)
     {
         Log.Info(LogTag.AI, "OnDiscardEnd: " + v.card.id);
+        // A later discard still flying (the opponent answered at once): the turn shows when it lands.
+        if (Hands.cardBeingDropped is { moving: true }) return;
         UpdateTurns();
     }
 
@@ -157,7 +159,10 @@ public sealed partial class Gameplay
         RoundEnded();
     }
 
-    /// <summary>The turn marker on the panel of the side on turn.</summary>
+    /// <summary>
+    /// The turn marker on the panel of the side on turn, and the turn clock armed for that side
+    /// (<see cref="TurnClockStart"/>): the turn shows once the table has shown the move that passed it.
+    /// </summary>
     public void UpdateTurns()
     {
         processingAutomatic = false;
@@ -165,6 +170,7 @@ public sealed partial class Gameplay
         if (mine) HideLoader();
         view.ShowTurn(rules == null || finishingRound ? null : mine);
         CleanTimers();
+        TurnClockStart();
         cardPickDeck = cardPickDiscard = false;
     }
 
