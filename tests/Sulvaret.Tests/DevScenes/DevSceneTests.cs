@@ -8,7 +8,7 @@ namespace Sulvaret.Tests.DevScenes;
 
 public sealed class CompositionRootTests : SceneScript
 {
-    static readonly string[] Known = [MenuScene.Name, GameplayScene.Name, GameplayScene.LandscapeName, SandboxScene.Name, SandboxScene.LandscapeName, HandScene.Name, HandScene.LandscapeName, BenchScene.Name, GenericModalScene.Name, PlainModalsScene.Name, FooterScene.Name, HudScene.Name, Sulvaret.Progression.MapScene.Name, Sulvaret.Progression.AchievementsScene.Name, ServiceModalScene.Name];
+    static readonly string[] Known = [MenuScene.Name, GameplayScene.Name, GameplayScene.LandscapeName, RotationScene.Name, SandboxScene.Name, SandboxScene.LandscapeName, HandScene.Name, HandScene.LandscapeName, BenchScene.Name, GenericModalScene.Name, PlainModalsScene.Name, FooterScene.Name, HudScene.Name, Sulvaret.Progression.MapScene.Name, Sulvaret.Progression.AchievementsScene.Name, ServiceModalScene.Name];
 
     public static TheoryData<string> Scenes() => new(Known);
 
