@@ -45,6 +45,8 @@ public sealed partial class Gameplay
         r.OnMessage(Msg.Act.matchLose, from => Guard("ProcessMatchLost", () => ProcessMatchLost(from)), 1);
         r.OnMessage(Msg.Act.matchRematchRequest, from => Guard("ProcessMatchRematchRequest", () => ProcessMatchRematchRequest(from)), 1);
         r.OnMessage(Msg.Act.matchRematchCanceled, from => Guard("ProcessMatchRematchCanceled", () => ProcessMatchRematchCanceled(from)), 1);
+        // The engine decides the winner of an abandoned match from the table's marks.
+        if (rules != null) rules.isAbandoned ??= IsPlayerAbandoned;
         NoteStartLevel();
     }
 
@@ -74,31 +76,33 @@ public sealed partial class Gameplay
 
     string? OpponentId => rules != null && rules.players.Count > 1 ? rules.GetNextId() : null;
 
-    /// <summary>The opponent's name: the CPU's offline; online the loaded profile's name, empty while none is known.</summary>
+    /// <summary>
+    /// The opponent's name: his profile's (the CPU's name for a nameless CPU); empty while no
+    /// profile of the opponent is known.
+    /// </summary>
     public string OpponentName()
     {
-        if (match == null) return "";
-        if (match.IsOffline())
-            return string.IsNullOrEmpty(profileOpponent?.Name) ? Tools.GetString("cpu_name") : profileOpponent!.Name;
-        return (match.GetUser(OpponentId)?.profile as ProfileHuman)?.Name ?? "";
+        var p = profileOpponent ?? match?.GetUser(OpponentId)?.profile;
+        if (p == null) return "";
+        if (p is ProfileBot && string.IsNullOrEmpty(p.Name)) return Tools.GetString("cpu_name");
+        return p.Name ?? "";
     }
 
-    /// <summary>The opponent's short name (first word), for the rematch dialog.</summary>
+    /// <summary>The opponent's short name (his name's first word), for the rematch dialog.</summary>
     string OpponentShortName()
     {
-        if (match != null && match.IsOnline() && match.GetUser(OpponentId)?.profile is ProfileHuman ph) return ph.GetShortName();
         var name = OpponentName();
         var blank = name.IndexOf(' ');
         return blank < 0 ? name : name[..blank];
     }
 
-    /// <summary>The cached user of a seat, made for the CPU offline (whose user is never loaded).</summary>
+    /// <summary>The match's user of a seat; one is made for an opponent never loaded (the CPU), so he can be marked.</summary>
     User? SeatUser(string? id)
     {
         if (id == null || match == null) return null;
         if (id == MyId && user != null) return user;
         var u = match.GetUser(id);
-        if (u == null && match.IsOffline())
+        if (u == null)
         {
             u = new User(id, profileOpponent ?? ProfileBot.GetDummy());
             match.SetUser(u);
