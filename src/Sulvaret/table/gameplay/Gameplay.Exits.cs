@@ -209,6 +209,9 @@ public sealed partial class Gameplay
             foreach (var p in rules.players)
                 if (p.hid != null) replayTotals[p.hid] = rules.GetTotalPoints(p.hid) - rules.GetRoundPoints(p.hid);
             replayApplied.Clear();
+            // An engine that has already started the next hand (the CPU's, which is never held) takes them now.
+            foreach (var e in new[] { rules, cpuRules })
+                if (e != null && e.phase is not (DriverRules.HandPhase.Scored or DriverRules.HandPhase.MatchOver)) ApplyReplayTotals(e);
             NewMatch();
         }
         else if (!rewardSuccess && HUD.HasInstance) HUD.Instance.ShowNotibar(Tools.GetString("ad_error"), 3);
@@ -228,7 +231,7 @@ public sealed partial class Gameplay
     // ------------------------------------------------------------------ leaving the table
 
     /// <summary>Where the table goes back to: the scene handed in, else by match type.</summary>
-    public string GetReturnScene() => returnScene ?? ReturnSceneOf(matchType);
+    public string GetReturnScene() => returnScene ?? ReturnSceneOf(CurrentType);
 
     public static string ReturnSceneOf(MatchType type) => type switch
     {
