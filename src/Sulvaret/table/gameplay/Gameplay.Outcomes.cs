@@ -54,20 +54,27 @@ public sealed partial class Gameplay
 
     /// <summary>
     /// The players of this table: the hids its id names ("tm_" and the hids joined by ":"); without
-    /// a table record (offline, the exhibition) the seats of the rules engine.
+    /// a table record (offline, the exhibition) the player and the CPU participant.
     /// </summary>
     public IReadOnlyCollection<string> TableMembers()
     {
         var id = table?.id;
         if (id != null && id.StartsWith(Table.Prefix, StringComparison.Ordinal))
             return id[Table.Prefix.Length..].Split(':', StringSplitOptions.RemoveEmptyEntries);
-        return rules?.players.Select(p => p.hid).Where(h => h != null).Select(h => h!).ToArray() ?? [];
+        var seats = new HashSet<string>(StringComparer.Ordinal);
+        if (rules != null)
+        {
+            seats.Add(rules.GetId());
+            foreach (var p in rules.players) if (p.hid != null) seats.Add(p.hid);
+        }
+        if (cpuRules != null) seats.Add(cpuRules.GetId());
+        return seats;
     }
 
-    /// <summary>True for a player of this table; anything else is logged as dropped.</summary>
+    /// <summary>True for a player of this table (the player himself always); anything else is logged as dropped.</summary>
     public bool FromTableMember(string action, string from)
     {
-        if (TableMembers().Contains(from)) return true;
+        if ((from.Length > 0 && from == MyId) || TableMembers().Contains(from)) return true;
         Log.Warning(LogTag.AI, "Table: " + action + " from " + Log.Short(from) + ", who is no player of this table, ignored");
         return false;
     }
