@@ -265,29 +265,6 @@ public sealed partial class Gameplay
 
     public void DisableBoolAutomatic() => avoidAutomatic = false;
 
-    /// <summary>The fifth automatic move in a row: the player abandons, once.</summary>
-    public void DisqualifyPlayer()
-    {
-        if (gameOver || rules == null) return;
-        Log.Info(LogTag.AI, "DisqualifyPlayer");
-        if (user != null) user.abandoned = true;
-        rules.SendMatchAbandon();
-        gameOver = true;
-        StopClocks();
-        ShowDisqualification();
-    }
-
-    /// <summary>The outcome of the disqualification: a dialog without its close cross whose one button leaves the table.</summary>
-    public void ShowDisqualification()
-    {
-        var dialog = Dialogs.Generic(landscape);
-        if (dialog == null) return;
-        dialog.cancelable = false;
-        dialog.Show(Tools.GetString("modal_abandon_match_title"),
-            string.Format(System.Globalization.CultureInfo.InvariantCulture, Tools.GetString("modal_abandon_match_body_no_play"), Generic.MAX_AUTOMATIC_MOVES),
-            Tools.GetString("exit"), Exit, true);
-    }
-
     // ------------------------------------------------------------------ lay-off countdown
 
     void AfterColadoStart()
