@@ -243,6 +243,9 @@ public sealed class ClockTurnTests : OnlineTableTest
         t.rules!.CardDrop(card);
         Runtime.StepFrames(2);
         Assert.Equal(0, t.match.automaticMoves);
+        // While the discards fly (his, then seat b's answer) no panel counts a turn: it shows when the last one lands.
+        Assert.Equal(("", ""), (t.view.userTimer.Value, t.view.opponentTimer.Value));
+        Assert.True(Stepping.Frames(() => t.view.userTimer.Value == "30s", 120), Dump());
 
         // The next time-out is the first of a new row: no notice.
         Assert.True(UntilMyTurn(t), Dump());
