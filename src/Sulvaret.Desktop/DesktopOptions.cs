@@ -23,6 +23,8 @@ public sealed class DesktopOptions
     public bool Quiet { get; private set; }
     public bool Timing { get; private set; }
     public bool Unthrottled { get; private set; }
+    /// <summary>--phone-mode: minimising the window or losing its focus is the application's pause, as on a phone.</summary>
+    public bool PhoneMode { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
     /// <summary>The window's size was given (--size): it opens exactly so, not fitted to the screen.</summary>
@@ -32,7 +34,7 @@ public sealed class DesktopOptions
 
     public const string Usage =
         """
-        usage: Sulvaret.Desktop [--data DIR] [--server URL] [--scene NAME] [--size WxH] [--frames N [--screenshot FILE]] [--script FILE] [--config FILE] [--link URL] [--push JSON] [--seed N] [--mute] [--quiet] [--timing] [--unthrottled]
+        usage: Sulvaret.Desktop [--data DIR] [--server URL] [--scene NAME] [--size WxH] [--frames N [--screenshot FILE]] [--script FILE] [--config FILE] [--link URL] [--push JSON] [--seed N] [--mute] [--quiet] [--timing] [--unthrottled] [--phone-mode]
           --data DIR         the player's data folder (one identity per folder)
           --server URL       the backend (http or https); a loopback one that does not answer is started in this window
           --scene NAME       start in a registered scene (listed at the end)
@@ -48,6 +50,7 @@ public sealed class DesktopOptions
           --quiet            print only warnings and errors (SULVARET_LOG_LEVEL=debug|info|warning|error sets the level too)
           --timing           print frame times at exit
           --unthrottled      lift the 60 fps cap
+          --phone-mode       minimising the window or losing its focus pauses the game as a phone's background does
           -h, --help         print this and exit
         """;
 
@@ -94,6 +97,7 @@ public sealed class DesktopOptions
                 case "--quiet": o.Quiet = true; break;
                 case "--timing": o.Timing = true; break;
                 case "--unthrottled": o.Unthrottled = true; break;
+                case "--phone-mode": o.PhoneMode = true; break;
                 case "--size":
                     var parts = Next().Split('x');
                     if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 100 || h < 100)

@@ -15,6 +15,7 @@ if (Startup.Refusal(options) is { } refused) return refused;
 using var quitSignals = QuitSignals.Listen();
 
 if (options.DataDir != null) Application.PersistentDataPath = options.DataDir;
+PhoneMode.Enabled = options.PhoneMode;
 // The file was checked with the other options; the platform services read it when they start.
 if (options.ConfigPath != null) Sulvaret.Services.RemoteConfigFile.Path = Path.GetFullPath(options.ConfigPath);
 // One window per data folder, held until the process ends.

@@ -34,6 +34,7 @@ public static class GameScenes
         MenuScene.Register();
         HelpScene.Register();
         GameplayScene.Register();
+        RotationScene.Register();
         MapScene.Register();
         AchievementsScene.Register();
         PointsScene.Register();

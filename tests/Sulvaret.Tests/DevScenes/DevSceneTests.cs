@@ -9,7 +9,7 @@ namespace Sulvaret.Tests.DevScenes;
 
 public sealed class CompositionRootTests : SceneScript
 {
-    static readonly string[] Known = [MenuScene.Name, GameplayScene.Name, GameplayScene.LandscapeName, SandboxScene.Name, SandboxScene.LandscapeName, HandScene.Name, HandScene.LandscapeName, BenchScene.Name, GenericModalScene.Name, PlainModalsScene.Name, FooterScene.Name, HudScene.Name, Sulvaret.Progression.MapScene.Name, Sulvaret.Progression.AchievementsScene.Name, Sulvaret.MatchTable.IngameModalScene.Name, Sulvaret.MatchTable.IngameModalScene.LandscapeName, Sulvaret.MatchTable.MeldsScene.Name, Sulvaret.MatchTable.MeldsScene.LandscapeName, ServiceModalScene.Name, PointsScene.Name];
+    static readonly string[] Known = [MenuScene.Name, GameplayScene.Name, GameplayScene.LandscapeName, RotationScene.Name, SandboxScene.Name, SandboxScene.LandscapeName, HandScene.Name, HandScene.LandscapeName, BenchScene.Name, GenericModalScene.Name, PlainModalsScene.Name, FooterScene.Name, HudScene.Name, Sulvaret.Progression.MapScene.Name, Sulvaret.Progression.AchievementsScene.Name, Sulvaret.MatchTable.IngameModalScene.Name, Sulvaret.MatchTable.IngameModalScene.LandscapeName, Sulvaret.MatchTable.MeldsScene.Name, Sulvaret.MatchTable.MeldsScene.LandscapeName, ServiceModalScene.Name, PointsScene.Name];
 
     public static TheoryData<string> Scenes() => new(Known);
 

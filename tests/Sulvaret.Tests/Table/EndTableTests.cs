@@ -76,7 +76,7 @@ public sealed class EndTableTests : SceneScript
     }
 
     [Fact]
-    public void A_lost_exhibition_match_is_counted_too_and_rematch_opens_a_new_table()
+    public void A_lost_exhibition_match_is_counted_too_and_rematch_asks_for_a_new_match_at_the_same_table()
     {
         Dealt("Gameplay");
         var before = Tools.GetPrefInt(PrefsKeys.MatchWonInt, 0);
@@ -88,8 +88,12 @@ public sealed class EndTableTests : SceneScript
         var old = Table;
         Runtime.Step();
         Click(m.button1);
-        Assert.True(Stepping.Frames(() => Runtime.FindFirst<Gameplay>() is { } g && g != old && g.rules?.IsDealEnded() == true, 900));
+        // The rematch deals again at this table (the new deal itself: the rematch tests).
+        Runtime.Step();
+        Assert.Same(old, Table);
+        Assert.True(Table.newMatchCalled);
         Assert.False(Table.gameOver);
+        Assert.False(Dialogs.Exists(IngameModal.ObjectName));
     }
 }
 

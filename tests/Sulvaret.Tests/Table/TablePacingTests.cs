@@ -39,9 +39,9 @@ public sealed class TablePacingTests : SceneScript
 
     static CardId? Top(Gameplay t) => t.view.hands.discardCard?.card.id;
 
-    /// <summary>Steps until it is the player's turn (the CPU plays its own).</summary>
+    /// <summary>Steps until the table shows the player's turn (the CPU plays its own; its discard has landed).</summary>
     static bool UntilMyTurn(Gameplay t) =>
-        Stepping.Frames(() => t.rules!.phase == DriverRules.HandPhase.Turns && t.rules.IsMyTurn() && !t.rules.HasMaxCards(t.rules.GetId()), 1200);
+        Stepping.Frames(() => t.rules!.phase == DriverRules.HandPhase.Turns && t.rules.IsMyTurn() && !t.rules.HasMaxCards(t.rules.GetId()) && t.IsMyUITurn(), 1200);
 
     [Fact]
     public void The_CPUs_draw_and_discard_reach_the_table_after_1_5_and_2_seconds_and_the_players_own_moves_at_once()

@@ -21,8 +21,8 @@ public sealed partial class Gameplay
     public const int MAX_REWARDED_ATTEMPTS = EndOfMatch.MAX_REWARDED_ATTEMPTS;
 
     public bool showingIngameModal, showingIngameModalEnd, doingColadoOpponent;
-    /// <summary>Round dialogs shown since the last rematch; rewarded replays used in this map match.</summary>
-    public int cantShownEndOfRounds, rewardedAttempts;
+    /// <summary>Round dialogs shown since the last rematch.</summary>
+    public int cantShownEndOfRounds;
     /// <summary>The melds on the table, over the table's hand view (see <see cref="AttachMelds"/>).</summary>
     public MeldsView? melds;
     /// <summary>The open round dialog.</summary>
@@ -207,9 +207,9 @@ public sealed partial class Gameplay
 
     Action? ActionOf(EndAction a) => a switch
     {
-        EndAction.Rematch => () => { ShowLoader(Tools.GetString("dealing"), landscape); StartRematch(); },
-        EndAction.NewMatch => StartRematch,
-        EndAction.Exit => Exit,
+        EndAction.Rematch => NewMatch,
+        EndAction.NewMatch => NewMatch,
+        EndAction.Exit => LeaveTable,
         EndAction.ControlledExit => ControlledExit,
         EndAction.ReplayRewarded => ReplayRewarded,
         _ => null,
@@ -244,38 +244,15 @@ public sealed partial class Gameplay
 
     // ------------------------------------------------------------------ what the buttons lead to
 
-    /// <summary>The post-match bookkeeping of the player's profile and rankings; returns the points list.</summary>
+    /// <summary>
+    /// The post-match bookkeeping of the player's profile and rankings (<see cref="PostMatch.UpdateProfileInfo(DriverRules)"/>),
+    /// for a match that ended with its last hand or by an outcome; returns the points list.
+    /// </summary>
     public List<Point> RunBookkeeping(bool won)
     {
         Log.Info(LogTag.REWARDS, "Match finished: " + (won ? "won" : "lost") + ", " + matchType);
-        return rules == null ? new List<Point>() : PostMatch.UpdateProfileInfo(rules);
-    }
-
-    /// <summary>A new match at the same table: the scene again with the same parameters.</summary>
-    public void StartRematch()
-    {
-        var scene = landscape ? Scenes.GameplayLand : Scenes.Gameplay;
-        var parameters = new Dictionary<string, object?>
-        {
-            [SceneParameter.MatchType] = matchType,
-            [SceneParameter.Room] = room,
-        };
-        if (table != null) parameters[SceneParameter.Table] = table;
-        if (returnScene != null) parameters[SceneParameter.ContinueScene] = returnScene;
-        SceneHelper.Load(scene, parameters);
-    }
-
-    /// <summary>Leaves through the points screen with the points won (straight to the return scene while it is not there).</summary>
-    public void ControlledExit()
-    {
-        if (!SceneManager.IsRegistered(Scenes.Points)) { Exit(); return; }
-        PostMatch.OpenPointsScreen(pointsWon, returnScene ?? Scenes.Menu);
-    }
-
-    /// <summary>A lost map level played again after the rewarded ad (on the desktop the ad counts as watched at once).</summary>
-    public void ReplayRewarded()
-    {
-        rewardedAttempts++;
-        StartRematch();
+        bookkeepingRuns++;
+        pointsWon = rules == null ? new List<Point>() : PostMatch.UpdateProfileInfo(rules);
+        return pointsWon;
     }
 }

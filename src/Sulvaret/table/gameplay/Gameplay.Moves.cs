@@ -24,10 +24,6 @@ public sealed partial class Gameplay
 
     bool Mine(string from) => rules != null && from == rules.GetId();
 
-    /// <summary>Whether the player's turn shows on the table: his turn of the hand, nothing over or pending.</summary>
-    public bool IsMyUITurn() =>
-        rules != null && !gameOver && !canceled && !starting && !synchronizing
-        && rules.phase == DriverRules.HandPhase.Turns && rules.IsMyTurn();
 
     /// <summary>The hands' requests go to the rules engine; their refusals to the notice line.</summary>
     void WireHands()
@@ -95,9 +91,9 @@ public sealed partial class Gameplay
         if (Refused("cardDrop", from, card)) return;
         Log.Info(LogTag.AI, "ProcessCardDrop GAMEPLAY", card.ToString(), from);
         AddToStacktraceReceiver("ProcessCardDrop:" + from + ":" + card);
-        Hands.ProcessDiscard(card, Mine(from));
-        // The turn passed: the next draw may be asked (the turn marker follows when the card lands).
+        // The turn passed: the next draw may be asked (the turn marker and clock follow when the card lands).
         cardPickDeck = cardPickDiscard = false;
+        if (Hands.ProcessDiscard(card, Mine(from)) == null) UpdateTurns();
         SoundsManager.Instance.PlaySound(SoundFx.Whoosh2);
     }
 
@@ -105,6 +101,8 @@ public sealed partial class Gameplay
     void OnDiscardEnd(CardView v)
     {
         Log.Info(LogTag.AI, "OnDiscardEnd: " + v.card.id);
+        // A later discard still flying (the opponent answered at once): the turn shows when it lands.
+        if (Hands.cardBeingDropped is { moving: true }) return;
         UpdateTurns();
     }
 
@@ -140,17 +138,7 @@ public sealed partial class Gameplay
         CleanTimers();
         // The cutter's melds go on the table (after a minus ten the phase ends once they lie there).
         LayOffStarted(from, minus);
-        if (rules == null || new TableMoves(rules).IsLayingOff() == false || minusTen) return;
-        // The opponent cut: the player lays off until the countdown ends, then ends the phase.
-        doingColadoUser = true;
-        Tween.DelayedCall(TablePlayer.ColadoCountdown, EndLayOff, this);
-    }
-
-    void EndLayOff()
-    {
-        if (!doingColadoUser || gameOver || rules == null) return;
-        doingColadoUser = false;
-        if (new TableMoves(rules).IsLayingOff()) rules.ColadoEnd();
+        // The lay-off countdown (the table's clock) ends the phase of the player laying off.
     }
 
     public void ProcessCardColado(string from, CardId card)
@@ -171,7 +159,10 @@ public sealed partial class Gameplay
         RoundEnded();
     }
 
-    /// <summary>The turn marker on the panel of the side on turn.</summary>
+    /// <summary>
+    /// The turn marker on the panel of the side on turn, and the turn clock armed for that side
+    /// (<see cref="TurnClockStart"/>): the turn shows once the table has shown the move that passed it.
+    /// </summary>
     public void UpdateTurns()
     {
         processingAutomatic = false;
@@ -179,6 +170,7 @@ public sealed partial class Gameplay
         if (mine) HideLoader();
         view.ShowTurn(rules == null || finishingRound ? null : mine);
         CleanTimers();
+        TurnClockStart();
         cardPickDeck = cardPickDiscard = false;
     }
 

@@ -255,6 +255,7 @@ public sealed partial class Gameplay : BaseManager
         r.OnMessage(Msg.Act.coladoEnd, from => Guard("ProcessColadoEnd", () => ProcessColadoEnd(from)), 1);
         r.OnMessage(Msg.Act.matchCanceled, from => Guard("ProcessMatchCanceled", () => ProcessMatchCanceled(from)), 1);
         if (table != null) driverAwaySolo?.InitTable(table);
+        WireOutcomes();
     }
 
     /// <summary>
@@ -301,27 +302,11 @@ public sealed partial class Gameplay : BaseManager
         ProcessMatchCanceled(rules?.GetId() ?? "");
     }
 
-    /// <summary>The match was cancelled (an undealt table): the outcome dialog, whose button leaves the table.</summary>
-    public void ProcessMatchCanceled(string from)
-    {
-        if (gameOver) return;
-        AddToStacktraceReceiver("ProcessMatchCanceled:" + from);
-        LogEventMatch("canceled");
-        canceled = gameOver = true;
-        starting = false;
-        Qline.SetTimeOutStop(DealTimeoutKey);
-        HideLoader();
-        SoundsManager.Instance.PlaySound(SoundFx.MatchLose);
-        Dialogs.Generic(landscape)?.Show(Tools.GetString("canceled"), Tools.GetString("modal_match_not_start_body"), Tools.GetString("exit"), Exit, true);
-    }
+    /// <summary>The match was cancelled (an undealt table): the cancellation outcome.</summary>
+    public void ProcessMatchCanceled(string from) => ProcessMatchCanceledOutcome(from);
 
-    /// <summary>Leaves the table for the scene it came from (the main menu by default).</summary>
-    public void Exit()
-    {
-        var scene = returnScene ?? Scenes.Menu;
-        if (!SceneManager.IsRegistered(scene)) scene = GameScenes.Default;
-        SceneHelper.Load(scene);
-    }
+    /// <summary>Leaves the table for the scene it came from (through "Rotation" from a landscape table).</summary>
+    public void Exit() => LeaveTable();
 
     public bool IsLoaderShowingAndDealing() =>
         Dialogs.Find(LoaderModal.ObjectName)?.GetComponentInChildren<Text>()?.Value == Tools.GetString("dealing");
@@ -343,10 +328,7 @@ public sealed partial class Gameplay : BaseManager
 
     protected override bool IgnoresBack => gameOver || Dialogs.Exists(LoaderModal.ObjectName);
 
-    protected override void OnBack()
-    {
-        Dialogs.Generic(landscape)?.Show(Tools.GetString("exit"), Tools.GetString("modal_exit_body"), Tools.GetString("ok"), Tools.GetString("cancel"), Exit, () => { });
-    }
+    protected override void OnBack() => ShowExitModal();
 
     // ------------------------------------------------------------------ tear-down
 
