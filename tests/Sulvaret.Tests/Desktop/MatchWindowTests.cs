@@ -77,7 +77,7 @@ public sealed class MatchWindowTests : SceneScript
         return reachable.OrderByDescending(v => d.uselessCards.Contains(v.card) ? 100 + v.card.GetValue() : v.card.GetValue()).First();
     }
 
-    static bool MyTurn(Gameplay t) => t.rules!.phase == DriverRules.HandPhase.Turns && t.rules.IsDealEnded() && t.rules.IsMyTurn();
+    static bool MyTurn(Gameplay t) => t.rules!.phase == DriverRules.HandPhase.Turns && t.rules.IsDealEnded() && t.rules.IsMyTurn() && t.IsMyUITurn();
 
     static IngameModal? RoundDialog() => Runtime.FindAll<IngameModal>().FirstOrDefault(m => m.GameObject.ActiveInHierarchy);
 
