@@ -24,14 +24,23 @@ public sealed class MenuSteadyFrameTests : RuntimeTest
 
         // Four seconds of frames, well before the start-up error's twenty, with a little wall time
         // between them so the refused attempts end and new ones start.
+        // Each frame's allocation is kept (in an array made beforehand), so a failure names the frames and
+        // what the log said around them.
+        var perFrame = new long[240];
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 240; i++)
+        for (var i = 0; i < perFrame.Length; i++)
         {
+            var start = GC.GetAllocatedBytesForCurrentThread();
             Runtime.Step();
+            perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - start;
             Thread.Sleep(4);
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.Equal(0, allocated);
+        if (allocated != 0)
+        {
+            var frames = string.Join(", ", perFrame.Select((b, i) => (b, i)).Where(f => f.b != 0).Select(f => $"frame {f.i}: {f.b} B"));
+            Assert.Fail($"{allocated} bytes allocated on the main thread ({(frames.Length == 0 ? "between frames" : frames)}); attempts {attempts} -> {socket.Attempts}\n{Diagnosis()}");
+        }
         Assert.True(socket.Attempts > attempts, "the menu went on trying to reach its server");
         Assert.NotNull(Runtime.FindFirst<MenuManager>());
     }
