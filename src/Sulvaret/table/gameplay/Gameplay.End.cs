@@ -248,7 +248,7 @@ public sealed partial class Gameplay
     public List<Point> RunBookkeeping(bool won)
     {
         Log.Info(LogTag.REWARDS, "Match finished: " + (won ? "won" : "lost") + ", " + matchType);
-        return rules == null ? new List<Point>() : PostMatch.UpdateProfileInfo(rules);
+        return rules == null ? new List<Point>() : ProfileAndMapBookkeeping(rules);
     }
 
     /// <summary>A new match at the same table: the scene again with the same parameters.</summary>

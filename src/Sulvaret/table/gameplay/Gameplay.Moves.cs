@@ -140,7 +140,7 @@ public sealed partial class Gameplay
         CleanTimers();
         // The cutter's melds go on the table (after a minus ten the phase ends once they lie there).
         LayOffStarted(from, minus);
-        if (rules == null || new TableMoves(rules).IsLayingOff() == false || minusTen) return;
+        if (rules == null || new TableMoves(rules).IsLayingOff() == false || minusTen || automate) return; // automated: the seat's own player ends it
         // The opponent cut: the player lays off until the countdown ends, then ends the phase.
         doingColadoUser = true;
         Tween.DelayedCall(TablePlayer.ColadoCountdown, EndLayOff, this);
