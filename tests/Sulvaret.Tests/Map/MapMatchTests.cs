@@ -152,6 +152,8 @@ public sealed class MapMatchTests : MapWorld
         Assert.Equal((2, 1, 1), (me.SingleLevel, me.SingleTotalPlayed, me.SingleTotalWon));
 
         Runtime.StepFrames(2);
+        var screen = Runtime.FindFirst<Sulvaret.Progression.PointsManager>()!;
+        Assert.True(screen.ptsWon > 0 && screen.ptsWon == PostMatch.Sum(screen.pointTypes), "the points screen shows the match's points");
         Run("click Continue");
         Assert.True(Stepping.Frames(() => SceneManager.ActiveScene == MapScene.Name && Map?.profile != null, 600), "back on the map");
         Assert.Equal(2, Map.myLevel);
