@@ -252,7 +252,7 @@ public sealed partial class Gameplay
     {
         Log.Info(LogTag.REWARDS, "Match finished: " + (won ? "won" : "lost") + ", " + matchType);
         bookkeepingRuns++;
-        pointsWon = rules == null ? new List<Point>() : PostMatch.UpdateProfileInfo(rules);
+        pointsWon = rules == null ? new List<Point>() : ProfileAndMapBookkeeping(rules);
         return pointsWon;
     }
 }
