@@ -27,6 +27,8 @@ public sealed partial class Gameplay
     public MeldsView? melds;
     /// <summary>The open round dialog.</summary>
     public IngameModal? ingameModal;
+    /// <summary>The bookkeeping of the current match has run; cleared when the next match at this table begins.</summary>
+    public bool bookkept;
     /// <summary>The points list of the finished match (from the bookkeeping).</summary>
     public List<Point> pointsWon = new();
 
@@ -112,7 +114,8 @@ public sealed partial class Gameplay
             if (minusTen)
             {
                 minusTen = false;
-                if (!doingColadoOpponent && match?.automate != true) rules.ColadoEnd();
+                // The seat's own player may have ended the phase already; a second end would be refused.
+                if (!doingColadoOpponent && match?.automate != true && new TableMoves(rules).IsLayingOff()) DoColadoEnd();
             }
             end?.Invoke();
         });
@@ -246,10 +249,16 @@ public sealed partial class Gameplay
 
     /// <summary>
     /// The post-match bookkeeping of the player's profile and rankings (<see cref="PostMatch.UpdateProfileInfo(DriverRules)"/>),
-    /// for a match that ended with its last hand or by an outcome; returns the points list.
+    /// for a match that ended with its last hand or by an outcome, once per match; returns the points list.
     /// </summary>
     public List<Point> RunBookkeeping(bool won)
     {
+        if (bookkept)
+        {
+            Log.Warning(LogTag.REWARDS, "The bookkeeping of this match has run already; it is not repeated");
+            return pointsWon;
+        }
+        bookkept = true;
         Log.Info(LogTag.REWARDS, "Match finished: " + (won ? "won" : "lost") + ", " + matchType);
         bookkeepingRuns++;
         pointsWon = rules == null ? new List<Point>() : ProfileAndMapBookkeeping(rules);
