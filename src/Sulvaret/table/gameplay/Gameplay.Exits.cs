@@ -130,6 +130,8 @@ public sealed partial class Gameplay
     public void BeginRematch()
     {
         gameOver = false;
+        // A new match: its end is booked again (a replayed map match included).
+        bookkept = mapRecorded = false;
         Dialogs.Close(IngameModalName);
         StopRoutine(rematchBegin);
         rematchBegin = StartRoutine(WaitForNewDeal());

@@ -17,7 +17,7 @@ public sealed partial class Gameplay
 {
     /// <summary>The map level of this match, with the icon it is played with (the roulette's draw on a question level); null off the map.</summary>
     public MapLevel? mapLevel;
-    /// <summary>The map bookkeeping of this match has run (it runs once, whatever calls it again).</summary>
+    /// <summary>The map bookkeeping of this match has run (once per match, whatever calls it again; cleared when the next match begins).</summary>
     public bool mapRecorded;
 
     sealed class AutoPlaySlot { public bool value; }
