@@ -137,6 +137,7 @@ public sealed class MapMatchTests : MapWorld
         var me = Me();
         me.SingleLevel = 1;
         me.ToFifty = true;
+        me.Difficulty = 12;
         Globals.PreviousLevel = -1;
         Gameplay.FixedSeed = WinningSeed;
         Gameplay.AutoPlay = true;
@@ -150,6 +151,10 @@ public sealed class MapMatchTests : MapWorld
         Assert.True(Stepping.Frames(() => SceneManager.ActiveScene == Scenes.Points, 60 * 60 * 30), "the match reached the points screen");
         Assert.True(t.mapRecorded);
         Assert.Equal((2, 1, 1), (me.SingleLevel, me.SingleTotalPlayed, me.SingleTotalWon));
+        // The win made the CPU harder, once, and filled the table's points list.
+        Assert.Equal((11, 1), (me.Difficulty, t.bookkeepingRuns));
+        Assert.Contains(t.rules!.points, p => p.type == PointType.Won && p.value == 25);
+        Assert.Contains(t.rules.points, p => p.type == PointType.Completed);
 
         Runtime.StepFrames(2);
         var screen = Runtime.FindFirst<Sulvaret.Progression.PointsManager>()!;
@@ -161,5 +166,28 @@ public sealed class MapMatchTests : MapWorld
         Assert.True(Stepping.Frames(() => !Map.Walking, 60 * 5), "the walk ends");
         Assert.Equal(MapScene.Spot(Map.mapLevels[2]), Map.avatar!.AnchoredPosition);
         Assert.Equal(2, Globals.PreviousLevel);
+    }
+
+    [Fact]
+    public void A_lost_map_match_replayed_by_the_rewarded_ad_and_then_won_is_booked_again_and_moves_the_player_on()
+    {
+        var me = Me();
+        me.SingleLevel = 6;
+        me.Difficulty = 12;
+        var (played, won) = (me.SingleTotalPlayed, me.SingleTotalWon);
+        var t = DealtMapTable(6, MapIcon.Bomb);
+        EndWith(t, 55, 10, false);
+        Assert.Equal((3, played + 1, 13), (me.SingleLevel, me.SingleTotalPlayed, me.Difficulty));
+
+        // The replay takes the loss back (and eases the CPU once more); the match goes on.
+        t.ReplayRewarded();
+        Assert.Equal(1, t.rewardedAttempts);
+        Assert.Equal((6, played, 14), (me.SingleLevel, me.SingleTotalPlayed, me.Difficulty));
+        Assert.True(Stepping.Frames(() => !t.gameOver, 120), "the replay began");
+
+        EndWith(t, 20, 51, true);
+        Assert.Equal(2, t.bookkeepingRuns);
+        Assert.True(t.mapRecorded);
+        Assert.Equal((7, played + 1, won + 1, 13), (me.SingleLevel, me.SingleTotalPlayed, me.SingleTotalWon, me.Difficulty));
     }
 }
