@@ -99,6 +99,9 @@ public sealed class RematchTests : SceneScript
             Assert.False(t.bookkept);
             Assert.Equal((0, 0), (r.GetTotalPoints(r.GetId()), r.GetTotalPoints(r.GetNextId())));
         }
+        // The player's profile writes went out on the offline bus; the CPU's client passed over them without a warning.
+        Assert.True(Logs.Contains("not for this offline peer"));
+        Assert.False(Logs.Contains("action not found", LogLevel.Warning), string.Join("\n", Logs.Entries.Where(e => e.Text.Contains("action not found")).Select(e => e.Text)));
     }
 
     public static TheoryData<int, MapIcon, int, bool> Losses() => new()
