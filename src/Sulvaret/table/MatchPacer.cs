@@ -67,7 +67,7 @@ public sealed class MatchPacer
             Paused?.Invoke();
             return;
         }
-        Log.Warning(LogTag.RULES, "Table: an end of a lay-off phase from " + from + " ended no hand; the queue goes on");
+        Log.Info(LogTag.RULES, "Table: an end of a lay-off phase from " + from + " ended no hand; the queue goes on");
         driver.router.MessageResume();
     }
 

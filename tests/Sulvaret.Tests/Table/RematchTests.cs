@@ -102,6 +102,8 @@ public sealed class RematchTests : SceneScript
         // The player's profile writes went out on the offline bus; the CPU's client passed over them without a warning.
         Assert.True(Logs.Contains("not for this offline peer"));
         Assert.False(Logs.Contains("action not found", LogLevel.Warning), string.Join("\n", Logs.Entries.Where(e => e.Text.Contains("action not found")).Select(e => e.Text)));
+        // The CPU, which has no avatar of its own, shows the default picture in the round dialogs.
+        Assert.False(Logs.Contains("refused path", LogLevel.Warning));
     }
 
     public static TheoryData<int, MapIcon, int, bool> Losses() => new()

@@ -67,8 +67,9 @@ public sealed partial class Gameplay
     public void ShowColado(string from, CardId card)
     {
         if (melds == null || rules == null) return;
-        var c = rules.GetCards(from).FirstOrDefault(x => x.id == card);
-        if (c == null) { Debug.LogWarning("Gameplay: a lay-off of a card " + from + " does not hold: " + card); return; }
+        // The rules engine has applied the lay-off: the card left the player's hand for the cutter's melds.
+        var c = rules.deck.HasCard(card) ? rules.deck.GetCard(card) : null;
+        if (c is not { colado: true }) { Debug.LogWarning("Gameplay: a lay-off of " + card + " by " + from + " that the rules did not apply"); return; }
         melds.ProcessColado(c, from == rules.GetId());
     }
 
