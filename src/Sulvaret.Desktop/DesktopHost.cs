@@ -38,6 +38,7 @@ public sealed class DesktopHost(DesktopOptions options)
         }
 
         if (options.Seed is { } seed) Sulvaret.MatchTable.Gameplay.FixedSeed = seed;
+        if (options.AutoPlay) Sulvaret.MatchTable.Gameplay.AutoPlay = true;
         // Until the main menu exists the program opens the UI sandbox.
         var scene = options.Scene ?? Sulvaret.Shell.GameScenes.Default;
         if (!SceneManager.IsRegistered(scene))

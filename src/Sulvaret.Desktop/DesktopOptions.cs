@@ -19,6 +19,8 @@ public sealed class DesktopOptions
     public string? Push { get; private set; }
     /// <summary>--seed N: the match tables deal and the CPU plays from this seed (a hand replays the same way).</summary>
     public long? Seed { get; private set; }
+    /// <summary>--autoplay: the match tables play the local seat by themselves, to the end of the match.</summary>
+    public bool AutoPlay { get; private set; }
     public bool Mute { get; private set; }
     public bool Quiet { get; private set; }
     public bool Timing { get; private set; }
@@ -34,7 +36,7 @@ public sealed class DesktopOptions
 
     public const string Usage =
         """
-        usage: Sulvaret.Desktop [--data DIR] [--server URL] [--scene NAME] [--size WxH] [--frames N [--screenshot FILE]] [--script FILE] [--config FILE] [--link URL] [--push JSON] [--seed N] [--mute] [--quiet] [--timing] [--unthrottled] [--phone-mode]
+        usage: Sulvaret.Desktop [--data DIR] [--server URL] [--scene NAME] [--size WxH] [--frames N [--screenshot FILE]] [--script FILE] [--config FILE] [--link URL] [--push JSON] [--seed N] [--autoplay] [--mute] [--quiet] [--timing] [--unthrottled] [--phone-mode]
           --data DIR         the player's data folder (one identity per folder)
           --server URL       the backend (http or https); a loopback one that does not answer is started in this window
           --scene NAME       start in a registered scene (listed at the end)
@@ -46,6 +48,7 @@ public sealed class DesktopOptions
           --link URL         an app link arrives (the add-friend, map or tournament link)
           --push JSON        a push message arrives with this data, e.g. {"action_type":"type_direct_message","opp_id":"HID","room_key":"ROOM"}
           --seed N           deal the match tables from seed N (the same moves replay the same hand)
+          --autoplay         the match tables play the player's cards by themselves to the match's end
           --mute             keep the sound card closed
           --quiet            print only warnings and errors (SULVARET_LOG_LEVEL=debug|info|warning|error sets the level too)
           --timing           print frame times at exit
@@ -93,6 +96,7 @@ public sealed class DesktopOptions
                         throw new ArgumentException("--seed takes a whole number");
                     o.Seed = seed;
                     break;
+                case "--autoplay": o.AutoPlay = true; break;
                 case "--mute": o.Mute = true; break;
                 case "--quiet": o.Quiet = true; break;
                 case "--timing": o.Timing = true; break;

@@ -351,7 +351,7 @@ public class Base
                 if (a.Matches(route)) { handler = a; break; }
             if (handler == null)
             {
-                Log.Warning(LogTag.MSG, "action not found", route);
+                Unhandled(route);
                 return;
             }
             var host = VrelInit.Current;
@@ -360,6 +360,9 @@ public class Base
             if (handler.once) RemoveRoute(handler.route);
         }
     }
+
+    /// <summary>A frame came in on a route this client does not listen on: a warning (a server sends a client only what it asked for).</summary>
+    protected virtual void Unhandled(string route) => Log.Warning(LogTag.MSG, "action not found", route);
 
     void RemoveRoute(string route)
     {

@@ -52,6 +52,24 @@ public class OfflineClient : Client
         }
     }
 
+    /// <summary>
+    /// The offline bus hands every frame to every peer, where a server would pass a room's frames
+    /// to its members only and keep store commands to itself: the player's profile room and his
+    /// profile's store writes reach the CPU's client too. Such a frame, of a room this peer has not
+    /// joined, a store command or a join or leave of a room, is not for it and is passed over
+    /// quietly; any other frame without a handler is the warning it would be from a server.
+    /// </summary>
+    protected override void Unhandled(string route)
+    {
+        var notJoinedRoom = route.StartsWith(RoomRoute, StringComparison.Ordinal) && !rooms.Contains(route[RoomRoute.Length..]);
+        var forAServer = route.StartsWith(StoreRoute, StringComparison.Ordinal) || route is "core/join" or "core/leave";
+        if (notJoinedRoom || forAServer) Log.Debug(LogTag.MSG, "not for this offline peer", RawId ?? "", route);
+        else base.Unhandled(route);
+    }
+
+    const string RoomRoute = "core/room/";
+    const string StoreRoute = "redis/";
+
     public override bool Join(object room)
     {
         var r = room as string ?? room.ToString() ?? "";

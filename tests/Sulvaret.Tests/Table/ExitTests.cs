@@ -151,6 +151,33 @@ public sealed class ExitTests : SceneScript
 
     static bool[] Flags(User.Fantasies f) => [f.onlyStraightsFigures, f.onlyStraights, f.onlySetsFigures, f.onlySets, f.onlyFourCards, f.onlyDeckCards, f.onlyDiscardedCards, f.fullStraight, f.royalStraightGolds];
 
+    static readonly string[] KeptFlagNames =
+        ["onlyStraightsFigures", "onlyStraights", "onlySetsFigures", "onlySets", "onlyFourCards", "onlyDeckCards", "onlyDiscardedCards", "fullStraight", "royalStraightGolds"];
+
+    public static TheoryData<string> KeptFlags() => new(KeptFlagNames);
+
+    static bool Get(object o, string name) => (bool)o.GetType().GetField(name)!.GetValue(o)!;
+
+    [Theory]
+    [MemberData(nameof(KeptFlags))]
+    public void Each_kept_achievement_flag_goes_into_its_own_field_of_the_saved_game_and_comes_back_from_it(string flag)
+    {
+        // Only this flag differs from the others, both ways: a flag that lands in another's field shows.
+        var player = new User.Fantasies();
+        SetFlags(player, false);
+        player.GetType().GetField(flag)!.SetValue(player, true);
+        var saved = new GameState();
+        Gameplay.CopySavedFlags(player, saved, toSaved: true);
+        Assert.All(KeptFlagNames, n => Assert.Equal(n == flag, Get(saved, n)));
+
+        var back = new User.Fantasies { noJoker = false, royalStraight = false, endOfMap = true };
+        SetFlags(back, false);
+        Gameplay.CopySavedFlags(back, saved, toSaved: false);
+        Assert.All(KeptFlagNames, n => Assert.Equal(n == flag, Get(back, n)));
+        // The flags a saved game does not keep are left as they were.
+        Assert.Equal((false, false, true), (back.noJoker, back.royalStraight, back.endOfMap));
+    }
+
     [Fact]
     public void A_map_match_is_saved_on_the_players_turn_and_the_next_map_table_deals_it_again()
     {

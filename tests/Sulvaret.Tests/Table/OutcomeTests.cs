@@ -22,7 +22,10 @@ public sealed class OutcomeTests : SceneScript
     const string Rival = "Ana López";
 
     public sealed record Case(MatchType Type, bool TooShort, bool Points, Action<Gameplay> Send,
-        string Title, Func<string> Body, string Button, string LeadsTo, bool Bookkeeping, bool? MeAbandoned, bool? RivalAbandoned);
+        string Title, Func<string> Body, string Button, string LeadsTo, bool Bookkeeping, bool? MeAbandoned, bool? RivalAbandoned, int Earned = 0);
+
+    /// <summary>What the bookkeeping adds to the list for an online win that was not too short and did not reach its end: won (25 to 50) and online (15).</summary>
+    const int OnlineWinBonus = 25 + 15;
 
     static string S(string key, params object?[] args) => Tools.GetString(key, args);
 
@@ -42,7 +45,7 @@ public sealed class OutcomeTests : SceneScript
         ["abandon, prize tournament"] = new(MatchType.OnlinePrizeTourney, false, true, t => t.cpuRules!.SendMatchAbandon(),
             "canceled", () => S("modal_end_of_match_body_prize_tourny", Rival), "continue", Scenes.Menu, true, false, true),
         ["abandon, public tournament"] = new(MatchType.OnlinePublicTourney, false, false, t => t.cpuRules!.SendMatchAbandon(),
-            "you_won", () => S("modal_end_of_match_body_15", Rival), "continue", Scenes.Points, true, false, true),
+            "you_won", () => S("modal_end_of_match_body_15", Rival), "continue", Scenes.Points, true, false, true, OnlineWinBonus),
         ["abandon, quick match"] = new(MatchType.OnlineSolo, true, true, t => t.cpuRules!.SendMatchAbandon(),
             "you_won", () => S("modal_end_of_match_body_9", Rival), "continue", Scenes.Points, true, false, true),
         // The player's own clock or connection ran out.
@@ -56,7 +59,7 @@ public sealed class OutcomeTests : SceneScript
             "modal_abandon_match_title", () => S("modal_end_of_match_you_lost_body_prize_tourny"), "exit", Scenes.Menu, true, true, false),
         // The opponent's.
         ["rival expiry, time"] = new(MatchType.OnlineSolo, false, false, t => RivalExpiry(t, Expire.Timeout),
-            "you_won", () => S("modal_end_of_match_expire_time_opponent", Rival), "continue", Scenes.Points, true, false, true),
+            "you_won", () => S("modal_end_of_match_expire_time_opponent", Rival), "continue", Scenes.Points, true, false, true, OnlineWinBonus),
         ["rival expiry, gone, too short"] = new(MatchType.OnlineSolo, true, false, t => RivalExpiry(t, Expire.Gone),
             "you_won", () => S("modal_end_of_match_expire_no_play_opponent", Rival, 5) + Short, "continue", Scenes.Menu, true, false, true),
         ["rival expiry, out, too short with points"] = new(MatchType.OnlineSolo, true, true, t => RivalExpiry(t, Expire.Out),
@@ -128,7 +131,8 @@ public sealed class OutcomeTests : SceneScript
         if (c.LeadsTo == Scenes.Points)
         {
             Assert.Equal(Scenes.Menu, probes.Last.Parameters[SceneParameter.ContinueScene]);
-            Assert.Equal(c.Points ? 12 : 0, probes.Last.Parameters[SceneParameter.PointsWon]);
+            // The list of the table (12 when it held an earlier win) and what this match's win added.
+            Assert.Equal((c.Points ? 12 : 0) + c.Earned, probes.Last.Parameters[SceneParameter.PointsWon]);
         }
     }
 
@@ -201,9 +205,11 @@ internal static class OutcomeTable
 {
     public static Gameplay Table => Runtime.FindFirst<Gameplay>()!;
 
-    /// <summary>Opens the table (the exhibition against the CPU), waits for the deal and wires the outcome handlers.</summary>
-    public static Gameplay Deal(string scene = "Gameplay", string? returnTo = null, MatchType opened = MatchType.OfflineSolo, Dictionary<string, object?>? extra = null)
+    /// <summary>Opens the table (the exhibition against the CPU) on a seeded deal, waits for the deal and wires the outcome handlers.</summary>
+    public static Gameplay Deal(string scene = "Gameplay", string? returnTo = null, MatchType opened = MatchType.OfflineSolo, Dictionary<string, object?>? extra = null, long seed = 11)
     {
+        // A fixed deal: what a case sees never rests on a random draw.
+        Gameplay.FixedSeed = seed;
         var p = new Dictionary<string, object?> { [SceneParameter.MatchType] = opened };
         if (returnTo != null) p[SceneParameter.ContinueScene] = returnTo;
         if (extra != null) foreach (var (k, v) in extra) p[k] = v;

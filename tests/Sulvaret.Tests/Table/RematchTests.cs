@@ -72,6 +72,40 @@ public sealed class RematchTests : SceneScript
         Assert.Single(Logs.Entries, e => e.Text.Contains("ProcessMatchRematch: " + r.GetId(), StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Each_match_at_the_exhibition_table_moves_the_CPU_difficulty_once_and_the_rematch_starts_clean()
+    {
+        var t = SelfPlaying(MatchType.OfflineSolo);
+        var profile = (ProfileHuman)t.user!.profile!;
+        profile.Difficulty = 12;
+        var r = t.rules!;
+        for (var m = 1; m <= 2; m++)
+        {
+            var before = profile.Difficulty;
+            // The table plays itself: its round dialogs close, the end dialog takes its first button (the rematch).
+            Assert.True(Stepping.Frames(() => t.gameOver, 60 * 60 * 10), "match " + m + " ended");
+            var won = r.GetWinnerMatch() == r.GetId();
+            Assert.Equal(m, t.bookkeepingRuns);
+            Assert.True(t.bookkept);
+            Assert.Equal(before + (won ? -1 : 1), profile.Difficulty);
+            // A free match against the CPU earns no points: its list stays empty, its end never leads to the points screen.
+            Assert.Empty(r.points);
+
+            // The end is booked once, whatever runs it again.
+            t.RunBookkeeping(won);
+            Assert.Equal((m, before + (won ? -1 : 1)), (t.bookkeepingRuns, profile.Difficulty));
+
+            Assert.True(Stepping.Frames(() => !t.gameOver && Dealt(r) && Dealt(t.cpuRules!), 60 * 10), "the rematch dealt");
+            Assert.False(t.bookkept);
+            Assert.Equal((0, 0), (r.GetTotalPoints(r.GetId()), r.GetTotalPoints(r.GetNextId())));
+        }
+        // The player's profile writes went out on the offline bus; the CPU's client passed over them without a warning.
+        Assert.True(Logs.Contains("not for this offline peer"));
+        Assert.False(Logs.Contains("action not found", LogLevel.Warning), string.Join("\n", Logs.Entries.Where(e => e.Text.Contains("action not found")).Select(e => e.Text)));
+        // The CPU, which has no avatar of its own, shows the default picture in the round dialogs.
+        Assert.False(Logs.Contains("refused path", LogLevel.Warning));
+    }
+
     public static TheoryData<int, MapIcon, int, bool> Losses() => new()
     {
         // Level at the start, the icon played, the level played, a replay of an earlier level.

@@ -57,7 +57,7 @@ public sealed partial class SimulateAgreementTests : SceneScript
         }
         Assert.Fail("the match on the table did not end (" + hands.Count + " hands, cuts " + player?.cuts + ", discards " + player?.drops + ") "
             + t.rules.phase + " my turn " + t.rules.IsMyTurn() + " deal ended " + t.rules.IsDealEnded() + " draw " + new TableMoves(t.rules).CanDraw()
-            + " discard " + new TableMoves(t.rules).CanDiscard() + " " + t.GetStacktraceReceiver() + " / " + string.Join(" | ", Logs.Entries.TakeLast(15).Select(e => e.Text)));
+            + " discard " + new TableMoves(t.rules).CanDiscard() + " " + t.GetStacktraceReceiver() + " / " + string.Join(" | ", Logs.Entries.Where(e => !e.Text.Contains("SocketIO")).TakeLast(60).Select(e => e.Text)));
         return default;
     }
 
@@ -98,6 +98,11 @@ public sealed partial class SimulateAgreementTests : SceneScript
 
     [Theory]
     [InlineData(3L, true)]
+    [InlineData(11L, true)]
+    [InlineData(27L, true)]
+    [InlineData(3L, false)]
+    [InlineData(11L, false)]
+    [InlineData(27L, false)]
     public void A_seeded_match_on_the_table_scores_as_simulate_scores_it(long seed, bool cpuVsCpu)
     {
         var (table, tableWinner) = PlayOnTable(seed, cpuVsCpu);

@@ -138,6 +138,32 @@ public sealed class TablePacingTests : SceneScript
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_end_of_a_lay_off_phase_that_ends_no_hand_leaves_the_table_going(bool fromTheCpu)
+    {
+        // A second end of the same phase (two hands of a seat ending it) is such an end: the rules
+        // refuse it, no round dialog opens, so nothing would resume a queue stopped for it.
+        var t = Dealt();
+        Assert.True(UntilMyTurn(t), Dump(Logs));
+        var stops = 0;
+        t.pacer!.Paused += () => stops++;
+        var refusedBefore = t.rules!.rejectedMoves;
+        if (fromTheCpu) t.cpuDriver!.router.PublishSync(t.cpuRules!.GetId(), Msg.Act.coladoEnd, null);
+        else t.rules.ColadoEnd();
+        Runtime.StepSeconds(MatchPacer.ColadoEndDelay + 1);
+
+        Assert.Equal(refusedBefore + 1, t.rules.rejectedMoves);
+        Assert.Equal(0, stops);
+        Assert.False(t.driver!.router.IsPaused(), Dump(Logs));
+        Assert.Equal(DriverRules.HandPhase.Turns, t.rules.phase);
+        // The player's draw still reaches the table.
+        t.CardPickDeck();
+        Runtime.StepFrames(2);
+        Assert.Equal(8, Hand(t, false).Count);
+    }
+
+    [Theory]
     [InlineData("{garbled")]
     [InlineData("{\"id\":\"quick_table\",\"rules\":[\"sevens\"]}")]
     [InlineData(42)]

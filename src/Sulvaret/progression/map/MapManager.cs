@@ -301,6 +301,8 @@ public sealed class MapManager : BaseManager
             [SceneParameter.MapLevel] = level,
             [SceneParameter.MatchType] = MatchType.OfflineTour,
             [SceneParameter.Table] = table,
+            // The table comes back here after the points screen, and the avatar walks to the new level.
+            [SceneParameter.ContinueScene] = Scenes.Map,
         };
         Tools.LogFirebaseEvent("offline_match", "map", MapBookkeeping.LevelOf(profile));
         LastMatch = parameters;

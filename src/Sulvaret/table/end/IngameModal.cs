@@ -62,7 +62,11 @@ public sealed class IngameModal : Component
         GameObject.SetAsLastSibling();
     }
 
-    public void SetAvatarCPU(string name) => avatar = name;
+    public void SetAvatarCPU(string name)
+    {
+        // A CPU profile without an avatar of its own keeps the default picture.
+        if (!string.IsNullOrEmpty(name)) avatar = name;
+    }
 
     /// <summary>The end of a hand: the hand's colours, title "end_of_round", the points and one wide "ok" running <paramref name="action"/>.</summary>
     public void ShowEndOfRound(User user, User? opponent, DriverRules rules, Action action)

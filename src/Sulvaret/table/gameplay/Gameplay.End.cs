@@ -27,6 +27,8 @@ public sealed partial class Gameplay
     public MeldsView? melds;
     /// <summary>The open round dialog.</summary>
     public IngameModal? ingameModal;
+    /// <summary>The bookkeeping of the current match has run; cleared when the next match at this table begins.</summary>
+    public bool bookkept;
     /// <summary>The points list of the finished match (from the bookkeeping).</summary>
     public List<Point> pointsWon = new();
 
@@ -65,8 +67,9 @@ public sealed partial class Gameplay
     public void ShowColado(string from, CardId card)
     {
         if (melds == null || rules == null) return;
-        var c = rules.GetCards(from).FirstOrDefault(x => x.id == card);
-        if (c == null) { Debug.LogWarning("Gameplay: a lay-off of a card " + from + " does not hold: " + card); return; }
+        // The rules engine has applied the lay-off: the card left the player's hand for the cutter's melds.
+        var c = rules.deck.HasCard(card) ? rules.deck.GetCard(card) : null;
+        if (c is not { colado: true }) { Debug.LogWarning("Gameplay: a lay-off of " + card + " by " + from + " that the rules did not apply"); return; }
         melds.ProcessColado(c, from == rules.GetId());
     }
 
@@ -112,7 +115,8 @@ public sealed partial class Gameplay
             if (minusTen)
             {
                 minusTen = false;
-                if (!doingColadoOpponent && match?.automate != true) rules.ColadoEnd();
+                // The seat's own player may have ended the phase already; a second end would be refused.
+                if (!doingColadoOpponent && match?.automate != true && new TableMoves(rules).IsLayingOff()) DoColadoEnd();
             }
             end?.Invoke();
         });
@@ -246,13 +250,19 @@ public sealed partial class Gameplay
 
     /// <summary>
     /// The post-match bookkeeping of the player's profile and rankings (<see cref="PostMatch.UpdateProfileInfo(DriverRules)"/>),
-    /// for a match that ended with its last hand or by an outcome; returns the points list.
+    /// for a match that ended with its last hand or by an outcome, once per match; returns the points list.
     /// </summary>
     public List<Point> RunBookkeeping(bool won)
     {
+        if (bookkept)
+        {
+            Log.Warning(LogTag.REWARDS, "The bookkeeping of this match has run already; it is not repeated");
+            return pointsWon;
+        }
+        bookkept = true;
         Log.Info(LogTag.REWARDS, "Match finished: " + (won ? "won" : "lost") + ", " + matchType);
         bookkeepingRuns++;
-        pointsWon = rules == null ? new List<Point>() : PostMatch.UpdateProfileInfo(rules);
+        pointsWon = rules == null ? new List<Point>() : ProfileAndMapBookkeeping(rules);
         return pointsWon;
     }
 }

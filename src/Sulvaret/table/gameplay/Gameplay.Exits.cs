@@ -64,19 +64,7 @@ public sealed partial class Gameplay
     {
         var saved = match?.savedGame;
         if (saved == null || rules == null || !rules.IsDealEnded()) return;
-        if (user != null)
-        {
-            var f = user.fantasies;
-            f.onlyStraightsFigures = saved.onlyStraightsFigures;
-            f.onlyStraights = saved.onlyStraights;
-            f.onlySetsFigures = saved.onlySetsFigures;
-            f.onlySets = saved.onlySets;
-            f.onlyFourCards = saved.onlyFourCards;
-            f.onlyDeckCards = saved.onlyDeckCards;
-            f.onlyDiscardedCards = saved.onlyDiscardedCards;
-            f.fullStraight = saved.fullStraight;
-            f.royalStraightGolds = saved.royalStraightGolds;
-        }
+        if (user != null) CopySavedFlags(user.fantasies, saved, toSaved: false);
         match!.savedGame = null;
         Tools.RemoveGameState();
         PlayerPrefs.Save();
@@ -130,6 +118,8 @@ public sealed partial class Gameplay
     public void BeginRematch()
     {
         gameOver = false;
+        // A new match: its end is booked again (a replayed map match included).
+        bookkept = mapRecorded = false;
         Dialogs.Close(IngameModalName);
         StopRoutine(rematchBegin);
         rematchBegin = StartRoutine(WaitForNewDeal());
@@ -356,16 +346,33 @@ public sealed partial class Gameplay
     public GameState SavedGame(TableMoves moves)
     {
         var gs = moves.FillGameState(new GameState());
-        var f = user?.fantasies ?? new User.Fantasies();
-        gs.onlyStraightsFigures = f.onlyStraightsFigures;
-        gs.onlyStraights = f.onlyStraights;
-        gs.onlySetsFigures = f.onlySetsFigures;
-        gs.onlySets = f.onlySets;
-        gs.onlyFourCards = f.onlyFourCards;
-        gs.onlyDeckCards = f.onlyDeckCards;
-        gs.onlyDiscardedCards = f.onlyDiscardedCards;
-        gs.fullStraight = f.fullStraight;
-        gs.royalStraightGolds = f.royalStraightGolds;
+        CopySavedFlags(user?.fantasies ?? new User.Fantasies(), gs, toSaved: true);
         return gs;
+    }
+
+    delegate ref bool FlagOf<T>(T owner);
+
+    /// <summary>The achievement flags a saved map game keeps: each player's flag beside the saved game's field that holds it.</summary>
+    static readonly (FlagOf<User.Fantasies> player, FlagOf<GameState> saved)[] SavedFlags =
+    [
+        (f => ref f.onlyStraightsFigures, g => ref g.onlyStraightsFigures),
+        (f => ref f.onlyStraights, g => ref g.onlyStraights),
+        (f => ref f.onlySetsFigures, g => ref g.onlySetsFigures),
+        (f => ref f.onlySets, g => ref g.onlySets),
+        (f => ref f.onlyFourCards, g => ref g.onlyFourCards),
+        (f => ref f.onlyDeckCards, g => ref g.onlyDeckCards),
+        (f => ref f.onlyDiscardedCards, g => ref g.onlyDiscardedCards),
+        (f => ref f.fullStraight, g => ref g.fullStraight),
+        (f => ref f.royalStraightGolds, g => ref g.royalStraightGolds),
+    ];
+
+    /// <summary>Copies the kept achievement flags from the player into a saved game, or back.</summary>
+    public static void CopySavedFlags(User.Fantasies player, GameState saved, bool toSaved)
+    {
+        foreach (var (mine, kept) in SavedFlags)
+        {
+            if (toSaved) kept(saved) = mine(player);
+            else mine(player) = kept(saved);
+        }
     }
 }

@@ -105,6 +105,7 @@ public sealed partial class Gameplay : BaseManager
             withJoker = withJoker,
             totalPoints = totalPoints,
         };
+        ReadMapParameters();
         if (match.IsOffline()) vrel = OfflineVrelInit.Factory();
         else vrel = vrelInit ??= VrelInit.Instance;
         Tools.LogFirebaseEvent("match", "type", matchType.ToString());

@@ -215,7 +215,11 @@ public sealed class MeldsView : Component
     {
         var r = hand.rules;
         var me = ownId();
-        var cutterData = cutter;
+        // The rules' cutter of this hand first: the last presentation may be of another hand, or of
+        // the player laying off (the leftovers shown at the end of a hand the player cut).
+        DriverData? cutterData = null;
+        if (r?.winner is { } w) r.datas.TryGetValue(w, out cutterData);
+        cutterData ??= cutter;
         if (cutterData == null && r != null && me != null)
             r.datas.TryGetValue(isMine ? r.GetNextId() : me, out cutterData);
         var v = ViewOf(card, isMine);
