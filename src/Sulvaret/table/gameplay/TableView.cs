@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sulvaret.Model;
 using Sulvaret.Platform;
 using Sulvaret.Shell;
 
@@ -50,6 +51,12 @@ public sealed class TableView : Component
     }
 
     public void SetName(bool opponent, string name) => (opponent ? opponentName : userName).Value = name;
+
+    /// <summary>The picture in a panel's ring (built with the panel; the default avatar until a profile is shown).</summary>
+    public PanelAvatar? Avatar(bool opponent) => (opponent ? opponentRing : userRing).GameObject.GetComponentInChildren<PanelAvatar>();
+
+    /// <summary>Shows a player's avatar (or photo) in his panel; a profile without a built-in avatar shows the default one.</summary>
+    public void SetAvatar(bool opponent, Profile? profile) => Avatar(opponent)?.Show(profile);
 
     public void SetPoints(bool opponent, string text) => (opponent ? opponentPoints : userPoints).Value = text;
 
