@@ -129,6 +129,7 @@ public static class GameplayScene
         var inner = UiBuild.Image("Mask", avatar.GameObject, new Color32(40, 70, 56), null, 52);
         inner.RectTransform.Stretch(8, 8, 8, 8);
         inner.RaycastTarget = false;
+        PanelAvatar.Create(inner.GameObject);
         var n = UiBuild.Text("Name", panel.GameObject, "", 30, Color32.White);
         n.RectTransform.Place(0.5f, 0, size.X - 10, 40, 0, 62);
         n.BestFit = true; n.MinFontSize = 16;
