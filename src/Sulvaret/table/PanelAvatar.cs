@@ -50,6 +50,16 @@ public sealed class PanelAvatar : Component
             HUD.Instance.LoadRemoteAvatar(picture, h);
     }
 
+    /// <summary>The tint of a dimmed picture: the turn timer's number stands over it and must read clearly.</summary>
+    public static readonly Color32 DimTint = new(105, 105, 105);
+
+    /// <summary>Dims the picture (while a number stands over it) or shows it plainly.</summary>
+    public bool Dimmed
+    {
+        get => picture.Color == DimTint;
+        set { var c = value ? DimTint : Color32.White; if (picture.Color != c) picture.Color = c; }
+    }
+
     /// <summary>The name of the picture shown (the avatar's or the photo's texture name).</summary>
     public string ShownName => picture.Texture?.Name ?? "";
 

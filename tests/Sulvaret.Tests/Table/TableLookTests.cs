@@ -153,4 +153,17 @@ public sealed class TableLookTests : SceneScript
         Runtime.StepFrames(1);
         Assert.NotNull(a.picture.Texture);
     }
+
+    [Fact]
+    public void A_panel_picture_is_dimmed_while_its_timer_number_stands_over_it()
+    {
+        Load("Gameplay");
+        var view = Table.view;
+        view.SetTimers("12s", "");
+        Assert.Equal((true, false), (view.Avatar(false)!.Dimmed, view.Avatar(true)!.Dimmed));
+        view.SetTimers("", "5s");
+        Assert.Equal((false, true), (view.Avatar(false)!.Dimmed, view.Avatar(true)!.Dimmed));
+        view.SetTimers("", "");
+        Assert.Equal((false, false), (view.Avatar(false)!.Dimmed, view.Avatar(true)!.Dimmed));
+    }
 }

@@ -27,6 +27,7 @@ public sealed class TableView : Component
     /// <summary>The two hands, the stock, the pile and the cut zone, with their motions and input.</summary>
     public HandView hands = null!;
     float noticeUntil = -1;
+    PanelAvatar? userAvatar, opponentAvatar;
 
     TableLayout Layout => TableLayout.For(landscape);
 
@@ -60,10 +61,13 @@ public sealed class TableView : Component
 
     public void SetPoints(bool opponent, string text) => (opponent ? opponentPoints : userPoints).Value = text;
 
+    /// <summary>The panels' timer texts; a panel's picture is dimmed while its number stands over it.</summary>
     public void SetTimers(string user, string opponent)
     {
         if (userTimer.Value != user) userTimer.Value = user;
         if (opponentTimer.Value != opponent) opponentTimer.Value = opponent;
+        if ((userAvatar ??= Avatar(false)) is { } u) u.Dimmed = user.Length > 0;
+        if ((opponentAvatar ??= Avatar(true)) is { } o) o.Dimmed = opponent.Length > 0;
     }
 
     /// <summary>The ring of the side on turn lights up (null: nobody's turn).</summary>
