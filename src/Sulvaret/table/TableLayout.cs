@@ -45,6 +45,12 @@ public sealed class TableLayout
     public readonly Vector2 orderButton, chatButton;
     /// <summary>The scale of a hand's cards (landscape hands are smaller, so the table band between them stays clear).</summary>
     public readonly float handScale;
+    /// <summary>
+    /// The opponent's cards at rest in his fan, against a hand card: small enough that the whole fan
+    /// (every card count, tilt and lift) stays inside the board, under the top panel and over the
+    /// table band.
+    /// </summary>
+    public readonly float opponentCardScale;
     /// <summary>The table band between the hands (x, y, width, height): a dragged card over it keeps its row.</summary>
     public readonly Rect tableZone;
 
@@ -55,7 +61,8 @@ public sealed class TableLayout
         {
             size = new(1200, 2000);
             topPanelBottom = 1900;
-            opponentGroup = new(0, 1760);
+            // The opponent's fan (half-size cards) spans about y 1500..1870: clear of the top panel and the band.
+            opponentGroup = new(0, 1700);
             userGroup = new(0, 0);
             posDeck = new(350, 1150);
             cutCardShadow = new(600, 1150);
@@ -63,21 +70,22 @@ public sealed class TableLayout
             posGame1 = new(200, 1150);
             posGame2 = new(700, 1150);
             meldScale = 0.5f; meldSpacing = 70;
-            baseOpponent = new(100, 1800);
+            baseOpponent = new(100, 1760);
             baseUser = new(100, 960);
             posBaseUser = new(330, 960);
             baseSize = new(190, 230);
             orderButton = new(1110, 960);
             chatButton = new(1130, 1950);
             handScale = 1;
+            opponentCardScale = 0.5f;
             tableZone = new(0, 970, 1200, 360);
         }
         else
         {
             size = new(2000, 1200);
             topPanelBottom = 1120;
-            opponentGroup = new(0, 1060);
-            // The player's row (centre y 230) and the opponent's (centre 1060) leave the band clear.
+            // The player's row (centre y 230) and the opponent's (about y 795..1105) leave the band clear.
+            opponentGroup = new(0, 978);
             userGroup = new(0, -360);
             posDeck = new(700, 650);
             cutCardShadow = new(1000, 650);
@@ -85,13 +93,15 @@ public sealed class TableLayout
             posGame1 = new(450, 650);
             posGame2 = new(1150, 650);
             meldScale = 0.6f; meldSpacing = 90;
-            baseOpponent = new(110, 880);
-            baseUser = new(110, 400);
-            posBaseUser = new(340, 400);
+            baseOpponent = new(110, 990);
+            // Above the row's corner, so the panel never hides the index of the player's first card.
+            baseUser = new(110, 640);
+            posBaseUser = new(340, 640);
             baseSize = new(190, 230);
-            orderButton = new(1910, 400);
+            orderButton = new(1890, 640);
             chatButton = new(1930, 1160);
             handScale = 0.72f;
+            opponentCardScale = 0.54f;
             tableZone = new(0, 490, 2000, 320);
         }
     }

@@ -178,6 +178,7 @@ public sealed partial class Gameplay : BaseManager
         user = u ?? throw new InvalidOperationException("no user for the table");
         user.abandoned = false;
         view.SetName(false, (user.profile as ProfileHuman)?.Name ?? "");
+        view.SetAvatar(false, user.profile);
         var roomName = table?.id ?? room;
         if (string.IsNullOrEmpty(roomName)) throw new InvalidOperationException("no room for the table");
         if (m.IsOnline()) roomName += "#7";
@@ -195,7 +196,7 @@ public sealed partial class Gameplay : BaseManager
             r.SetMembers([myId, cpuId]);
             d.Use(r);
             if (automate) d.Use(new DriverVersus());
-            profileOpponent = ProfileBot.GetDummy();
+            profileOpponent = new ProfileBot { Avatar = Tools.GetRandomAvatar(user.profile?.Avatar) };
             var cpuPlayer = new Player { hid = cpuId, index = cpuHost.index, team = cpuHost.index, isBot = true };
             var cd = new DriverBase(cpuHost, roomName);
             var cr = new DriverRules(m, cpuPlayer, r.rand);
@@ -204,6 +205,7 @@ public sealed partial class Gameplay : BaseManager
             cpuDriver = cd;
             cpuRules = cr;
             view.SetName(true, Tools.GetString("cpu_name"));
+            view.SetAvatar(true, profileOpponent);
         }
         else
         {
@@ -230,7 +232,7 @@ public sealed partial class Gameplay : BaseManager
             {
                 if (!Alive(this) || match == null) return;
                 match.SetUser(u);
-                if (u != null && rules != null && u.id != rules.GetId() && u.profile is ProfileHuman ph) view.SetName(true, ph.Name);
+                if (u != null && rules != null && u.id != rules.GetId() && u.profile is ProfileHuman ph) { view.SetName(true, ph.Name); view.SetAvatar(true, ph); }
             });
         }
     }

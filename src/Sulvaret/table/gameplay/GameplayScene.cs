@@ -129,11 +129,13 @@ public static class GameplayScene
         var inner = UiBuild.Image("Mask", avatar.GameObject, new Color32(40, 70, 56), null, 52);
         inner.RectTransform.Stretch(8, 8, 8, 8);
         inner.RaycastTarget = false;
+        PanelAvatar.Create(inner.GameObject);
         var n = UiBuild.Text("Name", panel.GameObject, "", 30, Color32.White);
-        n.RectTransform.Place(0.5f, 0, size.X - 10, 40, 0, 62);
+        n.RectTransform.Place(0.5f, 0, size.X - 10, 40, 0, 70);
         n.BestFit = true; n.MinFontSize = 16;
         var p = UiBuild.Text("Points", panel.GameObject, "0 / 50", 34, TableView.Gold);
-        p.RectTransform.Place(0.5f, 0, size.X - 10, 44, 0, 24);
+        // Clear of the turn bar along the panel's foot.
+        p.RectTransform.Place(0.5f, 0, size.X - 10, 44, 0, 36);
         var timerRoot = UiBuild.Node("AnimatedTimer", panel.GameObject);
         timerRoot.Place(1, 1, 80, 50, 30, -10);
         var t = UiBuild.Text("Timer", timerRoot.GameObject, "", 30, TableView.Gold);

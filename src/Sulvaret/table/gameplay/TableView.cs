@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sulvaret.Model;
 using Sulvaret.Platform;
 using Sulvaret.Shell;
 
@@ -26,6 +27,7 @@ public sealed class TableView : Component
     /// <summary>The two hands, the stock, the pile and the cut zone, with their motions and input.</summary>
     public HandView hands = null!;
     float noticeUntil = -1;
+    PanelAvatar? userAvatar, opponentAvatar;
 
     TableLayout Layout => TableLayout.For(landscape);
 
@@ -51,12 +53,21 @@ public sealed class TableView : Component
 
     public void SetName(bool opponent, string name) => (opponent ? opponentName : userName).Value = name;
 
+    /// <summary>The picture in a panel's ring (built with the panel; the default avatar until a profile is shown).</summary>
+    public PanelAvatar? Avatar(bool opponent) => (opponent ? opponentRing : userRing).GameObject.GetComponentInChildren<PanelAvatar>();
+
+    /// <summary>Shows a player's avatar (or photo) in his panel; a profile without a built-in avatar shows the default one.</summary>
+    public void SetAvatar(bool opponent, Profile? profile) => Avatar(opponent)?.Show(profile);
+
     public void SetPoints(bool opponent, string text) => (opponent ? opponentPoints : userPoints).Value = text;
 
+    /// <summary>The panels' timer texts; a panel's picture is dimmed while its number stands over it.</summary>
     public void SetTimers(string user, string opponent)
     {
         if (userTimer.Value != user) userTimer.Value = user;
         if (opponentTimer.Value != opponent) opponentTimer.Value = opponent;
+        if ((userAvatar ??= Avatar(false)) is { } u) u.Dimmed = user.Length > 0;
+        if ((opponentAvatar ??= Avatar(true)) is { } o) o.Dimmed = opponent.Length > 0;
     }
 
     /// <summary>The ring of the side on turn lights up (null: nobody's turn).</summary>

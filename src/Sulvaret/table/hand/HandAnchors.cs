@@ -26,6 +26,9 @@ public readonly record struct HandAnchors(
     /// <summary>How large a card is drawn against its design size (landscape tables are lower).</summary>
     public float CardSize => TableLayout.For(Landscape).handScale;
 
+    /// <summary>The scale of the opponent's cards at rest in his fan (his hand is drawn smaller than the player's).</summary>
+    public float OpponentCardScale => TableLayout.For(Landscape).opponentCardScale;
+
     public float Width => Landscape ? HandGeometry.LandscapeWidth : HandGeometry.PortraitWidth;
     public float Height => Landscape ? HandGeometry.LandscapeHeight : HandGeometry.PortraitHeight;
 

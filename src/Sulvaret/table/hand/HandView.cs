@@ -155,7 +155,7 @@ public sealed class HandView : Component
         var rt = v.Rect;
         var seq = Tween.Sequence(rt);
         seq.Join(rt.TweenAnchorPos(new Vector2(place.X, place.Y), speed));
-        seq.Join(rt.TweenScale(Vector2.One, speed));
+        seq.Join(rt.TweenScale(SlotScale(v.isMine), speed));
         seq.Join(rt.TweenRotation(DrawnRotation(v.isMine, place.Tilt), speed));
         if (updateSprite)
         {
@@ -165,6 +165,9 @@ public sealed class HandView : Component
         seq.OnComplete(() => EndPositioning(v));
         v.sequence = seq;
     }
+
+    /// <summary>The scale of a card at rest in a hand: the player's at full size, the opponent's smaller.</summary>
+    public Vector2 SlotScale(bool mine) => mine ? Vector2.One : new Vector2(anchors.OpponentCardScale, anchors.OpponentCardScale);
 
     /// <summary>
     /// The rotation a card is drawn with: the opponent's are upside down (a half turn, the same as a
@@ -224,6 +227,7 @@ public sealed class HandView : Component
             var v = NewCard(group, c, mine, c.id.ToString());
             v.slot = s;
             v.Rect.AnchoredPosition = mine ? new Vector2(600, -600) : new Vector2(600, 600);
+            v.Rect.LocalScale = SlotScale(mine);
             v.ShowFace(mine || showOpponentFaces);
             views.Add(v);
         }
@@ -236,6 +240,7 @@ public sealed class HandView : Component
         var v = NewCard(GroupOf(mine), card, mine, card.id.ToString());
         v.ShowFace(showOpponentFaces && !mine);
         v.Rect.AnchoredPosition = ToLocal(GroupOf(mine), anchors.Deck);
+        v.Rect.LocalScale = new Vector2(TableLayout.DeckScale, TableLayout.DeckScale); // it leaves the stock at the stock's size
         AddDrawn(v, mine);
         GoToSlot(v, HandGeometry.Speed, updateSprite: mine, back: false);
         Rearrange(mine, HandGeometry.Speed, v);
