@@ -37,7 +37,7 @@ public sealed partial class RouteLayer
     /// <summary>One room's subscription in this process: changed one step at a time, in the order asked.</summary>
     sealed class Feed
     {
-        public ChannelMessageQueue? Queue;
+        public volatile ChannelMessageQueue? Queue;
         public Task Tail = Task.CompletedTask;
         public int Steps;
     }
@@ -129,8 +129,10 @@ public sealed partial class RouteLayer
             if (wanted && f.Queue == null)
             {
                 var q = await store.Subscriber.SubscribeAsync(RoomChannel(plain)).ConfigureAwait(false);
-                q.OnMessage(m => Relayed(plain, m.Message));
                 f.Queue = q;
+                // A queue given up (the room left and joined again at once) hands out nothing it still
+                // holds: the new one has everything from the new subscription on, in order.
+                q.OnMessage(m => { if (f.Queue == q) Relayed(plain, m.Message); });
             }
             else if (!wanted && f.Queue is { } q)
             {
@@ -162,7 +164,8 @@ public sealed partial class RouteLayer
             return;
         }
         Interlocked.Increment(ref relayedIn);
-        Deliver(null, plain, null, null, to, ref packet);
+        try { Deliver(null, plain, null, null, to, ref packet); }
+        catch (Exception e) { Log.Error(LogTag.NET, "route", "a relayed message could not be handed out", plain, e.Message); }
     }
 
     /// <summary>A malformed record on a relay channel: logged (the first ten, then every thousandth), never thrown.</summary>
