@@ -1,68 +1,297 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
+using System.Buffers.Binary;
+using System.Text;
 using StackExchange.Redis;
 using Sulvaret.Backend;
 
 namespace Sulvaret.Server.Routes;
 
 /// <summary>
-/// Room traffic between server processes that share one store: every room message relayed here
-/// is also published on one channel of the store, and every process relays what the others
-/// published to its own members. Membership, presence and the inbox decision are per process unless
-/// the processes share them through the store (RouteLayer.Shared.cs).
+/// Room traffic between server processes that share one store. Each room has a channel of its own
+/// ("relay:&lt;room&gt;"), subscribed by a process only while it has members in that room: its first
+/// member here subscribes, its last one's leave unsubscribes. A room message is published as one
+/// compact record (<see cref="RelayRecord"/>) carrying the finished Socket.IO packet, which the
+/// other processes hand to their members' sockets as it came. Each room's channel is read in the
+/// order the store received it, rooms side by side. The greetings (who else is on the store) go on
+/// the channel "relay". Membership, presence and the inbox decision are per process unless the
+/// processes share them through the store (RouteLayer.Shared.cs).
 /// </summary>
 public sealed partial class RouteLayer
 {
-    readonly string serverId = Guid.NewGuid().ToString("N");
+    readonly Guid processGuid;
+    readonly string serverId;
+    readonly byte[] origin;
 
-    sealed record Relayed(string o, string s, string r, string p, string t, string[]? to);
+    RedisChannel GreetingChannel => RedisChannel.Literal(K("relay"));
 
-    RedisChannel RelayChannel => RedisChannel.Literal(K("relay"));
+    RedisChannel RoomChannel(string plain) => RedisChannel.Literal(string.Concat(Options.KeyPrefix, "relay:", plain));
 
     /// <summary>
-    /// Whether another server process listens on the channel: until one has made itself known
-    /// (a greeting at its start, answered by those already running), nothing is published.
+    /// Whether another server process listens: until one has made itself known (a greeting at its
+    /// start, answered by those already running), a process alone on its store neither subscribes to
+    /// its rooms nor publishes. With the shared state both are done from the start.
     /// </summary>
     volatile bool othersListen;
 
-    // Greetings carry no room, so processes that do not know them drop them as not a room message.
-    const string Greeting = "hello", Answer = "answer";
+    bool Feeding => Shared || othersListen;
+
+    /// <summary>One room's subscription in this process: changed one step at a time, in the order asked.</summary>
+    sealed class Feed
+    {
+        public volatile ChannelMessageQueue? Queue;
+        public Task Tail = Task.CompletedTask;
+        public int Steps;
+    }
+
+    readonly Dictionary<string, Feed> feeds = new(StringComparer.Ordinal);
+    long relayedIn, relayRefused;
+
+    /// <summary>Room messages taken from other processes' relays and handed to members here.</summary>
+    internal long RelayedIn => Interlocked.Read(ref relayedIn);
+
+    /// <summary>The rooms whose channel this process is subscribed to now.</summary>
+    internal string[] FedRooms()
+    {
+        lock (feeds) return feeds.Where(f => f.Value.Queue != null).Select(f => f.Key).Order(StringComparer.Ordinal).ToArray();
+    }
 
     void ShareRooms()
     {
-        // A channel queue hands the messages over one at a time, in the order they were published.
-        var queue = store.Subscriber.Subscribe(RelayChannel);
-        queue.OnMessage(m =>
-        {
-            Relayed? r;
-            try { r = JsonSerializer.Deserialize<Relayed>((string)m.Message!); }
-            catch (JsonException e) { Log.Warning(LogTag.NET, "route", "relay message dropped", e.Message); return; }
-            if (r == null || r.o == serverId) return;
-            othersListen = true;
-            if (string.IsNullOrEmpty(r.r))
-            {
-                if (r.p == Greeting) Greet(Answer);
-                return;
-            }
-            if (!Policy.IsRoomName(r.r)) return;
-            Deliver(null, r.s, r.r, r.p, r.t, r.to);
-        });
-        Greet(Greeting);
+        // Greetings are few: one queue, read in order.
+        var queue = store.Subscriber.Subscribe(GreetingChannel);
+        queue.OnMessage(m => Greeted(m.Message));
+        Greet(RelayRecord.Hello);
     }
 
-    void Greet(string kind)
+    void Greeted(RedisValue message)
     {
-        var text = JsonSerializer.Serialize(new Relayed(serverId, "", "", kind, "", null));
-        try { store.Subscriber.Publish(RelayChannel, text, CommandFlags.FireAndForget); }
+        var bytes = ((ReadOnlyMemory<byte>)message).Span;
+        if (!RelayRecord.TryReadGreeting(bytes, out var kind, out var from))
+        {
+            RefusedRelay("not a greeting");
+            return;
+        }
+        if (from.SequenceEqual(origin)) return;
+        if (!othersListen)
+        {
+            // From now on this process's rooms are fed: those it already has subscribe before it answers.
+            othersListen = true;
+            if (kind == RelayRecord.Hello) _ = FeedAllThenAsync(() => Greet(RelayRecord.Answer));
+            else _ = FeedAllThenAsync(null);
+            return;
+        }
+        if (kind == RelayRecord.Hello) Greet(RelayRecord.Answer);
+    }
+
+    async Task FeedAllThenAsync(Action? then)
+    {
+        await Task.WhenAll(rooms.Keys.ToArray().Select(ReconcileFeed)).ConfigureAwait(false);
+        then?.Invoke();
+    }
+
+    void Greet(byte kind)
+    {
+        try { store.Subscriber.Publish(GreetingChannel, RelayRecord.Greeting(kind, origin), CommandFlags.FireAndForget); }
         catch (RedisException e) { Log.Warning(LogTag.NET, "route", "greeting the other servers failed", e.Message); }
     }
 
-    /// <summary>Lets the other server processes relay a room message to their members.</summary>
-    void Share(string sender, string plain, string path, string tupleJson, string[]? to)
+    /// <summary>
+    /// Brings the room's subscription in line with its members here (subscribed while it has one),
+    /// after the changes asked before. The task ends when the store has confirmed the change, so a
+    /// join that waits for it hears every message published on the room from then on. Never throws:
+    /// a failure is logged.
+    /// </summary>
+    Task ReconcileFeed(string plain)
     {
-        if (!(Options.ShareRooms || Shared) || !othersListen) return;
-        var text = JsonSerializer.Serialize(new Relayed(serverId, sender, plain, path, tupleJson, to));
-        try { store.Subscriber.Publish(RelayChannel, text, CommandFlags.FireAndForget); }
+        if (!Feeding) return Task.CompletedTask;
+        lock (feeds)
+        {
+            if (!feeds.TryGetValue(plain, out var f)) feeds[plain] = f = new Feed();
+            f.Steps++;
+            return f.Tail = ReconcileAfterAsync(f, f.Tail, plain);
+        }
+    }
+
+    /// <summary>What a member who joins a room already fed here waits for: the subscription still on its way, if any.</summary>
+    Task FeedReady(string plain)
+    {
+        if (!Feeding) return Task.CompletedTask;
+        lock (feeds) return feeds.TryGetValue(plain, out var f) ? f.Tail : Task.CompletedTask;
+    }
+
+    async Task ReconcileAfterAsync(Feed f, Task previous, string plain)
+    {
+        // Never under the caller's lock: the store's answer comes on another thread anyway.
+        if (previous.IsCompleted) await Task.Yield();
+        else await previous.ConfigureAwait(false);
+        try
+        {
+            var wanted = MembersOf(plain).Length > 0;
+            if (wanted && f.Queue == null)
+            {
+                var q = await store.Subscriber.SubscribeAsync(RoomChannel(plain)).ConfigureAwait(false);
+                f.Queue = q;
+                // A queue given up (the room left and joined again at once) hands out nothing it still
+                // holds: the new one has everything from the new subscription on, in order.
+                q.OnMessage(m => { if (f.Queue == q) Relayed(plain, m.Message); });
+            }
+            else if (!wanted && f.Queue is { } q)
+            {
+                f.Queue = null;
+                await q.UnsubscribeAsync().ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException)
+        {
+            Log.Error(LogTag.NET, "route", "the room's relay channel could not be changed", plain, e.Message);
+        }
+        finally
+        {
+            lock (feeds)
+            {
+                if (--f.Steps == 0 && f.Queue == null && feeds.TryGetValue(plain, out var current) && current == f) feeds.Remove(plain);
+            }
+        }
+    }
+
+    /// <summary>A room message from the room's channel: another process's is handed to the members here as it came.</summary>
+    void Relayed(string plain, RedisValue message)
+    {
+        var bytes = ((ReadOnlyMemory<byte>)message).Span;
+        if (RelayRecord.IsFrom(bytes, origin)) return;
+        if (!RelayRecord.TryRead(bytes, out var to, out var packet, out var why))
+        {
+            RefusedRelay(why!);
+            return;
+        }
+        Interlocked.Increment(ref relayedIn);
+        try { Deliver(null, plain, null, null, to, ref packet); }
+        catch (Exception e) { Log.Error(LogTag.NET, "route", "a relayed message could not be handed out", plain, e.Message); }
+    }
+
+    /// <summary>A malformed record on a relay channel: logged (the first ten, then every thousandth), never thrown.</summary>
+    void RefusedRelay(string why)
+    {
+        var n = Interlocked.Increment(ref relayRefused);
+        if (n <= 10 || n % 1000 == 0) Log.Warning(LogTag.NET, "route", "relay message dropped: " + why, n + " so far");
+    }
+
+    /// <summary>Lets the other server processes relay a room message to their members (the packet made here if not yet).</summary>
+    void Share(string plain, string path, string tupleJson, string[]? to, ref string? packet)
+    {
+        if (!(Options.ShareRooms || Shared) || !Feeding) return;
+        packet ??= frames.EncodeRawEvent(path, tupleJson);
+        byte[] record;
+        try { record = RelayRecord.Write(origin, to, packet); }
+        catch (ArgumentException e) { Log.Warning(LogTag.NET, "route", "room message not relayed to the other servers", plain, e.Message); return; }
+        try { store.Subscriber.Publish(RoomChannel(plain), record, CommandFlags.FireAndForget); }
         catch (RedisException e) { Log.Warning(LogTag.NET, "route", "relay to other servers failed", e.Message); }
     }
+}
+
+/// <summary>
+/// The records on the relay channels. A room message: 'M', the sending process (16 bytes), the
+/// number of addressees (one byte, 0 for the whole room), each addressee as a two-byte length
+/// (little-endian) and its UTF-8, then the finished Socket.IO "message" packet (ASCII) to the end.
+/// A greeting: 'H' (hello) or 'A' (answer) and the process.
+/// </summary>
+internal static class RelayRecord
+{
+    public const byte Message = (byte)'M', Hello = (byte)'H', Answer = (byte)'A';
+    const int OriginLength = 16;
+
+    /// <summary>The start and the end of a packet around its frame (see <see cref="Frames.EncodeRawEvent"/>).</summary>
+    public const string PacketHead = "42[\"message\",\"", PacketTail = "\"]";
+
+    static ReadOnlySpan<byte> PacketHeadBytes => "42[\"message\",\""u8;
+    static ReadOnlySpan<byte> PacketTailBytes => "\"]"u8;
+
+    // A frame is the Base64 of its cipher.
+    static readonly System.Buffers.SearchValues<byte> Base64 =
+        System.Buffers.SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/="u8);
+
+    public static byte[] Greeting(byte kind, byte[] origin)
+    {
+        var r = new byte[1 + OriginLength];
+        r[0] = kind;
+        origin.CopyTo(r, 1);
+        return r;
+    }
+
+    public static bool TryReadGreeting(ReadOnlySpan<byte> bytes, out byte kind, out ReadOnlySpan<byte> from)
+    {
+        kind = bytes.Length > 0 ? bytes[0] : (byte)0;
+        from = default;
+        if (bytes.Length != 1 + OriginLength || (kind != Hello && kind != Answer)) return false;
+        from = bytes[1..];
+        return true;
+    }
+
+    /// <summary>The record of a room message; throws an argument error for a packet that is not ASCII or too many addressees.</summary>
+    public static byte[] Write(byte[] origin, string[]? to, string packet)
+    {
+        if (to is { Length: > byte.MaxValue }) throw new ArgumentException("too many addressees");
+        var size = 1 + OriginLength + 1 + packet.Length;
+        if (to != null)
+            foreach (var t in to)
+            {
+                var n = Encoding.UTF8.GetByteCount(t);
+                if (n > ushort.MaxValue) throw new ArgumentException("an addressee too long");
+                size += 2 + n;
+            }
+        var r = new byte[size];
+        r[0] = Message;
+        origin.CopyTo(r, 1);
+        var at = 1 + OriginLength;
+        r[at++] = (byte)(to?.Length ?? 0);
+        if (to != null)
+            foreach (var t in to)
+            {
+                var n = Encoding.UTF8.GetBytes(t, r.AsSpan(at + 2));
+                BinaryPrimitives.WriteUInt16LittleEndian(r.AsSpan(at), (ushort)n);
+                at += 2 + n;
+            }
+        if (Encoding.ASCII.GetBytes(packet, r.AsSpan(at)) != packet.Length || packet.AsSpan().ContainsAnyExceptInRange((char)0x20, (char)0x7E))
+            throw new ArgumentException("the packet is not ASCII");
+        return r;
+    }
+
+    /// <summary>Whether the record is a room message of this process (its own, heard back on the channel).</summary>
+    public static bool IsFrom(ReadOnlySpan<byte> bytes, ReadOnlySpan<byte> origin) =>
+        bytes.Length >= 1 + OriginLength && bytes[0] == Message && bytes.Slice(1, OriginLength).SequenceEqual(origin);
+
+    /// <summary>Reads a room message; false with the reason when the record is malformed.</summary>
+    public static bool TryRead(ReadOnlySpan<byte> bytes, out string[]? to, out string? packet, out string? why)
+    {
+        to = null;
+        packet = null;
+        why = null;
+        if (bytes.Length < 1 + OriginLength + 1 || bytes[0] != Message) { why = "not a room message"; return false; }
+        var at = 1 + OriginLength;
+        int count = bytes[at++];
+        if (count > 0)
+        {
+            to = new string[count];
+            for (var i = 0; i < count; i++)
+            {
+                if (bytes.Length - at < 2) { why = "cut short"; return false; }
+                int n = BinaryPrimitives.ReadUInt16LittleEndian(bytes[at..]);
+                at += 2;
+                if (bytes.Length - at < n) { why = "cut short"; return false; }
+                var name = bytes.Slice(at, n);
+                if (!System.Text.Unicode.Utf8.IsValid(name)) { why = "an addressee is not UTF-8"; return false; }
+                to[i] = Encoding.UTF8.GetString(name);
+                if (!Policy.IsRoomName(to[i])) { why = "not a member id"; return false; }
+                at += n;
+            }
+        }
+        var rest = bytes[at..];
+        if (rest.Length < PacketHead.Length + PacketTail.Length) { why = "not a packet"; return false; }
+        if (!rest.StartsWith(PacketHeadBytes) || !rest.EndsWith(PacketTailBytes)
+            || rest[PacketHead.Length..^PacketTail.Length].ContainsAnyExcept(Base64)) { why = "not a packet"; return false; }
+        packet = Encoding.ASCII.GetString(rest);
+        return true;
+    }
+
+    /// <summary>The frame inside a packet (what a connection that is not a socket of this server takes).</summary>
+    public static string FrameOf(string packet) => packet.Substring(PacketHead.Length, packet.Length - PacketHead.Length - PacketTail.Length);
 }

@@ -39,7 +39,18 @@ public sealed partial class RouteLayer
             if (!m.List.Contains(c)) m.List.Add(c);
             m.Snapshot = m.List.ToArray();
         }
-        return Shared ? Noted(SharedJoin(c, st.Hid!, room!, first), "join", room!) : Task.CompletedTask;
+        // The room's channel is subscribed before the join counts (its first member here subscribes;
+        // the others wait for that): the member's next frame, and whoever learns of the member from
+        // the store, come after it, so nothing published on the room from then on passes him by.
+        var fed = first ? ReconcileFeed(room!) : FeedReady(room!);
+        if (Shared) return Noted(AfterFeedAsync(fed, () => SharedJoin(c, st.Hid!, room!, first)), "join", room!);
+        return fed;
+    }
+
+    static async Task AfterFeedAsync(Task fed, Func<Task> next)
+    {
+        await fed.ConfigureAwait(false); // never fails: a failure is logged
+        await next().ConfigureAwait(false);
     }
 
     /// <summary>Logs a refusal by the policy with the hid, the route and why (never a message's values).</summary>
@@ -63,6 +74,7 @@ public sealed partial class RouteLayer
             last = m.List.Count == 0;
             if (last) rooms.TryRemove(new KeyValuePair<string, Members>(room, m));
         }
+        if (last) _ = ReconcileFeed(room);
         return Shared ? Noted(SharedLeave(c, room, last), "leave", room) : Task.CompletedTask;
     }
 
@@ -166,8 +178,9 @@ public sealed partial class RouteLayer
             var noted = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             Tracked(a.Plain, noted.Task);
             Interlocked.MemoryBarrier();
-            var reached = Deliver(c, sender, a.Plain, a.Path, tupleJson, a.To);
-            Share(sender, a.Plain, a.Path, tupleJson, a.To);
+            string? packet = null;
+            var reached = Deliver(c, a.Plain, a.Path, tupleJson, a.To, ref packet);
+            Share(a.Plain, a.Path, tupleJson, a.To, ref packet);
             List<string>? inboxes = null;
             var players = Policy.TableMembers(a.Plain);
             foreach (var hid in a.To.Distinct(StringComparer.Ordinal))
@@ -199,8 +212,9 @@ public sealed partial class RouteLayer
             Interlocked.MemoryBarrier();
             behind = HoldBack(st, write);
         }
-        Deliver(c, sender, a.Plain, a.Path, tupleJson, null);
-        Share(sender, a.Plain, a.Path, tupleJson, null);
+        string? made = null;
+        Deliver(c, a.Plain, a.Path, tupleJson, null, ref made);
+        Share(a.Plain, a.Path, tupleJson, null, ref made);
         return behind ?? Task.CompletedTask;
     }
 
@@ -486,13 +500,15 @@ public sealed partial class RouteLayer
 
     /// <summary>
     /// Sends one room frame to the room's connections but <paramref name="from"/>, only to those of
-    /// the listed hids when <paramref name="to"/> is given; gives the hids it reached.
+    /// the listed hids when <paramref name="to"/> is given; gives the hids it reached. The packet is
+    /// made from <paramref name="path"/> and <paramref name="tupleJson"/> when a socket needs it (and
+    /// given back for the relay), or comes finished from another process's relay.
     /// </summary>
-    HashSet<string>? Deliver(ISocketConnection? from, string sender, string plain, string path, string tupleJson, string[]? to)
+    HashSet<string>? Deliver(ISocketConnection? from, string plain, string? path, string? tupleJson, string[]? to, ref string? packet)
     {
         // Only an addressed send needs to know whom it reached (the inbox keeps it for the others).
         var reached = to != null ? new HashSet<string>(StringComparer.Ordinal) : null;
-        string? frame = null, packet = null;
+        string? frame = null;
         foreach (var m in MembersOf(plain))
         {
             if (m == from) continue;
@@ -500,14 +516,17 @@ public sealed partial class RouteLayer
             if (hid == null) continue;
             if (to != null && Array.IndexOf(to, hid) < 0) continue;
             bool sent;
-            if (m.State is Conn { Replaying: not null } ms && ms.Defer(plain, frame ??= frames.EncodeRaw(path, tupleJson))) sent = true;
+            if (m.State is Conn { Replaying: not null } ms && ms.Defer(plain, frame ??= FrameFor(path, tupleJson, packet))) sent = true;
             // A socket of this server takes the finished packet: one text per message, not two.
-            else if (m is SocketSession s) sent = s.SendEvent(packet ??= frames.EncodeRawEvent(path, tupleJson));
-            else sent = m.Send(frame ??= frames.EncodeRaw(path, tupleJson));
+            else if (m is SocketSession s) sent = s.SendEvent(packet ??= frames.EncodeRawEvent(path!, tupleJson!));
+            else sent = m.Send(frame ??= FrameFor(path, tupleJson, packet));
             if (sent) reached?.Add(hid);
         }
         return reached;
     }
+
+    string FrameFor(string? path, string? tupleJson, string? packet) =>
+        packet != null ? RelayRecord.FrameOf(packet) : frames.EncodeRaw(path!, tupleJson!);
 
     static Kept? Parse(RedisValue v)
     {

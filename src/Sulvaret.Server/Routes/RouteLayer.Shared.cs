@@ -180,8 +180,9 @@ public sealed partial class RouteLayer
         catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException) { Log.Error(LogTag.NET, "route", "presence not recorded", hid, e.Message); }
         var status = new JsonObject { ["mode"] = "Offline", ["UTC"] = ticks };
         var tuple = new JsonArray(hid, "_status", status).ToJsonString();
-        Deliver(null, ServerSender, hid + ":profile", "core/room/" + hid + ":profile", tuple, null);
-        Share(ServerSender, hid + ":profile", "core/room/" + hid + ":profile", tuple, null);
+        string? packet = null;
+        Deliver(null, hid + ":profile", "core/room/" + hid + ":profile", tuple, null, ref packet);
+        Share(hid + ":profile", "core/room/" + hid + ":profile", tuple, null, ref packet);
     }
 
     /// <summary>Notes the connection as one of the hid's (its first one here also in this process's entries).</summary>

@@ -106,6 +106,9 @@ public sealed partial class RouteLayer
     {
         Options = options ?? new RouteOptions();
         Options.Validate();
+        processGuid = Guid.NewGuid();
+        serverId = processGuid.ToString("N");
+        origin = processGuid.ToByteArray();
         this.hub = hub;
         this.store = store;
         frames = new Frames(Options.Key);
