@@ -180,15 +180,20 @@ public sealed class Frames(string key)
     [ThreadStatic] static Aes? eventCipher;
     [ThreadStatic] static string? eventCipherKey;
 
-    static ReadOnlySpan<char> EventHead => "42[\"message\",\"";
-    static ReadOnlySpan<char> EventTail => "\"]";
+    static ReadOnlySpan<byte> EventHead => "42[\"message\",\""u8;
+    static ReadOnlySpan<byte> EventTail => "\"]"u8;
 
     /// <summary>
     /// The Socket.IO packet of the frame [route, item] (item a JSON text already written): what
-    /// <see cref="Sockets.EnginePackets.MessageEvent"/> of <see cref="EncodeRaw"/> gives, made as one
-    /// text, the cipher and its Base64 written in place.
+    /// <see cref="Sockets.EnginePackets.MessageEvent"/> of <see cref="EncodeRaw"/> gives, as one text.
     /// </summary>
-    public string EncodeRawEvent(string route, string jsonItem)
+    public string EncodeRawEvent(string route, string jsonItem) => Encoding.ASCII.GetString(EncodeRawEventBytes(route, jsonItem));
+
+    /// <summary>
+    /// <see cref="EncodeRawEvent"/> as the UTF-8 bytes the socket sends (Base64 and the packet's
+    /// frame are ASCII): one array per message, the cipher and its Base64 written in place.
+    /// </summary>
+    public byte[] EncodeRawEventBytes(string route, string jsonItem)
     {
         var buffer = scratch ??= new System.Buffers.ArrayBufferWriter<byte>(1024);
         buffer.ResetWrittenCount();
@@ -199,6 +204,25 @@ public sealed class Frames(string key)
         w.WriteRawValue(jsonItem, skipInputValidation: true);
         w.WriteEndArray();
         w.Flush();
+        var cipher = Cipher();
+        var plain = buffer.WrittenSpan;
+        var n = (plain.Length / 16 + 1) * 16; // PKCS7 always pads
+        var base64 = (n + 2) / 3 * 4;
+        var packet = new byte[EventHead.Length + base64 + EventTail.Length];
+        // The cipher goes at the start of the packet's Base64 room and is encoded there in place.
+        var written = cipher.EncryptEcb(plain, packet.AsSpan(EventHead.Length, n), PaddingMode.PKCS7);
+        if (written != n) throw new InvalidOperationException("unexpected cipher length");
+        EventHead.CopyTo(packet);
+        var body = packet.AsSpan(EventHead.Length, base64);
+        if (System.Buffers.Text.Base64.EncodeToUtf8InPlace(body, n, out var encoded) != System.Buffers.OperationStatus.Done || encoded != base64)
+            throw new InvalidOperationException("unexpected Base64 length");
+        EventTail.CopyTo(packet.AsSpan(EventHead.Length + base64));
+        if (buffer.Capacity > 64 * 1024) scratch = null; // a rare large frame does not stay with the thread
+        return packet;
+    }
+
+    Aes Cipher()
+    {
         if (eventCipher == null || eventCipherKey != Key)
         {
             eventCipher?.Dispose();
@@ -206,21 +230,7 @@ public sealed class Frames(string key)
             eventCipher.Key = Encoding.UTF8.GetBytes(Key);
             eventCipherKey = Key;
         }
-        var plain = buffer.WrittenSpan;
-        var cipher = System.Buffers.ArrayPool<byte>.Shared.Rent((plain.Length / 16 + 1) * 16);
-        try
-        {
-            var n = eventCipher.EncryptEcb(plain, cipher, PaddingMode.PKCS7);
-            var text = string.Create(EventHead.Length + (n + 2) / 3 * 4 + EventTail.Length, (cipher, n), static (span, state) =>
-            {
-                EventHead.CopyTo(span);
-                Convert.TryToBase64Chars(state.cipher.AsSpan(0, state.n), span[EventHead.Length..], out var written);
-                EventTail.CopyTo(span[(EventHead.Length + written)..]);
-            });
-            if (buffer.Capacity > 64 * 1024) scratch = null; // a rare large frame does not stay with the thread
-            return text;
-        }
-        finally { System.Buffers.ArrayPool<byte>.Shared.Return(cipher); }
+        return eventCipher;
     }
 
     /// <summary>Encodes [route, values...] with the game's JSON mapping.</summary>

@@ -110,6 +110,7 @@ public sealed partial class RouteLayer
     internal static Address? ParseAddress(string address, out string? why)
     {
         why = null;
+        if (address.IndexOf('/') < 0) return ParseRoomOnly(address, out why);
         var parts = address.Split('/');
         if (parts.Length - 1 > Policy.MaxAddressees) { why = "too many addressees"; return null; }
         var roomText = parts[0];
@@ -131,6 +132,39 @@ public sealed partial class RouteLayer
             if (to.Any(t => !Policy.IsRoomName(t))) { why = "not a member id"; return null; }
         }
         return new Address(hashes[0], Math.Min(history, Policy.MaxRoomHistory), stamp, unstored, to);
+    }
+
+    /// <summary>
+    /// <see cref="ParseAddress"/> of an address with no addressees (nearly every message), read in
+    /// place: only the room's name and the stamp are new texts.
+    /// </summary>
+    static Address? ParseRoomOnly(string address, out string? why)
+    {
+        why = null;
+        var unstored = address.StartsWith('_');
+        var room = address.AsSpan().TrimStart('_');
+        var plainEnd = room.IndexOf('#');
+        var plainSpan = plainEnd < 0 ? room : room[..plainEnd];
+        var history = 0;
+        string? stamp = null;
+        if (plainEnd >= 0)
+        {
+            var rest = room[(plainEnd + 1)..];
+            var historyEnd = rest.IndexOf('#');
+            if (historyEnd >= 0 && rest[(historyEnd + 1)..].IndexOf('#') >= 0) { why = "not a room"; return null; }
+            var plainText = plainSpan.Length == address.Length ? address : plainSpan.ToString();
+            if (!Policy.IsRoomName(plainText)) { why = "not a room"; return null; }
+            if (!int.TryParse(historyEnd < 0 ? rest : rest[..historyEnd], NumberStyles.None, CultureInfo.InvariantCulture, out history)) { why = "history length is not a number"; return null; }
+            if (historyEnd >= 0)
+            {
+                stamp = rest[(historyEnd + 1)..].ToString();
+                if (!Policy.IsStamp(stamp)) { why = "not a stamp"; return null; }
+            }
+            return new Address(plainText, Math.Min(history, Policy.MaxRoomHistory), stamp, unstored, null);
+        }
+        var plain = plainSpan.Length == address.Length ? address : plainSpan.ToString();
+        if (!Policy.IsRoomName(plain)) { why = "not a room"; return null; }
+        return new Address(plain, 0, null, unstored, null);
     }
 
     Task RoomMessageAsync(ISocketConnection c, Conn st, string address, JsonNode? tuple)
@@ -226,18 +260,25 @@ public sealed partial class RouteLayer
     /// <summary>A stamped message's kept form for the queue, charged to the sender's allowance; null when the allowance is spent.</summary>
     KeptWrites.Item? KeptItem(Address a, string sender, string tupleJson, Conn st, string address)
     {
-        var entry = KeptText(a.Stamp!, a.Path, sender, tupleJson, a.To);
-        if (!Spend(sender, System.Text.Encoding.UTF8.GetByteCount(entry))) return null;
+        var entry = KeptBytes(a.Stamp!, a.Path, sender, tupleJson, a.To);
+        if (!Spend(sender, entry.Length)) return null;
         Interlocked.Increment(ref st.WritesPending);
         return new KeptWrites.Item
         {
             StampKey = string.Concat(Options.KeyPrefix, "stamp:", a.Plain, ":", a.Stamp),
-            RoomKey = string.Concat(Options.KeyPrefix, "room:", a.Plain),
+            RoomKey = HistoryKey(a.Plain),
             Entry = entry,
             Plain = a.Plain,
             History = a.History,
             Owner = (st, address),
         };
+    }
+
+    /// <summary>The store key of the room's history, made once per room while it has members.</summary>
+    string HistoryKey(string plain)
+    {
+        if (!rooms.TryGetValue(plain, out var m)) return K("room:" + plain);
+        return m.HistoryKey ??= K("room:" + plain);
     }
 
     /// <summary>A kept message is written or failed: its connection has one fewer on its way; a failure is logged.</summary>
@@ -301,33 +342,37 @@ public sealed partial class RouteLayer
     }
 
     /// <summary>The stored form of a kept message (what <see cref="Kept"/> reads), written without a document.</summary>
-    static string KeptText(string stamp, string path, string sender, string tupleJson, string[]? to)
+    static string KeptText(string stamp, string path, string sender, string tupleJson, string[]? to) =>
+        System.Text.Encoding.UTF8.GetString(KeptSpan(stamp, path, sender, tupleJson, to));
+
+    /// <summary><see cref="KeptText"/> as the UTF-8 bytes the store keeps: one array, no text.</summary>
+    static byte[] KeptBytes(string stamp, string path, string sender, string tupleJson, string[]? to) =>
+        KeptSpan(stamp, path, sender, tupleJson, to).ToArray();
+
+    static ReadOnlySpan<byte> KeptSpan(string stamp, string path, string sender, string tupleJson, string[]? to)
     {
+        if (keptScratch is { Capacity: > 64 * 1024 }) { keptScratch = null; keptWriter = null; } // a rare large message does not stay with the thread
         var buffer = keptScratch ??= new System.Buffers.ArrayBufferWriter<byte>(1024);
         buffer.ResetWrittenCount();
         var w = keptWriter ??= new Utf8JsonWriter(buffer);
         w.Reset(buffer);
+        w.WriteStartObject();
+        w.WriteString("s", stamp);
+        w.WriteString("p", path);
+        w.WriteString("f", sender);
+        w.WritePropertyName("t");
+        w.WriteRawValue(tupleJson, skipInputValidation: true);
+        w.WritePropertyName("to");
+        if (to == null) w.WriteNullValue();
+        else
         {
-            w.WriteStartObject();
-            w.WriteString("s", stamp);
-            w.WriteString("p", path);
-            w.WriteString("f", sender);
-            w.WritePropertyName("t");
-            w.WriteRawValue(tupleJson, skipInputValidation: true);
-            w.WritePropertyName("to");
-            if (to == null) w.WriteNullValue();
-            else
-            {
-                w.WriteStartArray();
-                foreach (var h in to) w.WriteStringValue(h);
-                w.WriteEndArray();
-            }
-            w.WriteEndObject();
-            w.Flush();
+            w.WriteStartArray();
+            foreach (var h in to) w.WriteStringValue(h);
+            w.WriteEndArray();
         }
-        var text = System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
-        if (buffer.Capacity > 64 * 1024) { keptScratch = null; keptWriter = null; } // a rare large message does not stay with the thread
-        return text;
+        w.WriteEndObject();
+        w.Flush();
+        return buffer.WrittenSpan; // read before the thread's next kept form
     }
 
     // The kept form is written in a buffer of the thread's own: only the text is new.
@@ -492,7 +537,8 @@ public sealed partial class RouteLayer
     {
         // Only an addressed send needs to know whom it reached (the inbox keeps it for the others).
         var reached = to != null ? new HashSet<string>(StringComparer.Ordinal) : null;
-        string? frame = null, packet = null;
+        string? frame = null;
+        byte[]? packet = null;
         foreach (var m in MembersOf(plain))
         {
             if (m == from) continue;
@@ -502,7 +548,7 @@ public sealed partial class RouteLayer
             bool sent;
             if (m.State is Conn { Replaying: not null } ms && ms.Defer(plain, frame ??= frames.EncodeRaw(path, tupleJson))) sent = true;
             // A socket of this server takes the finished packet: one text per message, not two.
-            else if (m is SocketSession s) sent = s.SendEvent(packet ??= frames.EncodeRawEvent(path, tupleJson));
+            else if (m is SocketSession s) sent = s.SendEvent(packet ??= frames.EncodeRawEventBytes(path, tupleJson));
             else sent = m.Send(frame ??= frames.EncodeRaw(path, tupleJson));
             if (sent) reached?.Add(hid);
         }

@@ -90,6 +90,8 @@ public sealed partial class RouteLayer
         public readonly List<ISocketConnection> List = new();
         /// <summary>A copy of <see cref="List"/> made under the lock at each change, read without it.</summary>
         public volatile ISocketConnection[] Snapshot = [];
+        /// <summary>The room history's store key, made at the room's first kept message.</summary>
+        public string? HistoryKey;
     }
 
     readonly ISocketHub hub;
