@@ -55,9 +55,43 @@ public sealed class Frames(string key)
         int length;
         try { plain = AES.DecryptRented(data, Key, out length); }
         catch (Exception e) when (e is CryptographicException or FormatException) { return false; }
+        try { return TryReadRoomMessage(plain.AsSpan(0, length), out message); }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(plain, clearArray: true); }
+    }
+
+    /// <summary>
+    /// <see cref="TryDecodeRoomMessage(string, out RoomMessage)"/> of the frame's text as the UTF-8
+    /// bytes it came in (Base64 is ASCII): no text is made of the frame itself.
+    /// </summary>
+    public bool TryDecodeRoomMessage(ReadOnlySpan<byte> base64, out RoomMessage message)
+    {
+        message = default;
+        if (base64.Length == 0 || base64.Length > 4 * 1024 * 1024) return false;
+        var pool = System.Buffers.ArrayPool<byte>.Shared;
+        var cipher = pool.Rent(base64.Length / 4 * 3 + 3);
+        byte[]? plain = null;
         try
         {
-            var json = plain.AsSpan(0, length);
+            if (System.Buffers.Text.Base64.DecodeFromUtf8(base64, cipher, out _, out var n) != System.Buffers.OperationStatus.Done) return false;
+            if (n == 0 || n % 16 != 0) return false;
+            plain = pool.Rent(n);
+            int length;
+            try { length = Cipher().DecryptEcb(cipher.AsSpan(0, n), plain, PaddingMode.PKCS7); }
+            catch (CryptographicException) { return false; }
+            return TryReadRoomMessage(plain.AsSpan(0, length), out message);
+        }
+        finally
+        {
+            pool.Return(cipher);
+            if (plain != null) pool.Return(plain, clearArray: true);
+        }
+    }
+
+    bool TryReadRoomMessage(ReadOnlySpan<byte> json, out RoomMessage message)
+    {
+        message = default;
+        try
+        {
             if (!System.Text.Unicode.Utf8.IsValid(json) || !EscapesArePaired(json)) return false;
             var reader = new Utf8JsonReader(json);
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray) return false;
@@ -89,7 +123,6 @@ public sealed class Frames(string key)
             return true;
         }
         catch (JsonException) { return false; }
-        finally { System.Buffers.ArrayPool<byte>.Shared.Return(plain, clearArray: true); }
     }
 
     /// <summary>

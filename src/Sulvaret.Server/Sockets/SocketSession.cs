@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.WebSockets;
 using System.Runtime.CompilerServices;
 using System.Text;
+using System.Text.Json;
 using System.Threading.Tasks.Sources;
 using Sulvaret.Backend;
 
@@ -653,14 +654,19 @@ internal sealed class SocketSession : ISocketConnection
     struct Inline
     {
         public Func<ISocketConnection, string, Task>? Handler;
-        public string Text;
+        public string? Text; // null: the message is still the bytes being read (given to RunInline), for the hub's RawMessage first
         public TaskCompletionSource Done;
     }
 
-    void RunInline(Inline inline)
+    void RunInline(Inline inline, ReadOnlySpan<byte> raw = default)
     {
         Task t;
-        try { t = inline.Handler!(this, inline.Text); }
+        try
+        {
+            Task? taken = null;
+            if (inline.Text == null && hub.RawMessage is { } rawHandler) taken = rawHandler(this, raw);
+            t = taken ?? inline.Handler!(this, inline.Text ?? Encoding.UTF8.GetString(raw));
+        }
         catch (Exception e) { t = Task.FromException(e); }
         if (t.IsCompleted) HandlerEnded(t, inline.Done);
         else
@@ -773,22 +779,59 @@ internal sealed class SocketSession : ISocketConnection
         }
         if (!System.Text.Unicode.Utf8.IsValid(packet)) { NoteMalformed("text that is not UTF-8", packet.Length); return; }
         Inline inline = default;
+        ReadOnlySpan<byte> raw = default;
         lock (inGate)
         {
             if (IsClosed) return;
             if (!TakeToken()) return;
             if (packet.Length > options.MaxEventBytes) { NoteMalformed("packet over the event limit", packet.Length); return; }
             if (!ioConnected) { NoteMalformed("event outside the namespace", packet.Length - 1); return; }
+            if (TryRawMessage(packet[2..], out var textStart, out var textLength, ref inline))
+            {
+                raw = packet.Slice(2 + textStart, textLength);
+                goto run;
+            }
             try { OnEvent(packet[2..], -1, packet.Length - 1, ref inline); }
             catch (Exception e)
             {
                 Log.Error(LogTag.NET, "socket", Id, "packet handling failed; dropped", e.GetType().Name + ": " + e.Message);
             }
         }
-        if (inline.Handler != null) RunInline(inline);
+    run:
+        if (inline.Handler != null) RunInline(inline, raw);
     }
 
     static readonly UTF8Encoding StrictUtf8 = new(false, true);
+
+    /// <summary>
+    /// The commonest event, ["message", text] with a text that needs no unescaping, handled on this
+    /// thread from its bytes when the hub can take it so (under the incoming lock): no text is made
+    /// of it unless the hub's RawMessage leaves it. False for anything else, which goes the general way.
+    /// </summary>
+    bool TryRawMessage(ReadOnlySpan<byte> json, out int textStart, out int textLength, ref Inline inline)
+    {
+        textStart = textLength = 0;
+        if (hub.RawMessage == null || hub.MessageAsync is not { } handler || hub.HasMessageListeners) return false;
+        if (!tail.IsCompleted || Volatile.Read(ref asyncPending) >= options.MaxPendingMessages) return false;
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 4 });
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray) return false;
+            if (!reader.Read() || reader.TokenType != JsonTokenType.String || !reader.ValueTextEquals(EnginePackets.EventName)) return false;
+            if (!reader.Read() || reader.TokenType != JsonTokenType.String || reader.ValueIsEscaped) return false;
+            var start = (int)reader.TokenStartIndex + 1; // after the opening quote
+            var length = reader.ValueSpan.Length;
+            if (!reader.Read() || reader.TokenType != JsonTokenType.EndArray || reader.Read()) return false;
+            textStart = start;
+            textLength = length;
+        }
+        catch (JsonException) { return false; }
+        Interlocked.Increment(ref asyncPending);
+        // The disconnect chains on this message's end as on any other's (see OnEvent).
+        inline = new Inline { Handler = handler, Text = null, Done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously) };
+        tail = inline.Done.Task;
+        return true;
+    }
 
     /// <summary>An EVENT's data of the default namespace (under the incoming lock); <paramref name="length"/> is what the log names.</summary>
     void OnEvent(ReadOnlySpan<byte> json, long ackId, int length, ref Inline inline)

@@ -143,6 +143,27 @@ public sealed class RoomFrameTests
     }
 
     [Fact]
+    public void FramesReadFromTheirBytesAgreeWithFramesReadFromText()
+    {
+        var rand = new Random(20261228);
+        var frames = new List<string>();
+        for (var i = 0; i < 300; i++)
+            frames.Add(Frame("[\"core/room/r" + i % 7 + "#3#s" + i + "\",[\"HID1\",\"move\"," + rand.Next(0, 100000) + "]]"));
+        frames.Add(Frame("[\"core/utc\"]"));                                  // not a room message
+        frames.Add(Frame("[\"core/room/r1\",[\"HID1\",\"mo\\u0076e\"]]"));  // an escaped action
+        frames.Add(frames[0][..^4]);                                          // cut short
+        frames.Add("AAAA");                                                   // not whole blocks
+        frames.Add("not base64!");
+        frames.Add(Convert.ToBase64String(new byte[32]));                     // bad padding
+        foreach (var data in frames)
+        {
+            var fromText = F.TryDecodeRoomMessage(data, out var a);
+            Assert.Equal(fromText, F.TryDecodeRoomMessage(Encoding.ASCII.GetBytes(data), out var b));
+            Assert.Equal(a, b);
+        }
+    }
+
+    [Fact]
     public void RandomTuplesAgreeWithTheGeneralReader()
     {
         // Payloads drawn from a small alphabet full of the characters that matter to the writer.
