@@ -75,10 +75,12 @@ public sealed class Frames(string key)
             if (System.Buffers.Text.Base64.DecodeFromUtf8(base64, cipher, out _, out var n) != System.Buffers.OperationStatus.Done) return false;
             if (n == 0 || n % 16 != 0) return false;
             plain = pool.Rent(n);
-            int length;
-            try { length = Cipher().DecryptEcb(cipher.AsSpan(0, n), plain, PaddingMode.PKCS7); }
-            catch (CryptographicException) { return false; }
-            return TryReadRoomMessage(plain.AsSpan(0, length), out message);
+            var m = Transforms().Decrypt.TransformBlock(cipher, 0, n, plain, 0);
+            // PKCS7: the last byte says how many bytes of that value end the text.
+            var pad = m > 0 ? plain[m - 1] : 0;
+            if (pad is 0 or > 16 || pad > m) return false;
+            for (var i = m - pad; i < m; i++) if (plain[i] != pad) return false;
+            return TryReadRoomMessage(plain.AsSpan(0, m - pad), out message);
         }
         finally
         {
@@ -210,7 +212,7 @@ public sealed class Frames(string key)
         return text;
     }
 
-    [ThreadStatic] static Aes? eventCipher;
+    [ThreadStatic] static (ICryptoTransform Encrypt, ICryptoTransform Decrypt)? eventCipher;
     [ThreadStatic] static string? eventCipherKey;
 
     static ReadOnlySpan<byte> EventHead => "42[\"message\",\""u8;
@@ -237,14 +239,19 @@ public sealed class Frames(string key)
         w.WriteRawValue(jsonItem, skipInputValidation: true);
         w.WriteEndArray();
         w.Flush();
-        var cipher = Cipher();
         var plain = buffer.WrittenSpan;
         var n = (plain.Length / 16 + 1) * 16; // PKCS7 always pads
         var base64 = (n + 2) / 3 * 4;
         var packet = new byte[EventHead.Length + base64 + EventTail.Length];
-        // The cipher goes at the start of the packet's Base64 room and is encoded there in place.
-        var written = cipher.EncryptEcb(plain, packet.AsSpan(EventHead.Length, n), PaddingMode.PKCS7);
-        if (written != n) throw new InvalidOperationException("unexpected cipher length");
+        // The padded text, then its cipher at the start of the packet's Base64 room, encoded there in place.
+        var padded = System.Buffers.ArrayPool<byte>.Shared.Rent(n);
+        try
+        {
+            plain.CopyTo(padded);
+            padded.AsSpan(plain.Length, n - plain.Length).Fill((byte)(n - plain.Length));
+            if (Transforms().Encrypt.TransformBlock(padded, 0, n, packet, EventHead.Length) != n) throw new InvalidOperationException("unexpected cipher length");
+        }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(padded, clearArray: true); }
         EventHead.CopyTo(packet);
         var body = packet.AsSpan(EventHead.Length, base64);
         if (System.Buffers.Text.Base64.EncodeToUtf8InPlace(body, n, out var encoded) != System.Buffers.OperationStatus.Done || encoded != base64)
@@ -254,16 +261,24 @@ public sealed class Frames(string key)
         return packet;
     }
 
-    Aes Cipher()
+    /// <summary>
+    /// The thread's block transforms of the key, both ways, without padding (added and checked
+    /// here): ECB carries nothing from one call to the next, so they are made once, not per message.
+    /// </summary>
+    (ICryptoTransform Encrypt, ICryptoTransform Decrypt) Transforms()
     {
         if (eventCipher == null || eventCipherKey != Key)
         {
-            eventCipher?.Dispose();
-            eventCipher = Aes.Create();
-            eventCipher.Key = Encoding.UTF8.GetBytes(Key);
+            eventCipher?.Encrypt.Dispose();
+            eventCipher?.Decrypt.Dispose();
+            using var aes = Aes.Create();
+            aes.Key = Encoding.UTF8.GetBytes(Key);
+            aes.Mode = CipherMode.ECB;
+            aes.Padding = PaddingMode.None;
+            eventCipher = (aes.CreateEncryptor(), aes.CreateDecryptor());
             eventCipherKey = Key;
         }
-        return eventCipher;
+        return eventCipher.Value;
     }
 
     /// <summary>Encodes [route, values...] with the game's JSON mapping.</summary>

@@ -212,8 +212,7 @@ public sealed partial class RouteLayer
                 (inboxes ??= new List<string>()).Add(hid);
             }
             if (!kept && inboxes == null) { noted.SetResult(); return Task.CompletedTask; }
-            var write = ChainWrite(c, st, address, () => WriteRoomAsync(a, sender, tupleJson, kept, inboxes));
-            _ = write.ContinueWith(_ => noted.SetResult(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            WriteAddressed(c, st, address, a, sender, tupleJson, kept, inboxes, noted);
             return Task.CompletedTask;
         }
         Task? behind = null;
@@ -224,7 +223,7 @@ public sealed partial class RouteLayer
             Task write;
             var queue = keptWrites.QueueOf(a.Plain);
             if (st.WriteTail.IsCompleted || st.TailIsKept) write = keptWrites.Add(item);
-            else write = Tracked(a.Plain, AfterAsync(st.WriteTail, () => keptWrites.Add(item)));
+            else write = Tracked(a.Plain, AfterAsync(st.WriteTail, keptWrites.Add, item));
             // Another room's queue may write this message before the connection's earlier one: what
             // waits for the connection's writes (its storage batches, its inbox writes) waits for both.
             st.WriteTail = st.TailIsKept && st.TailQueue != queue && !st.WriteTail.IsCompleted ? Task.WhenAll(st.WriteTail, write) : write;
@@ -236,6 +235,20 @@ public sealed partial class RouteLayer
         Deliver(c, sender, a.Plain, a.Path, tupleJson, null);
         Share(sender, a.Plain, a.Path, tupleJson, null);
         return behind ?? Task.CompletedTask;
+    }
+
+    // The writes of an addressed message (apart, so that RelayAsync itself makes no closure).
+    void WriteAddressed(ISocketConnection c, Conn st, string address, Address a, string sender, string tupleJson, bool kept, List<string>? inboxes, TaskCompletionSource noted)
+    {
+        var write = ChainWrite(c, st, address, () => WriteRoomAsync(a, sender, tupleJson, kept, inboxes));
+        _ = write.ContinueWith(_ => noted.SetResult(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    static async Task AfterAsync(Task previous, Func<KeptWrites.Item, Task> next, KeptWrites.Item item)
+    {
+        try { await previous.ConfigureAwait(false); }
+        catch (Exception e) when (e is RedisException or TimeoutException) { } // logged by the writer
+        await next(item).ConfigureAwait(false);
     }
 
     /// <summary>How many of one connection's room writes may be on their way before its next frame waits for them.</summary>
@@ -270,7 +283,7 @@ public sealed partial class RouteLayer
             Entry = entry,
             Plain = a.Plain,
             History = a.History,
-            Owner = (st, address),
+            Owner = st,
         };
     }
 
@@ -284,10 +297,10 @@ public sealed partial class RouteLayer
     /// <summary>A kept message is written or failed: its connection has one fewer on its way; a failure is logged.</summary>
     void KeptEnded(KeptWrites.Item item, Exception? failure)
     {
-        if (item.Owner is not (Conn st, string address)) return;
+        if (item.Owner is not Conn st) return;
         Interlocked.Decrement(ref st.WritesPending);
         if (failure != null)
-            Log.Error(LogTag.NET, "route", "core/room/" + address, "the store failed; message not kept", failure.GetBaseException().Message);
+            Log.Error(LogTag.NET, "route", "core/room/" + item.Plain, "the store failed; message not kept", failure.GetBaseException().Message);
     }
 
     // Starts a room write after the connection's earlier ones; a failure is logged.

@@ -84,8 +84,11 @@ public sealed class SocketHub : ISocketHub, IAsyncDisposable
 
     internal void RaiseMessage(SocketSession s, string text)
     {
-        if (Message != null) Raise(s, "Message", () => Message?.Invoke(s, text));
+        if (Message is { } listeners) RaiseMessage(listeners, s, text);
     }
+
+    // Apart, so that a message nobody listens to makes no closure.
+    static void RaiseMessage(Action<ISocketConnection, string> listeners, SocketSession s, string text) => Raise(s, "Message", () => listeners(s, text));
 
     /// <summary>Whether anything listens to <see cref="Message"/> (which needs each message's text).</summary>
     internal bool HasMessageListeners => Message != null;
