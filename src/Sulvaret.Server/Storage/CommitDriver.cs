@@ -14,8 +14,8 @@ namespace Sulvaret.Server.Storage;
 /// </summary>
 internal sealed class CommitDriver : IDisposable
 {
-    /// <summary>How often an idle driver commits anyway, for clients that do not nudge it.</summary>
-    public const int IdleCheckMs = 20;
+    /// <summary>How often an idle driver commits anyway, for clients that do not nudge it (a command issued long after its nudge, a tool of another process).</summary>
+    public const int IdleCheckMs = 200;
 
     /// <summary>How many periods without a nudge a busy driver goes on committing before it sleeps.</summary>
     public const int QuietPeriods = 50;

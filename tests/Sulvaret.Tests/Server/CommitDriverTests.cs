@@ -47,7 +47,7 @@ public sealed class CommitDriverTests : IDisposable
         var before = Volatile.Read(ref commits);
         await Task.Delay(600);
         var idle = Volatile.Read(ref commits) - before;
-        // A timer of 1 ms would commit about 600 times; the idle check about 30.
+        // A timer of 1 ms would commit about 600 times; the idle check a few times.
         Assert.InRange(idle, 0, 600 / CommitDriver.IdleCheckMs * 2);
         // And a nudge wakes it at once, not at the next idle check.
         var woken = Volatile.Read(ref commits);
