@@ -65,7 +65,7 @@ public static class StoreBench
     // The child: a store on a free port until it is killed.
     static int Host(Options o)
     {
-        using var garnet = EmbeddedGarnet.Start(o.HostDir!, 0, o.Wait);
+        using var garnet = EmbeddedGarnet.Start(o.HostDir!, 0, o.Wait, othersConnect: true);
         Console.WriteLine("PORT " + garnet.Port);
         Console.Out.Flush();
         Console.In.ReadLine(); // the parent kills this process; a closed input ends it too

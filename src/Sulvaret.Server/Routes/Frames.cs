@@ -55,9 +55,45 @@ public sealed class Frames(string key)
         int length;
         try { plain = AES.DecryptRented(data, Key, out length); }
         catch (Exception e) when (e is CryptographicException or FormatException) { return false; }
+        try { return TryReadRoomMessage(plain.AsSpan(0, length), out message); }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(plain, clearArray: true); }
+    }
+
+    /// <summary>
+    /// <see cref="TryDecodeRoomMessage(string, out RoomMessage)"/> of the frame's text as the UTF-8
+    /// bytes it came in (Base64 is ASCII): no text is made of the frame itself.
+    /// </summary>
+    public bool TryDecodeRoomMessage(ReadOnlySpan<byte> base64, out RoomMessage message)
+    {
+        message = default;
+        if (base64.Length == 0 || base64.Length > 4 * 1024 * 1024) return false;
+        var pool = System.Buffers.ArrayPool<byte>.Shared;
+        var cipher = pool.Rent(base64.Length / 4 * 3 + 3);
+        byte[]? plain = null;
         try
         {
-            var json = plain.AsSpan(0, length);
+            if (System.Buffers.Text.Base64.DecodeFromUtf8(base64, cipher, out _, out var n) != System.Buffers.OperationStatus.Done) return false;
+            if (n == 0 || n % 16 != 0) return false;
+            plain = pool.Rent(n);
+            var m = Transforms().Decrypt.TransformBlock(cipher, 0, n, plain, 0);
+            // PKCS7: the last byte says how many bytes of that value end the text.
+            var pad = m > 0 ? plain[m - 1] : 0;
+            if (pad is 0 or > 16 || pad > m) return false;
+            for (var i = m - pad; i < m; i++) if (plain[i] != pad) return false;
+            return TryReadRoomMessage(plain.AsSpan(0, m - pad), out message);
+        }
+        finally
+        {
+            pool.Return(cipher);
+            if (plain != null) pool.Return(plain, clearArray: true);
+        }
+    }
+
+    bool TryReadRoomMessage(ReadOnlySpan<byte> json, out RoomMessage message)
+    {
+        message = default;
+        try
+        {
             if (!System.Text.Unicode.Utf8.IsValid(json) || !EscapesArePaired(json)) return false;
             var reader = new Utf8JsonReader(json);
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray) return false;
@@ -89,7 +125,6 @@ public sealed class Frames(string key)
             return true;
         }
         catch (JsonException) { return false; }
-        finally { System.Buffers.ArrayPool<byte>.Shared.Return(plain, clearArray: true); }
     }
 
     /// <summary>
@@ -177,18 +212,23 @@ public sealed class Frames(string key)
         return text;
     }
 
-    [ThreadStatic] static Aes? eventCipher;
+    [ThreadStatic] static (ICryptoTransform Encrypt, ICryptoTransform Decrypt)? eventCipher;
     [ThreadStatic] static string? eventCipherKey;
 
-    static ReadOnlySpan<char> EventHead => "42[\"message\",\"";
-    static ReadOnlySpan<char> EventTail => "\"]";
+    static ReadOnlySpan<byte> EventHead => "42[\"message\",\""u8;
+    static ReadOnlySpan<byte> EventTail => "\"]"u8;
 
     /// <summary>
     /// The Socket.IO packet of the frame [route, item] (item a JSON text already written): what
-    /// <see cref="Sockets.EnginePackets.MessageEvent"/> of <see cref="EncodeRaw"/> gives, made as one
-    /// text, the cipher and its Base64 written in place.
+    /// <see cref="Sockets.EnginePackets.MessageEvent"/> of <see cref="EncodeRaw"/> gives, as one text.
     /// </summary>
-    public string EncodeRawEvent(string route, string jsonItem)
+    public string EncodeRawEvent(string route, string jsonItem) => Encoding.ASCII.GetString(EncodeRawEventBytes(route, jsonItem));
+
+    /// <summary>
+    /// <see cref="EncodeRawEvent"/> as the UTF-8 bytes the socket sends (Base64 and the packet's
+    /// frame are ASCII): one array per message, the cipher and its Base64 written in place.
+    /// </summary>
+    public byte[] EncodeRawEventBytes(string route, string jsonItem)
     {
         var buffer = scratch ??= new System.Buffers.ArrayBufferWriter<byte>(1024);
         buffer.ResetWrittenCount();
@@ -199,28 +239,46 @@ public sealed class Frames(string key)
         w.WriteRawValue(jsonItem, skipInputValidation: true);
         w.WriteEndArray();
         w.Flush();
-        if (eventCipher == null || eventCipherKey != Key)
-        {
-            eventCipher?.Dispose();
-            eventCipher = Aes.Create();
-            eventCipher.Key = Encoding.UTF8.GetBytes(Key);
-            eventCipherKey = Key;
-        }
         var plain = buffer.WrittenSpan;
-        var cipher = System.Buffers.ArrayPool<byte>.Shared.Rent((plain.Length / 16 + 1) * 16);
+        var n = (plain.Length / 16 + 1) * 16; // PKCS7 always pads
+        var base64 = (n + 2) / 3 * 4;
+        var packet = new byte[EventHead.Length + base64 + EventTail.Length];
+        // The padded text, then its cipher at the start of the packet's Base64 room, encoded there in place.
+        var padded = System.Buffers.ArrayPool<byte>.Shared.Rent(n);
         try
         {
-            var n = eventCipher.EncryptEcb(plain, cipher, PaddingMode.PKCS7);
-            var text = string.Create(EventHead.Length + (n + 2) / 3 * 4 + EventTail.Length, (cipher, n), static (span, state) =>
-            {
-                EventHead.CopyTo(span);
-                Convert.TryToBase64Chars(state.cipher.AsSpan(0, state.n), span[EventHead.Length..], out var written);
-                EventTail.CopyTo(span[(EventHead.Length + written)..]);
-            });
-            if (buffer.Capacity > 64 * 1024) scratch = null; // a rare large frame does not stay with the thread
-            return text;
+            plain.CopyTo(padded);
+            padded.AsSpan(plain.Length, n - plain.Length).Fill((byte)(n - plain.Length));
+            if (Transforms().Encrypt.TransformBlock(padded, 0, n, packet, EventHead.Length) != n) throw new InvalidOperationException("unexpected cipher length");
         }
-        finally { System.Buffers.ArrayPool<byte>.Shared.Return(cipher); }
+        finally { System.Buffers.ArrayPool<byte>.Shared.Return(padded, clearArray: true); }
+        EventHead.CopyTo(packet);
+        var body = packet.AsSpan(EventHead.Length, base64);
+        if (System.Buffers.Text.Base64.EncodeToUtf8InPlace(body, n, out var encoded) != System.Buffers.OperationStatus.Done || encoded != base64)
+            throw new InvalidOperationException("unexpected Base64 length");
+        EventTail.CopyTo(packet.AsSpan(EventHead.Length + base64));
+        if (buffer.Capacity > 64 * 1024) scratch = null; // a rare large frame does not stay with the thread
+        return packet;
+    }
+
+    /// <summary>
+    /// The thread's block transforms of the key, both ways, without padding (added and checked
+    /// here): ECB carries nothing from one call to the next, so they are made once, not per message.
+    /// </summary>
+    (ICryptoTransform Encrypt, ICryptoTransform Decrypt) Transforms()
+    {
+        if (eventCipher == null || eventCipherKey != Key)
+        {
+            eventCipher?.Encrypt.Dispose();
+            eventCipher?.Decrypt.Dispose();
+            using var aes = Aes.Create();
+            aes.Key = Encoding.UTF8.GetBytes(Key);
+            aes.Mode = CipherMode.ECB;
+            aes.Padding = PaddingMode.None;
+            eventCipher = (aes.CreateEncryptor(), aes.CreateDecryptor());
+            eventCipherKey = Key;
+        }
+        return eventCipher.Value;
     }
 
     /// <summary>Encodes [route, values...] with the game's JSON mapping.</summary>

@@ -20,7 +20,10 @@ internal sealed class KeptWrites
     /// <summary>One kept message on its way; its task ends when the store has it (faults when the store failed).</summary>
     internal sealed class Item() : TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)
     {
-        public required string StampKey, RoomKey, Entry, Plain;
+        /// <summary>The stamp's key, the room history's key (the same value for every message of a room) and the kept form as UTF-8.</summary>
+        public required RedisKey StampKey, RoomKey;
+        public required RedisValue Entry;
+        public required string Plain;
         public required int History;
         /// <summary>Whoever added it, handed back to <see cref="Ended"/>.</summary>
         public object? Owner;

@@ -176,10 +176,10 @@ public sealed partial class RouteLayer
     }
 
     /// <summary>Lets the other server processes relay a room message to their members (the packet made here if not yet).</summary>
-    void Share(string plain, string path, string tupleJson, string[]? to, ref string? packet)
+    void Share(string plain, string path, string tupleJson, string[]? to, ref byte[]? packet)
     {
         if (!(Options.ShareRooms || Shared) || !Feeding) return;
-        packet ??= frames.EncodeRawEvent(path, tupleJson);
+        packet ??= frames.EncodeRawEventBytes(path, tupleJson);
         byte[] record;
         try { record = RelayRecord.Write(origin, to, packet); }
         catch (ArgumentException e) { Log.Warning(LogTag.NET, "route", "room message not relayed to the other servers", plain, e.Message); return; }
@@ -229,6 +229,13 @@ internal static class RelayRecord
     /// <summary>The record of a room message; throws an argument error for a packet that is not ASCII or too many addressees.</summary>
     public static byte[] Write(byte[] origin, string[]? to, string packet)
     {
+        if (packet.AsSpan().ContainsAnyExceptInRange((char)0x20, (char)0x7E)) throw new ArgumentException("the packet is not ASCII");
+        return Write(origin, to, Encoding.ASCII.GetBytes(packet));
+    }
+
+    /// <summary>The record of a room message whose packet is given as its bytes (see <see cref="Frames.EncodeRawEventBytes"/>).</summary>
+    public static byte[] Write(byte[] origin, string[]? to, byte[] packet)
+    {
         if (to is { Length: > byte.MaxValue }) throw new ArgumentException("too many addressees");
         var size = 1 + OriginLength + 1 + packet.Length;
         if (to != null)
@@ -250,8 +257,8 @@ internal static class RelayRecord
                 BinaryPrimitives.WriteUInt16LittleEndian(r.AsSpan(at), (ushort)n);
                 at += 2 + n;
             }
-        if (Encoding.ASCII.GetBytes(packet, r.AsSpan(at)) != packet.Length || packet.AsSpan().ContainsAnyExceptInRange((char)0x20, (char)0x7E))
-            throw new ArgumentException("the packet is not ASCII");
+        if (packet.AsSpan().ContainsAnyExceptInRange((byte)0x20, (byte)0x7E)) throw new ArgumentException("the packet is not ASCII");
+        packet.CopyTo(r, at);
         return r;
     }
 
@@ -260,7 +267,7 @@ internal static class RelayRecord
         bytes.Length >= 1 + OriginLength && bytes[0] == Message && bytes.Slice(1, OriginLength).SequenceEqual(origin);
 
     /// <summary>Reads a room message; false with the reason when the record is malformed.</summary>
-    public static bool TryRead(ReadOnlySpan<byte> bytes, out string[]? to, out string? packet, out string? why)
+    public static bool TryRead(ReadOnlySpan<byte> bytes, out string[]? to, out byte[]? packet, out string? why)
     {
         to = null;
         packet = null;
@@ -288,10 +295,10 @@ internal static class RelayRecord
         if (rest.Length < PacketHead.Length + PacketTail.Length) { why = "not a packet"; return false; }
         if (!rest.StartsWith(PacketHeadBytes) || !rest.EndsWith(PacketTailBytes)
             || rest[PacketHead.Length..^PacketTail.Length].ContainsAnyExcept(Base64)) { why = "not a packet"; return false; }
-        packet = Encoding.ASCII.GetString(rest);
+        packet = rest.ToArray();
         return true;
     }
 
     /// <summary>The frame inside a packet (what a connection that is not a socket of this server takes).</summary>
-    public static string FrameOf(string packet) => packet.Substring(PacketHead.Length, packet.Length - PacketHead.Length - PacketTail.Length);
+    public static string FrameOf(byte[] packet) => Encoding.ASCII.GetString(packet, PacketHead.Length, packet.Length - PacketHead.Length - PacketTail.Length);
 }

@@ -122,6 +122,7 @@ public sealed partial class RouteLayer
     internal static Address? ParseAddress(string address, out string? why)
     {
         why = null;
+        if (address.IndexOf('/') < 0) return ParseRoomOnly(address, out why);
         var parts = address.Split('/');
         if (parts.Length - 1 > Policy.MaxAddressees) { why = "too many addressees"; return null; }
         var roomText = parts[0];
@@ -143,6 +144,39 @@ public sealed partial class RouteLayer
             if (to.Any(t => !Policy.IsRoomName(t))) { why = "not a member id"; return null; }
         }
         return new Address(hashes[0], Math.Min(history, Policy.MaxRoomHistory), stamp, unstored, to);
+    }
+
+    /// <summary>
+    /// <see cref="ParseAddress"/> of an address with no addressees (nearly every message), read in
+    /// place: only the room's name and the stamp are new texts.
+    /// </summary>
+    static Address? ParseRoomOnly(string address, out string? why)
+    {
+        why = null;
+        var unstored = address.StartsWith('_');
+        var room = address.AsSpan().TrimStart('_');
+        var plainEnd = room.IndexOf('#');
+        var plainSpan = plainEnd < 0 ? room : room[..plainEnd];
+        var history = 0;
+        string? stamp = null;
+        if (plainEnd >= 0)
+        {
+            var rest = room[(plainEnd + 1)..];
+            var historyEnd = rest.IndexOf('#');
+            if (historyEnd >= 0 && rest[(historyEnd + 1)..].IndexOf('#') >= 0) { why = "not a room"; return null; }
+            var plainText = plainSpan.Length == address.Length ? address : plainSpan.ToString();
+            if (!Policy.IsRoomName(plainText)) { why = "not a room"; return null; }
+            if (!int.TryParse(historyEnd < 0 ? rest : rest[..historyEnd], NumberStyles.None, CultureInfo.InvariantCulture, out history)) { why = "history length is not a number"; return null; }
+            if (historyEnd >= 0)
+            {
+                stamp = rest[(historyEnd + 1)..].ToString();
+                if (!Policy.IsStamp(stamp)) { why = "not a stamp"; return null; }
+            }
+            return new Address(plainText, Math.Min(history, Policy.MaxRoomHistory), stamp, unstored, null);
+        }
+        var plain = plainSpan.Length == address.Length ? address : plainSpan.ToString();
+        if (!Policy.IsRoomName(plain)) { why = "not a room"; return null; }
+        return new Address(plain, 0, null, unstored, null);
     }
 
     Task RoomMessageAsync(ISocketConnection c, Conn st, string address, JsonNode? tuple)
@@ -178,7 +212,7 @@ public sealed partial class RouteLayer
             var noted = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             Tracked(a.Plain, noted.Task);
             Interlocked.MemoryBarrier();
-            string? packet = null;
+            byte[]? packet = null;
             var reached = Deliver(c, a.Plain, a.Path, tupleJson, a.To, ref packet);
             Share(a.Plain, a.Path, tupleJson, a.To, ref packet);
             List<string>? inboxes = null;
@@ -191,8 +225,7 @@ public sealed partial class RouteLayer
                 (inboxes ??= new List<string>()).Add(hid);
             }
             if (!kept && inboxes == null) { noted.SetResult(); return Task.CompletedTask; }
-            var write = ChainWrite(c, st, address, () => WriteRoomAsync(a, sender, tupleJson, kept, inboxes));
-            _ = write.ContinueWith(_ => noted.SetResult(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            WriteAddressed(c, st, address, a, sender, tupleJson, kept, inboxes, noted);
             return Task.CompletedTask;
         }
         Task? behind = null;
@@ -203,7 +236,7 @@ public sealed partial class RouteLayer
             Task write;
             var queue = keptWrites.QueueOf(a.Plain);
             if (st.WriteTail.IsCompleted || st.TailIsKept) write = keptWrites.Add(item);
-            else write = Tracked(a.Plain, AfterAsync(st.WriteTail, () => keptWrites.Add(item)));
+            else write = Tracked(a.Plain, AfterAsync(st.WriteTail, keptWrites.Add, item));
             // Another room's queue may write this message before the connection's earlier one: what
             // waits for the connection's writes (its storage batches, its inbox writes) waits for both.
             st.WriteTail = st.TailIsKept && st.TailQueue != queue && !st.WriteTail.IsCompleted ? Task.WhenAll(st.WriteTail, write) : write;
@@ -212,10 +245,24 @@ public sealed partial class RouteLayer
             Interlocked.MemoryBarrier();
             behind = HoldBack(st, write);
         }
-        string? made = null;
+        byte[]? made = null;
         Deliver(c, a.Plain, a.Path, tupleJson, null, ref made);
         Share(a.Plain, a.Path, tupleJson, null, ref made);
         return behind ?? Task.CompletedTask;
+    }
+
+    // The writes of an addressed message (apart, so that RelayAsync itself makes no closure).
+    void WriteAddressed(ISocketConnection c, Conn st, string address, Address a, string sender, string tupleJson, bool kept, List<string>? inboxes, TaskCompletionSource noted)
+    {
+        var write = ChainWrite(c, st, address, () => WriteRoomAsync(a, sender, tupleJson, kept, inboxes));
+        _ = write.ContinueWith(_ => noted.SetResult(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    static async Task AfterAsync(Task previous, Func<KeptWrites.Item, Task> next, KeptWrites.Item item)
+    {
+        try { await previous.ConfigureAwait(false); }
+        catch (Exception e) when (e is RedisException or TimeoutException) { } // logged by the writer
+        await next(item).ConfigureAwait(false);
     }
 
     /// <summary>How many of one connection's room writes may be on their way before its next frame waits for them.</summary>
@@ -240,27 +287,34 @@ public sealed partial class RouteLayer
     /// <summary>A stamped message's kept form for the queue, charged to the sender's allowance; null when the allowance is spent.</summary>
     KeptWrites.Item? KeptItem(Address a, string sender, string tupleJson, Conn st, string address)
     {
-        var entry = KeptText(a.Stamp!, a.Path, sender, tupleJson, a.To);
-        if (!Spend(sender, System.Text.Encoding.UTF8.GetByteCount(entry))) return null;
+        var entry = KeptBytes(a.Stamp!, a.Path, sender, tupleJson, a.To);
+        if (!Spend(sender, entry.Length)) return null;
         Interlocked.Increment(ref st.WritesPending);
         return new KeptWrites.Item
         {
             StampKey = string.Concat(Options.KeyPrefix, "stamp:", a.Plain, ":", a.Stamp),
-            RoomKey = string.Concat(Options.KeyPrefix, "room:", a.Plain),
+            RoomKey = HistoryKey(a.Plain),
             Entry = entry,
             Plain = a.Plain,
             History = a.History,
-            Owner = (st, address),
+            Owner = st,
         };
+    }
+
+    /// <summary>The store key of the room's history, made once per room while it has members.</summary>
+    string HistoryKey(string plain)
+    {
+        if (!rooms.TryGetValue(plain, out var m)) return K("room:" + plain);
+        return m.HistoryKey ??= K("room:" + plain);
     }
 
     /// <summary>A kept message is written or failed: its connection has one fewer on its way; a failure is logged.</summary>
     void KeptEnded(KeptWrites.Item item, Exception? failure)
     {
-        if (item.Owner is not (Conn st, string address)) return;
+        if (item.Owner is not Conn st) return;
         Interlocked.Decrement(ref st.WritesPending);
         if (failure != null)
-            Log.Error(LogTag.NET, "route", "core/room/" + address, "the store failed; message not kept", failure.GetBaseException().Message);
+            Log.Error(LogTag.NET, "route", "core/room/" + item.Plain, "the store failed; message not kept", failure.GetBaseException().Message);
     }
 
     // Starts a room write after the connection's earlier ones; a failure is logged.
@@ -315,33 +369,37 @@ public sealed partial class RouteLayer
     }
 
     /// <summary>The stored form of a kept message (what <see cref="Kept"/> reads), written without a document.</summary>
-    static string KeptText(string stamp, string path, string sender, string tupleJson, string[]? to)
+    static string KeptText(string stamp, string path, string sender, string tupleJson, string[]? to) =>
+        System.Text.Encoding.UTF8.GetString(KeptSpan(stamp, path, sender, tupleJson, to));
+
+    /// <summary><see cref="KeptText"/> as the UTF-8 bytes the store keeps: one array, no text.</summary>
+    static byte[] KeptBytes(string stamp, string path, string sender, string tupleJson, string[]? to) =>
+        KeptSpan(stamp, path, sender, tupleJson, to).ToArray();
+
+    static ReadOnlySpan<byte> KeptSpan(string stamp, string path, string sender, string tupleJson, string[]? to)
     {
+        if (keptScratch is { Capacity: > 64 * 1024 }) { keptScratch = null; keptWriter = null; } // a rare large message does not stay with the thread
         var buffer = keptScratch ??= new System.Buffers.ArrayBufferWriter<byte>(1024);
         buffer.ResetWrittenCount();
         var w = keptWriter ??= new Utf8JsonWriter(buffer);
         w.Reset(buffer);
+        w.WriteStartObject();
+        w.WriteString("s", stamp);
+        w.WriteString("p", path);
+        w.WriteString("f", sender);
+        w.WritePropertyName("t");
+        w.WriteRawValue(tupleJson, skipInputValidation: true);
+        w.WritePropertyName("to");
+        if (to == null) w.WriteNullValue();
+        else
         {
-            w.WriteStartObject();
-            w.WriteString("s", stamp);
-            w.WriteString("p", path);
-            w.WriteString("f", sender);
-            w.WritePropertyName("t");
-            w.WriteRawValue(tupleJson, skipInputValidation: true);
-            w.WritePropertyName("to");
-            if (to == null) w.WriteNullValue();
-            else
-            {
-                w.WriteStartArray();
-                foreach (var h in to) w.WriteStringValue(h);
-                w.WriteEndArray();
-            }
-            w.WriteEndObject();
-            w.Flush();
+            w.WriteStartArray();
+            foreach (var h in to) w.WriteStringValue(h);
+            w.WriteEndArray();
         }
-        var text = System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
-        if (buffer.Capacity > 64 * 1024) { keptScratch = null; keptWriter = null; } // a rare large message does not stay with the thread
-        return text;
+        w.WriteEndObject();
+        w.Flush();
+        return buffer.WrittenSpan; // read before the thread's next kept form
     }
 
     // The kept form is written in a buffer of the thread's own: only the text is new.
@@ -504,7 +562,7 @@ public sealed partial class RouteLayer
     /// made from <paramref name="path"/> and <paramref name="tupleJson"/> when a socket needs it (and
     /// given back for the relay), or comes finished from another process's relay.
     /// </summary>
-    HashSet<string>? Deliver(ISocketConnection? from, string plain, string? path, string? tupleJson, string[]? to, ref string? packet)
+    HashSet<string>? Deliver(ISocketConnection? from, string plain, string? path, string? tupleJson, string[]? to, ref byte[]? packet)
     {
         // Only an addressed send needs to know whom it reached (the inbox keeps it for the others).
         var reached = to != null ? new HashSet<string>(StringComparer.Ordinal) : null;
@@ -518,14 +576,14 @@ public sealed partial class RouteLayer
             bool sent;
             if (m.State is Conn { Replaying: not null } ms && ms.Defer(plain, frame ??= FrameFor(path, tupleJson, packet))) sent = true;
             // A socket of this server takes the finished packet: one text per message, not two.
-            else if (m is SocketSession s) sent = s.SendEvent(packet ??= frames.EncodeRawEvent(path!, tupleJson!));
+            else if (m is SocketSession s) sent = s.SendEvent(packet ??= frames.EncodeRawEventBytes(path!, tupleJson!));
             else sent = m.Send(frame ??= FrameFor(path, tupleJson, packet));
             if (sent) reached?.Add(hid);
         }
         return reached;
     }
 
-    string FrameFor(string? path, string? tupleJson, string? packet) =>
+    string FrameFor(string? path, string? tupleJson, byte[]? packet) =>
         packet != null ? RelayRecord.FrameOf(packet) : frames.EncodeRaw(path!, tupleJson!);
 
     static Kept? Parse(RedisValue v)

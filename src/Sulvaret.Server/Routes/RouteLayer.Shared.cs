@@ -180,7 +180,7 @@ public sealed partial class RouteLayer
         catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException) { Log.Error(LogTag.NET, "route", "presence not recorded", hid, e.Message); }
         var status = new JsonObject { ["mode"] = "Offline", ["UTC"] = ticks };
         var tuple = new JsonArray(hid, "_status", status).ToJsonString();
-        string? packet = null;
+        byte[]? packet = null;
         Deliver(null, hid + ":profile", "core/room/" + hid + ":profile", tuple, null, ref packet);
         Share(hid + ":profile", "core/room/" + hid + ":profile", tuple, null, ref packet);
     }

@@ -90,6 +90,8 @@ public sealed partial class RouteLayer
         public readonly List<ISocketConnection> List = new();
         /// <summary>A copy of <see cref="List"/> made under the lock at each change, read without it.</summary>
         public volatile ISocketConnection[] Snapshot = [];
+        /// <summary>The room history's store key, made at the room's first kept message.</summary>
+        public string? HistoryKey;
     }
 
     readonly ISocketHub hub;
@@ -132,6 +134,7 @@ public sealed partial class RouteLayer
         hub.Connected += OnConnected;
         hub.Disconnected += OnDisconnected;
         hub.MessageAsync = HandleAsync;
+        if (hub is SocketHub sockets) sockets.RawMessage = HandleRaw;
         if (Options.ShareRooms || Shared) ShareRooms();
         if (Shared) StartSharing();
         else Log.Info(LogTag.NET, "route", "members, connections and presence kept by this process alone" + (Options.ShareRooms ? " (rooms relayed to any other process on the store)" : ""));
@@ -171,22 +174,31 @@ public sealed partial class RouteLayer
 
     // ------------------------------------------------------------ dispatch
 
+    /// <summary>A frame as the socket's UTF-8 bytes: a room message is taken from them (no text of the frame is made); null leaves anything else to <see cref="HandleAsync"/>.</summary>
+    Task? HandleRaw(ISocketConnection c, ReadOnlySpan<byte> text) =>
+        frames.TryDecodeRoomMessage(text, out var room) ? RoomFrameAsync(c, StateOf(c), room) : null;
+
+    async Task RoomFrameAsync(ISocketConnection c, Conn st, Frames.RoomMessage room)
+    {
+        st.Frames++;
+        Interlocked.Increment(ref handled);
+        try
+        {
+            await RoomMessageAsync(c, st, room.Address, room.From, room.Action, room.TupleJson).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            Log.Error(LogTag.NET, "route", c.Id, Log.Short("core/room/" + room.Address), "the store failed; frame dropped", e.Message);
+        }
+    }
+
     async Task HandleAsync(ISocketConnection c, string text)
     {
         var st = StateOf(c);
         // Room messages, nearly every frame, are read without a document when their text allows.
         if (frames.TryDecodeRoomMessage(text, out var room))
         {
-            st.Frames++;
-            Interlocked.Increment(ref handled);
-            try
-            {
-                await RoomMessageAsync(c, st, room.Address, room.From, room.Action, room.TupleJson).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is RedisException or TimeoutException)
-            {
-                Log.Error(LogTag.NET, "route", c.Id, Log.Short("core/room/" + room.Address), "the store failed; frame dropped", e.Message);
-            }
+            await RoomFrameAsync(c, st, room).ConfigureAwait(false);
             return;
         }
         string route;

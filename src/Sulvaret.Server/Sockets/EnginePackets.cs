@@ -37,6 +37,19 @@ internal static class EnginePackets
         return string.Concat("42[\"message\",\"", escaped, "\"]");
     }
 
+    /// <summary><see cref="MessageEvent"/> as the UTF-8 bytes a transport sends.</summary>
+    public static byte[] MessageEventBytes(string text)
+    {
+        if (text.AsSpan().IndexOfAnyExcept(Base64Chars) >= 0) return Encoding.UTF8.GetBytes(MessageEvent(text));
+        var head = "42[\"message\",\""u8;
+        var tail = "\"]"u8;
+        var bytes = new byte[head.Length + text.Length + tail.Length];
+        head.CopyTo(bytes);
+        Encoding.ASCII.GetBytes(text, bytes.AsSpan(head.Length));
+        tail.CopyTo(bytes.AsSpan(head.Length + text.Length));
+        return bytes;
+    }
+
     static readonly System.Buffers.SearchValues<char> Base64Chars =
         System.Buffers.SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/=");
 
@@ -50,15 +63,15 @@ internal static class EnginePackets
     /// <summary>An HTTP error body as the protocol gives them.</summary>
     public static string ErrorBody(int code, string message) => "{\"code\":" + code + ",\"message\":\"" + message + "\"}";
 
-    /// <summary>Joins packets into one long-polling payload.</summary>
-    public static string JoinPayload(List<string> packets)
+    /// <summary>Joins packets (their UTF-8 bytes) into one long-polling payload.</summary>
+    public static string JoinPayload(List<byte[]> packets)
     {
-        if (packets.Count == 1) return packets[0];
+        if (packets.Count == 1) return Encoding.UTF8.GetString(packets[0]);
         var sb = new StringBuilder();
         for (var i = 0; i < packets.Count; i++)
         {
             if (i > 0) sb.Append(Separator);
-            sb.Append(packets[i]);
+            sb.Append(Encoding.UTF8.GetString(packets[i]));
         }
         return sb.ToString();
     }

@@ -8,6 +8,9 @@ using Sulvaret.Backend;
 
 namespace Sulvaret.Server.Sockets;
 
+/// <summary>A message handler that reads the message's UTF-8 bytes while they are valid (only until it returns).</summary>
+internal delegate Task? RawMessageHandler(ISocketConnection connection, ReadOnlySpan<byte> text);
+
 /// <summary>
 /// The Socket.IO endpoint (Engine.IO 4 over HTTP long-polling and WebSocket, with upgrade; the
 /// default namespace; text events). Sessions cost no thread: transports are async and one sweeper
@@ -79,7 +82,23 @@ public sealed class SocketHub : ISocketHub, IAsyncDisposable
         Raise(s, "Connected", () => Connected?.Invoke(s));
     }
 
-    internal void RaiseMessage(SocketSession s, string text) => Raise(s, "Message", () => Message?.Invoke(s, text));
+    internal void RaiseMessage(SocketSession s, string text)
+    {
+        if (Message is { } listeners) RaiseMessage(listeners, s, text);
+    }
+
+    // Apart, so that a message nobody listens to makes no closure.
+    static void RaiseMessage(Action<ISocketConnection, string> listeners, SocketSession s, string text) => Raise(s, "Message", () => listeners(s, text));
+
+    /// <summary>Whether anything listens to <see cref="Message"/> (which needs each message's text).</summary>
+    internal bool HasMessageListeners => Message != null;
+
+    /// <summary>
+    /// Takes a message from its UTF-8 bytes, in the place of <see cref="MessageAsync"/> (with the
+    /// same order and the same wait for its task); null when it does not take it, which then goes to
+    /// <see cref="MessageAsync"/> as text. Used only while nothing listens to <see cref="Message"/>.
+    /// </summary>
+    internal RawMessageHandler? RawMessage { get; set; }
 
     internal void RaiseDisconnected(SocketSession s, string reason)
     {

@@ -1,7 +1,10 @@
 using System.Buffers;
 using System.Net;
 using System.Net.WebSockets;
+using System.Runtime.CompilerServices;
 using System.Text;
+using System.Text.Json;
+using System.Threading.Tasks.Sources;
 using Sulvaret.Backend;
 
 namespace Sulvaret.Server.Sockets;
@@ -9,7 +12,9 @@ namespace Sulvaret.Server.Sockets;
 /// <summary>
 /// One Engine.IO session and its Socket.IO connection on the default namespace. Outgoing packets go
 /// through one ordered queue that the active transport drains: the pending long-polling request, or
-/// the WebSocket writer after an upgrade. Incoming packets of one session are handled one at a time.
+/// the WebSocket writer after an upgrade. Packets are queued as their UTF-8 bytes, made once: a
+/// relayed message's packet goes to the socket as it was made, with no text copy on the way.
+/// Incoming packets of one session are handled one at a time.
 /// </summary>
 internal sealed class SocketSession : ISocketConnection
 {
@@ -19,14 +24,19 @@ internal sealed class SocketSession : ISocketConnection
     readonly SocketOptions options;
     readonly object gate = new();    // outgoing queue and transport state
     readonly object inGate = new();  // incoming packets and connection events, in order
-    readonly Queue<string> outbox = new();
+    readonly Queue<byte[]> outbox = new();
+    // The WebSocket writer's batch list, emptied after each batch is written.
+    readonly List<byte[]> writerBatch = new();
     // Bytes of the packets in the outbox, and of those taken by a transport and not yet written; each
     // also counted in the hub's budget of all connections.
     long outboxBytes, takenBytes;
     volatile bool closing;
     volatile bool cutOff; // closed for not taking what it is sent: its messages still waiting are not handled
     int pendingHeld = 1; // this session's place among the unfinished handshakes of its address
-    TaskCompletionSource? waiter;
+    TaskCompletionSource? waiter; // a long-polling request waiting for packets
+    // The WebSocket writer waiting for packets: one reusable signal, no task made per wake-up.
+    readonly WriterSignal writerSignal = new();
+    bool writerWaiting;
     Kind kind;
     bool closed;
     bool pollActive, postActive, upgrading;
@@ -82,11 +92,14 @@ internal sealed class SocketSession : ISocketConnection
     public bool Send(string text)
     {
         if (!isConnected) return false;
-        return Enqueue(EnginePackets.MessageEvent(text));
+        return Enqueue(EnginePackets.MessageEventBytes(text));
     }
 
-    /// <summary>As <see cref="Send"/> for a "message" event packet already made (<see cref="Routes.Frames.EncodeRawEvent"/>).</summary>
-    internal bool SendEvent(string packet)
+    /// <summary>
+    /// As <see cref="Send"/> for a "message" event packet already made as UTF-8 (<see cref="Routes.Frames.EncodeRawEventBytes"/>);
+    /// the array is queued as it is (several connections may hold the same one) and never written to.
+    /// </summary>
+    internal bool SendEvent(byte[] packet)
     {
         if (!isConnected) return false;
         return Enqueue(packet);
@@ -96,10 +109,12 @@ internal sealed class SocketSession : ISocketConnection
 
     // ---- outgoing ----
 
-    /// <summary>What an outgoing packet costs the send budgets: its characters and the queue's slot.</summary>
-    static long Cost(string packet) => 2L * packet.Length + 32;
+    /// <summary>What an outgoing packet costs the send budgets: its bytes and the queue's slot.</summary>
+    static long Cost(byte[] packet) => packet.Length + 32L;
 
-    internal bool Enqueue(string packet)
+    internal bool Enqueue(string packet) => Enqueue(Encoding.UTF8.GetBytes(packet));
+
+    internal bool Enqueue(byte[] packet)
     {
         var cost = Cost(packet);
         if (!hub.TryReserve(cost))
@@ -109,6 +124,7 @@ internal sealed class SocketSession : ISocketConnection
             return false;
         }
         TaskCompletionSource? wake;
+        bool wakeWriter;
         var overflow = false;
         lock (gate)
         {
@@ -121,8 +137,11 @@ internal sealed class SocketSession : ISocketConnection
             }
             wake = waiter;
             waiter = null;
+            wakeWriter = writerWaiting;
+            writerWaiting = false;
         }
         wake?.TrySetResult();
+        if (wakeWriter) writerSignal.Set();
         if (overflow)
         {
             hub.Unreserve(cost);
@@ -134,9 +153,21 @@ internal sealed class SocketSession : ISocketConnection
     }
 
     /// <summary>Everything queued at one take, and its bytes, which stay counted until <see cref="Sent"/>.</summary>
-    internal readonly record struct Batch(List<string> Packets, long Bytes);
+    internal readonly record struct Batch(List<byte[]> Packets, long Bytes);
 
-    /// <summary>Takes everything queued; waits when nothing is. Null once the session is closed and drained, or the wait was cancelled.</summary>
+    /// <summary>Takes everything queued into <paramref name="into"/> (under the lock); false when nothing is.</summary>
+    bool TakeLocked(List<byte[]> into, out long bytes)
+    {
+        bytes = 0;
+        if (outbox.Count == 0) return false;
+        while (outbox.Count > 0) into.Add(outbox.Dequeue());
+        bytes = outboxBytes;
+        Volatile.Write(ref outboxBytes, 0);
+        Interlocked.Add(ref takenBytes, bytes);
+        return true;
+    }
+
+    /// <summary>Takes everything queued for a long-polling answer; waits when nothing is. Null once the session is closed and drained, upgraded, or the wait was cancelled.</summary>
     async Task<Batch?> TakeAsync(Kind expected, CancellationToken ct)
     {
         while (true)
@@ -145,17 +176,9 @@ internal sealed class SocketSession : ISocketConnection
             lock (gate)
             {
                 if (kind != expected) return null;
-                if (outbox.Count > 0)
-                {
-                    var list = new List<string>(outbox.Count);
-                    while (outbox.Count > 0) list.Add(outbox.Dequeue());
-                    var bytes = outboxBytes;
-                    Volatile.Write(ref outboxBytes, 0);
-                    Interlocked.Add(ref takenBytes, bytes);
-                    return new Batch(list, bytes);
-                }
+                var list = new List<byte[]>(outbox.Count);
+                if (TakeLocked(list, out var bytes)) return new Batch(list, bytes);
                 if (closed) return null;
-                // The writer goes on in the thread that queued the packet (no hop): it only takes what is queued and writes it.
                 waiter ??= new TaskCompletionSource();
                 wait = waiter.Task;
             }
@@ -168,6 +191,51 @@ internal sealed class SocketSession : ISocketConnection
                 return null;
             }
         }
+    }
+
+    /// <summary>
+    /// The WebSocket writer's take: everything queued, in the writer's own list (emptied after each
+    /// batch); waits on the reusable signal when nothing is. Null once the
+    /// session is closed and drained. A wait that ends goes on in the thread that queued the packet
+    /// (no hop): the writer only takes what is queued and writes it.
+    /// </summary>
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
+    async ValueTask<Batch?> TakeForSocketAsync()
+    {
+        var list = writerBatch;
+        while (true)
+        {
+            ValueTask wait;
+            lock (gate)
+            {
+                if (kind != Kind.WebSocket) return null;
+                if (TakeLocked(list, out var bytes)) return new Batch(list, bytes);
+                if (closed) return null;
+                writerWaiting = true;
+                wait = writerSignal.Arm();
+            }
+            await wait.ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>A one-waiter signal that can be awaited again after each wake-up without allocating.</summary>
+    sealed class WriterSignal : IValueTaskSource
+    {
+        ManualResetValueTaskSourceCore<bool> core; // continuations run on the thread that sets it
+
+        /// <summary>A new wait (under the session's lock, with nobody awaiting the last one).</summary>
+        public ValueTask Arm()
+        {
+            core.Reset();
+            return new ValueTask(this, core.Version);
+        }
+
+        /// <summary>Ends the wait armed last; called once per <see cref="Arm"/>.</summary>
+        public void Set() => core.SetResult(true);
+
+        public void GetResult(short token) => core.GetResult(token);
+        public ValueTaskSourceStatus GetStatus(short token) => core.GetStatus(token);
+        public void OnCompleted(Action<object?> continuation, object? state, short token, ValueTaskSourceOnCompletedFlags flags) => core.OnCompleted(continuation, state, token, flags);
     }
 
     /// <summary>A taken batch was written (or will never be): its bytes leave the budgets.</summary>
@@ -200,8 +268,16 @@ internal sealed class SocketSession : ISocketConnection
     void Wake()
     {
         TaskCompletionSource? wake;
-        lock (gate) { wake = waiter; waiter = null; }
+        bool wakeWriter;
+        lock (gate)
+        {
+            wake = waiter;
+            waiter = null;
+            wakeWriter = writerWaiting;
+            writerWaiting = false;
+        }
         wake?.TrySetResult();
+        if (wakeWriter) writerSignal.Set();
     }
 
     // ---- closing ----
@@ -225,8 +301,8 @@ internal sealed class SocketSession : ISocketConnection
                 dropped = outboxBytes;
                 Volatile.Write(ref outboxBytes, 0);
             }
-            if (lastPacket != null && outbox.Count < options.MaxQueuedPackets + 1) outbox.Enqueue(lastPacket);
-            if (kind == Kind.Polling) outbox.Enqueue(EnginePackets.Close.ToString());
+            if (lastPacket != null && outbox.Count < options.MaxQueuedPackets + 1) outbox.Enqueue(Encoding.UTF8.GetBytes(lastPacket));
+            if (kind == Kind.Polling) outbox.Enqueue(CloseBytes);
             closed = true;
             closedAt = Environment.TickCount64;
             CloseReason = reason;
@@ -241,6 +317,8 @@ internal sealed class SocketSession : ISocketConnection
         // The writer sends what is queued, then the close frame; a peer that stops reading is cut off.
         _ = Task.Delay(2_000).ContinueWith(_ => { try { ws.Abort(); } catch (Exception) { } }, TaskScheduler.Default);
     }
+
+    static readonly byte[] CloseBytes = [(byte)EnginePackets.Close];
 
     /// <summary>Raises Disconnected after every earlier event of this connection, never on the closing thread's locks.</summary>
     internal void RaiseDisconnectedLater()
@@ -525,28 +603,16 @@ internal sealed class SocketSession : ISocketConnection
         {
             while (true)
             {
-                var batch = await TakeAsync(Kind.WebSocket, CancellationToken.None).ConfigureAwait(false);
+                var batch = await TakeForSocketAsync().ConfigureAwait(false);
                 if (batch is not { } b) break;
-                // A pooled buffer per batch: an idle connection holds no send buffer.
-                var buffer = ArrayPool<byte>.Shared.Rent(4096);
                 try
                 {
                     foreach (var p in b.Packets)
-                    {
-                        var n = Encoding.UTF8.GetMaxByteCount(p.Length);
-                        if (n > buffer.Length) n = Encoding.UTF8.GetByteCount(p);
-                        if (n > buffer.Length)
-                        {
-                            ArrayPool<byte>.Shared.Return(buffer);
-                            buffer = ArrayPool<byte>.Shared.Rent(n);
-                        }
-                        var len = Encoding.UTF8.GetBytes(p, 0, p.Length, buffer, 0);
-                        await ws.SendAsync(buffer.AsMemory(0, len), WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
-                    }
+                        await ws.SendAsync(p.AsMemory(), WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
                 }
                 finally
                 {
-                    ArrayPool<byte>.Shared.Return(buffer);
+                    b.Packets.Clear(); // the list is the writer's own again; the packets are let go
                     Sent(b.Bytes);
                 }
             }
@@ -588,14 +654,19 @@ internal sealed class SocketSession : ISocketConnection
     struct Inline
     {
         public Func<ISocketConnection, string, Task>? Handler;
-        public string Text;
+        public string? Text; // null: the message is still the bytes being read (given to RunInline), for the hub's RawMessage first
         public TaskCompletionSource Done;
     }
 
-    void RunInline(Inline inline)
+    void RunInline(Inline inline, ReadOnlySpan<byte> raw = default)
     {
         Task t;
-        try { t = inline.Handler!(this, inline.Text); }
+        try
+        {
+            Task? taken = null;
+            if (inline.Text == null && hub.RawMessage is { } rawHandler) taken = rawHandler(this, raw);
+            t = taken ?? inline.Handler!(this, inline.Text ?? Encoding.UTF8.GetString(raw));
+        }
         catch (Exception e) { t = Task.FromException(e); }
         if (t.IsCompleted) HandlerEnded(t, inline.Done);
         else
@@ -708,22 +779,59 @@ internal sealed class SocketSession : ISocketConnection
         }
         if (!System.Text.Unicode.Utf8.IsValid(packet)) { NoteMalformed("text that is not UTF-8", packet.Length); return; }
         Inline inline = default;
+        ReadOnlySpan<byte> raw = default;
         lock (inGate)
         {
             if (IsClosed) return;
             if (!TakeToken()) return;
             if (packet.Length > options.MaxEventBytes) { NoteMalformed("packet over the event limit", packet.Length); return; }
             if (!ioConnected) { NoteMalformed("event outside the namespace", packet.Length - 1); return; }
+            if (TryRawMessage(packet[2..], out var textStart, out var textLength, ref inline))
+            {
+                raw = packet.Slice(2 + textStart, textLength);
+                goto run;
+            }
             try { OnEvent(packet[2..], -1, packet.Length - 1, ref inline); }
             catch (Exception e)
             {
                 Log.Error(LogTag.NET, "socket", Id, "packet handling failed; dropped", e.GetType().Name + ": " + e.Message);
             }
         }
-        if (inline.Handler != null) RunInline(inline);
+    run:
+        if (inline.Handler != null) RunInline(inline, raw);
     }
 
     static readonly UTF8Encoding StrictUtf8 = new(false, true);
+
+    /// <summary>
+    /// The commonest event, ["message", text] with a text that needs no unescaping, handled on this
+    /// thread from its bytes when the hub can take it so (under the incoming lock): no text is made
+    /// of it unless the hub's RawMessage leaves it. False for anything else, which goes the general way.
+    /// </summary>
+    bool TryRawMessage(ReadOnlySpan<byte> json, out int textStart, out int textLength, ref Inline inline)
+    {
+        textStart = textLength = 0;
+        if (hub.RawMessage == null || hub.MessageAsync is not { } handler || hub.HasMessageListeners) return false;
+        if (!tail.IsCompleted || Volatile.Read(ref asyncPending) >= options.MaxPendingMessages) return false;
+        var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 4 });
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray) return false;
+            if (!reader.Read() || reader.TokenType != JsonTokenType.String || !reader.ValueTextEquals(EnginePackets.EventName)) return false;
+            if (!reader.Read() || reader.TokenType != JsonTokenType.String || reader.ValueIsEscaped) return false;
+            var start = (int)reader.TokenStartIndex + 1; // after the opening quote
+            var length = reader.ValueSpan.Length;
+            if (!reader.Read() || reader.TokenType != JsonTokenType.EndArray || reader.Read()) return false;
+            textStart = start;
+            textLength = length;
+        }
+        catch (JsonException) { return false; }
+        Interlocked.Increment(ref asyncPending);
+        // The disconnect chains on this message's end as on any other's (see OnEvent).
+        inline = new Inline { Handler = handler, Text = null, Done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously) };
+        tail = inline.Done.Task;
+        return true;
+    }
 
     /// <summary>An EVENT's data of the default namespace (under the incoming lock); <paramref name="length"/> is what the log names.</summary>
     void OnEvent(ReadOnlySpan<byte> json, long ackId, int length, ref Inline inline)

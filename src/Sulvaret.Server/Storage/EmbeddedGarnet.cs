@@ -18,16 +18,22 @@ public sealed class EmbeddedGarnet : IDisposable
 {
     readonly GarnetServer server;
     readonly FileStream lockFile;
+    readonly CommitDriver? committer;
     bool disposed;
+
+    // The commit drivers of the stores this process runs, by port: a store client of this process
+    // on one of them nudges it (Store.Db).
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<int, CommitDriver> Drivers = new();
 
     const string PasswordFileName = "password";
     const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 
-    EmbeddedGarnet(GarnetServer server, FileStream lockFile, int port, string dir, string password)
+    EmbeddedGarnet(GarnetServer server, FileStream lockFile, int port, string dir, string password, CommitDriver? committer)
     {
         this.server = server;
         this.lockFile = lockFile;
+        this.committer = committer;
         Port = port;
         Directory = dir;
         Password = password;
@@ -36,6 +42,16 @@ public sealed class EmbeddedGarnet : IDisposable
     public int Port { get; }
     public string Directory { get; }
     public string Endpoint => "127.0.0.1:" + Port;
+
+    /// <summary>Commits made by this process for the store's waiting replies (none when the store commits by itself).</summary>
+    internal long DrivenCommits => committer?.Commits ?? 0;
+
+    /// <summary>The nudge of the commit driver of an embedded store of this process at the endpoint; null when there is none.</summary>
+    internal static Action? NudgeFor(string host, int port)
+    {
+        if (host != "localhost" && !(IPAddress.TryParse(host, out var a) && IPAddress.IsLoopback(a))) return null;
+        return Drivers.TryGetValue(port, out var d) ? d.Nudge : null;
+    }
 
     /// <summary>The password every client of this store signs in with (never to be logged).</summary>
     public string Password { get; }
@@ -51,7 +67,10 @@ public sealed class EmbeddedGarnet : IDisposable
     /// <paramref name="commitEveryMs"/> groups the commits of the append-only file (see <see cref="DefaultCommitEveryMs"/>).
     static readonly object ParseLock = new();
 
-    public static EmbeddedGarnet Start(string dataDir, int port = 0, bool commitWait = true, int commitEveryMs = DefaultCommitEveryMs)
+    /// <paramref name="othersConnect"/>: store clients in other processes will use it. A fixed
+    /// <paramref name="port"/> means the same (others are told where to connect): the store then keeps
+    /// its own commit timer, since only this process's clients nudge the <see cref="CommitDriver"/>.
+    public static EmbeddedGarnet Start(string dataDir, int port = 0, bool commitWait = true, int commitEveryMs = DefaultCommitEveryMs, bool othersConnect = false)
     {
         var dir = Path.GetFullPath(Path.Combine(dataDir, "store"));
         try
@@ -88,7 +107,10 @@ public sealed class EmbeddedGarnet : IDisposable
                 {
                     // The store's argument parsing is not safe to run twice at once (seen as "Non-static
                     // method requires a target" with several stores starting together): one at a time.
-                    lock (ParseLock) server = new GarnetServer(Arguments(dir, p, commitWait, Math.Max(0, commitEveryMs), password), null, false);
+                    // Periodic commits with replies that wait for them are driven by this process (CommitDriver):
+                    // the store's own timer is set to an hour (it refuses waiting replies with no timer at all).
+                    var driven = Driven(port, commitWait, commitEveryMs, othersConnect);
+                    lock (ParseLock) server = new GarnetServer(Arguments(dir, p, commitWait, driven ? DrivenTimerMs : Math.Max(0, commitEveryMs), password), null, false);
                     server.Start();
                 }
                 catch (Exception e) when (port == 0 && attempt < 5 && e.InnerException is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse })
@@ -104,7 +126,14 @@ public sealed class EmbeddedGarnet : IDisposable
                     throw new InvalidOperationException("the store in " + dir + " could not start: " + e.Message.Replace(password, "(password)", StringComparison.Ordinal));
                 }
                 Log.Info(LogTag.REDIS, "embedded store started", "127.0.0.1:" + p, dir);
-                return new EmbeddedGarnet(server, lockFile, p, dir, password);
+                CommitDriver? committer = null;
+                if (Driven(port, commitWait, commitEveryMs, othersConnect))
+                {
+                    var api = server.Store;
+                    committer = new CommitDriver(async ct => await api.CommitAOFAsync(ct).ConfigureAwait(false), commitEveryMs);
+                    Drivers[p] = committer;
+                }
+                return new EmbeddedGarnet(server, lockFile, p, dir, password, committer);
             }
         }
         catch
@@ -113,6 +142,12 @@ public sealed class EmbeddedGarnet : IDisposable
             throw;
         }
     }
+
+    /// <summary>The store's own commit period when this process drives the commits: a harmless hourly one.</summary>
+    const int DrivenTimerMs = 3_600_000;
+
+    static bool Driven(int port, bool commitWait, int commitEveryMs, bool othersConnect) =>
+        commitWait && commitEveryMs > 0 && port == 0 && !othersConnect;
 
     /// <summary>
     /// The folder's password: the one in its file when that holds one (64 hex digits), else a new one,
@@ -163,8 +198,9 @@ public sealed class EmbeddedGarnet : IDisposable
     /// <summary>
     /// How often the append-only file is committed by default, in milliseconds: the writes of that
     /// moment go to disk together, and each reply still waits for the commit that covers its write.
-    /// 0 commits after every write, which costs the store a flush, a page buffer and a wake-up per
-    /// command under traffic, but nothing while idle (a period wakes the store up every time).
+    /// A period is kept by this process's <see cref="CommitDriver"/>, which sleeps while its store
+    /// clients are idle. 0 commits after every write, which costs the store a flush, a page buffer
+    /// and a wake-up per command under traffic.
     /// </summary>
     public const int DefaultCommitEveryMs = 1;
 
@@ -215,6 +251,11 @@ public sealed class EmbeddedGarnet : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        if (committer != null)
+        {
+            Drivers.TryRemove(new KeyValuePair<int, CommitDriver>(Port, committer));
+            committer.Dispose();
+        }
         try { server.Dispose(false); }
         catch (Exception e) { Log.Error(LogTag.REDIS, "embedded store stop failed", e.Message); }
         lockFile.Dispose();

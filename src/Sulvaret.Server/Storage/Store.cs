@@ -15,6 +15,10 @@ public sealed class Store : IAsyncDisposable
     // The connections of the kept room writes: the first is the main one, the others of their own.
     ConnectionMultiplexer[] writers;
 
+    // Told before each command when the store is an embedded one of this process that commits on
+    // demand (EmbeddedGarnet's CommitDriver): its replies wait for that commit.
+    Action? nudge;
+
     Store(ConnectionMultiplexer mux, string endpoint)
     {
         this.mux = mux;
@@ -25,7 +29,15 @@ public sealed class Store : IAsyncDisposable
     /// <summary>"host:port" of the store.</summary>
     public string Endpoint { get; }
 
-    public IDatabase Db => mux.GetDatabase();
+    /// <summary>The database; take it for each command or batch (it tells an embedded store of this process a command is coming).</summary>
+    public IDatabase Db
+    {
+        get
+        {
+            nudge?.Invoke();
+            return mux.GetDatabase();
+        }
+    }
 
     public ISubscriber Subscriber => mux.GetSubscriber();
 
@@ -38,7 +50,11 @@ public sealed class Store : IAsyncDisposable
     public int Writers => writers.Length;
 
     /// <summary>The database of writer connection <paramref name="lane"/> (0 is the main connection).</summary>
-    public IDatabase WriterDb(int lane) => writers[lane].GetDatabase();
+    public IDatabase WriterDb(int lane)
+    {
+        nudge?.Invoke();
+        return writers[lane].GetDatabase();
+    }
 
     /// <summary>Whether the store is a cluster (keys spread over slots: a transaction or a multi-key command must keep to one).</summary>
     public bool IsCluster { get; private set; }
@@ -109,7 +125,7 @@ public sealed class Store : IAsyncDisposable
             if (!e.IsSuccess && e.FailureType == ConnectionFailureType.AuthenticationFailure) Volatile.Write(ref signInRefused, 1);
         };
         var mux = await ConnectionMultiplexer.ConnectAsync(config).ConfigureAwait(false);
-        var store = new Store(mux, host + ":" + port);
+        var store = new Store(mux, host + ":" + port) { nudge = EmbeddedGarnet.NudgeFor(host, port) };
         try
         {
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);

@@ -101,6 +101,69 @@ public sealed class RoomFrameTests
     }
 
     [Fact]
+    public void EventPacketBytesAreTheTextPacketInUtf8()
+    {
+        // A Base64 frame (the relay's own) and a text that needs escaping take different roads.
+        foreach (var text in new[] { AES.Encrypt("[\"core/utc\"]", Key), "plain \"quoted\" é\u2028", "" })
+            Assert.Equal(Encoding.UTF8.GetBytes(Sulvaret.Server.Sockets.EnginePackets.MessageEvent(text)), Sulvaret.Server.Sockets.EnginePackets.MessageEventBytes(text));
+        var tuple = "[\"HID1\",\"move\",7]";
+        Assert.Equal(Encoding.ASCII.GetBytes(Sulvaret.Server.Sockets.EnginePackets.MessageEvent(F.EncodeRaw("core/room/r1#s1", tuple))), F.EncodeRawEventBytes("core/room/r1#s1", tuple));
+    }
+
+    [Theory]
+    // address, plain, history, stamp, unstored, addressees (comma-separated), or null and the refusal
+    [InlineData("r1", "r1", 0, null, false, null, null)]
+    [InlineData("_r1", "r1", 0, null, true, null, null)]
+    [InlineData("__r1#3", "r1", 3, null, true, null, null)]
+    [InlineData("r1#5#s-1", "r1", 5, "s-1", false, null, null)]
+    [InlineData("r1#999999#s", "r1", 100, "s", false, null, null)] // the history is capped
+    [InlineData("r1#5#s/HID01/HID02", "r1", 5, "s", false, "HID01,HID02", null)]
+    [InlineData("r1#5#a#b", null, 0, null, false, null, "not a room")]
+    [InlineData("r1#", null, 0, null, false, null, "history length is not a number")]
+    [InlineData("r1#x#s", null, 0, null, false, null, "history length is not a number")]
+    [InlineData("r1#-1", null, 0, null, false, null, "history length is not a number")]
+    [InlineData("r1#5#", null, 0, null, false, null, "not a stamp")]
+    [InlineData("r1#5#s!", null, 0, null, false, null, "not a stamp")]
+    [InlineData("_", null, 0, null, false, null, "not a room")]
+    [InlineData("#5", null, 0, null, false, null, "not a room")]
+    [InlineData("", null, 0, null, false, null, "not a room")]
+    [InlineData("r1/", null, 0, null, false, null, "not a member id")]
+    public void AddressesAreReadTheSameWithOrWithoutAddressees(string address, string? plain, int history, string? stamp, bool unstored, string? to, string? why)
+    {
+        var a = RouteLayer.ParseAddress(address, out var refusal);
+        Assert.Equal(why, refusal);
+        if (plain == null) { Assert.Null(a); return; }
+        var got = Assert.NotNull(a);
+        Assert.Equal(plain, got.Plain);
+        Assert.Equal(Math.Min(history, Sulvaret.Server.Policy.MaxRoomHistory), got.History);
+        Assert.Equal(stamp, got.Stamp);
+        Assert.Equal(unstored, got.Unstored);
+        Assert.Equal(to?.Split(','), got.To);
+        Assert.Equal(stamp == null ? "core/room/" + plain : "core/room/" + plain + "#" + stamp, got.Path);
+    }
+
+    [Fact]
+    public void FramesReadFromTheirBytesAgreeWithFramesReadFromText()
+    {
+        var rand = new Random(20261228);
+        var frames = new List<string>();
+        for (var i = 0; i < 300; i++)
+            frames.Add(Frame("[\"core/room/r" + i % 7 + "#3#s" + i + "\",[\"HID1\",\"move\"," + rand.Next(0, 100000) + "]]"));
+        frames.Add(Frame("[\"core/utc\"]"));                                  // not a room message
+        frames.Add(Frame("[\"core/room/r1\",[\"HID1\",\"mo\\u0076e\"]]"));  // an escaped action
+        frames.Add(frames[0][..^4]);                                          // cut short
+        frames.Add("AAAA");                                                   // not whole blocks
+        frames.Add("not base64!");
+        frames.Add(Convert.ToBase64String(new byte[32]));                     // bad padding
+        foreach (var data in frames)
+        {
+            var fromText = F.TryDecodeRoomMessage(data, out var a);
+            Assert.Equal(fromText, F.TryDecodeRoomMessage(Encoding.ASCII.GetBytes(data), out var b));
+            Assert.Equal(a, b);
+        }
+    }
+
+    [Fact]
     public void RandomTuplesAgreeWithTheGeneralReader()
     {
         // Payloads drawn from a small alphabet full of the characters that matter to the writer.

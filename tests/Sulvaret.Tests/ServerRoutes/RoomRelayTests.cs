@@ -21,7 +21,7 @@ public sealed class RelayRecordTests
     public void A_room_message_reads_back_with_its_addressees_and_the_packet_as_it_was(string addressees)
     {
         var to = addressees.Length == 0 ? null : addressees.Split(' ');
-        var packet = frames.EncodeRawEvent("core/room/tm_a_b#7#s-1", "[\"a\",\"cardDrop\",{\"n\":1}]");
+        var packet = frames.EncodeRawEventBytes("core/room/tm_a_b#7#s-1", "[\"a\",\"cardDrop\",{\"n\":1}]");
         var record = RelayRecord.Write(Origin, to, packet);
 
         Assert.True(RelayRecord.IsFrom(record, Origin));
