@@ -21,9 +21,7 @@ public sealed class MatchWindowTests : SceneScript
     public const long Seed = 3;
     const int MaxSteps = 900;
 
-    readonly List<string> script = new();
-    readonly List<string> shots = new();
-    string art = "";
+    readonly TableScript script = new();
 
     static Gameplay? Table => Runtime.FindFirst<Gameplay>();
 
@@ -37,45 +35,15 @@ public sealed class MatchWindowTests : SceneScript
     void StepIn(string marker, string shot, params string[] lines)
     {
         var all = new List<string>(lines);
-        if (shot.Length > 0)
-        {
-            var file = Path.Combine(art, "match-" + shot + ".png");
-            File.Delete(file);
-            shots.Add(file);
-            all.Add("screenshot " + file);
-        }
-        RunOpen(all, marker);
-        script.AddRange(all);
-        script.Add("wait 0.01");
+        if (shot.Length > 0) all.Add("screenshot " + script.Shot("match-" + shot));
+        TableScript.RunOpen(all, marker);
+        script.Lines.AddRange(all);
+        script.Lines.Add("wait 0.01");
     }
 
-    static void RunOpen(List<string> lines, string root)
-    {
-        var s = Script.Parse(string.Join("\n", lines) + "\nprint " + root + "\nwait 1000");
-        var marker = new StringWriter();
-        s.Output = marker;
-        for (var i = 0; i < 6000 && marker.ToString().Length == 0 && !s.IsDone; i++)
-        {
-            s.Tick();
-            Assert.True(s.Error == null, s.Error + " in " + string.Join(" / ", lines));
-            Runtime.Step();
-        }
-        Assert.True(marker.ToString().Length > 0, "the steps did not finish: " + string.Join(" / ", lines));
-    }
+    static List<CardView> OnTop(Gameplay t) => TableScript.OnTop(t);
 
-    static List<CardView> OnTop(Gameplay t)
-    {
-        UiSystem.ForceUpdate();
-        return t.view.hands.userViews
-            .Where(v => v.slot is { InHand: true } && !v.moving && UiSystem.Raycast(v.Rect.ScreenCenter, null) == v.GameObject)
-            .ToList();
-    }
-
-    static CardView Worst(Gameplay t, List<CardView> reachable)
-    {
-        var d = t.rules!.datas[t.rules.GetId()];
-        return reachable.OrderByDescending(v => d.uselessCards.Contains(v.card) ? 100 + v.card.GetValue() : v.card.GetValue()).First();
-    }
+    static CardView Worst(Gameplay t, List<CardView> reachable) => TableScript.Worst(t, reachable);
 
     static bool MyTurn(Gameplay t) => t.rules!.phase == DriverRules.HandPhase.Turns && t.rules.IsDealEnded() && t.rules.IsMyTurn() && t.IsMyUITurn();
 
@@ -145,19 +113,11 @@ public sealed class MatchWindowTests : SceneScript
     [SkippableFact]
     public void A_whole_match_to_50_is_played_in_the_window_and_leaves_to_the_menu()
     {
-        art = ProgramRunner.ArtifactDir;
         var result = PlayHeadless();
-        Console.WriteLine("match headless: " + result + " in " + Time.GameTime + " s of game time, " + script.Count + " script lines");
+        Console.WriteLine("match headless: " + result + " in " + Time.GameTime + " s of game time, " + script.Lines.Count + " script lines");
         Skip.If(VirtualDisplay.Name == null, VirtualDisplay.WhyMissing);
-        var dir = Directory.CreateTempSubdirectory("sulvaret-matchwindow").FullName;
-        var file = Path.Combine(art, "match-script.txt");
-        File.WriteAllText(file, string.Join("\n", script) + "\nquit\n");
-        var r = ProgramRunner.Run("Sulvaret.Desktop",
-            ["--scene", GameplayScene.Name, "--seed", Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--script", file,
-             "--data", Path.Combine(dir, "data"), "--mute", "--unthrottled", "--size", "270x480", "--server", "http://127.0.0.1:" + LoopbackPort.Free()],
-            new Dictionary<string, string> { ["DISPLAY"] = VirtualDisplay.Name!, ["XDG_DATA_HOME"] = Path.Combine(dir, "xdg") },
-            timeoutSeconds: 300); // about 11,000 frames: some 40 s on a quiet machine, two minutes on a loaded one
-        Assert.True(r.ExitCode == 0, "headless result " + result + "\n" + r.Output + r.Error);
-        foreach (var s in shots) Assert.True(File.Exists(s), s + " was not written");
+        // About 11,000 frames: some 40 s on a quiet machine, two minutes on a loaded one.
+        script.PlayInWindow(Path.Combine(ProgramRunner.ArtifactDir, "match-script.txt"), Seed, "270x480", ["--unthrottled"],
+            timeoutSeconds: 300, failureNote: "headless result " + result);
     }
 }

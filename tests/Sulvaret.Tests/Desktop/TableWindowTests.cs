@@ -21,56 +21,22 @@ public sealed class TableWindowTests : SceneScript
     public const long Seed = 3;
     const int MaxTurns = 14;
 
-    readonly List<string> script = new();
-    readonly List<string> shots = new();
-    string art = "";
+    readonly TableScript script = new();
 
     static Gameplay Table => Runtime.FindFirst<Gameplay>()!;
 
     /// <summary>Runs the lines here and adds them to the window's script; a screenshot follows in the window only.</summary>
     void Step(string shot, params string[] lines)
     {
-        RunOpen(lines);
-        script.AddRange(lines);
+        TableScript.RunOpen(lines, "Board");
+        script.Lines.AddRange(lines);
         if (shot.Length == 0) return;
-        var file = Path.Combine(art, "table-" + shot + ".png");
-        File.Delete(file);
-        shots.Add(file);
-        script.Add("screenshot " + file);
+        script.Lines.Add("screenshot " + script.Shot("table-" + shot));
     }
 
-    /// <summary>
-    /// Runs the lines on the headless table without ending the script (its end quits the program,
-    /// which closes the CPU's host): a marker step follows them, and the ticking stops there.
-    /// </summary>
-    static void RunOpen(string[] lines)
-    {
-        var s = Script.Parse(string.Join("\n", lines) + "\nprint Board\nwait 1000");
-        var marker = new StringWriter();
-        s.Output = marker;
-        for (var i = 0; i < 6000 && marker.ToString().Length == 0; i++)
-        {
-            s.Tick();
-            Assert.True(s.Error == null, s.Error + " in " + string.Join(" / ", lines));
-            Runtime.Step();
-        }
-        Assert.True(marker.ToString().Length > 0, "the steps did not finish: " + string.Join(" / ", lines));
-    }
+    static List<CardView> OnTop(Gameplay t) => TableScript.OnTop(t);
 
-    /// <summary>The player's cards that a click at their centre reaches (not covered by another card).</summary>
-    static List<CardView> OnTop(Gameplay t)
-    {
-        UiSystem.ForceUpdate();
-        return t.view.hands.userViews
-            .Where(v => v.slot is { InHand: true } && !v.moving && UiSystem.Raycast(v.Rect.ScreenCenter, null) == v.GameObject)
-            .ToList();
-    }
-
-    static CardView Worst(Gameplay t, List<CardView> reachable)
-    {
-        var d = t.rules!.datas[t.rules.GetId()];
-        return reachable.OrderByDescending(v => d.uselessCards.Contains(v.card) ? 100 + v.card.GetValue() : v.card.GetValue()).First();
-    }
+    static CardView Worst(Gameplay t, List<CardView> reachable) => TableScript.Worst(t, reachable);
 
     static bool MyTurn(Gameplay t) => t.rules!.phase == DriverRules.HandPhase.Turns && t.rules.IsMyTurn();
 
@@ -143,18 +109,10 @@ public sealed class TableWindowTests : SceneScript
     [SkippableFact]
     public void A_whole_hand_is_played_with_the_mouse_against_the_CPU()
     {
-        art = ProgramRunner.ArtifactDir;
         PlayHeadless();
         Skip.If(VirtualDisplay.Name == null, VirtualDisplay.WhyMissing);
-        var dir = Directory.CreateTempSubdirectory("sulvaret-tablewindow").FullName;
-        var file = Path.Combine(dir, "hand.txt");
-        File.WriteAllText(file, string.Join("\n", script) + "\nquit\n");
-        var r = ProgramRunner.Run("Sulvaret.Desktop",
-            ["--scene", GameplayScene.Name, "--seed", Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--script", file,
-             "--data", Path.Combine(dir, "data"), "--mute", "--size", "540x960", "--server", "http://127.0.0.1:" + LoopbackPort.Free()],
-            new Dictionary<string, string> { ["DISPLAY"] = VirtualDisplay.Name!, ["XDG_DATA_HOME"] = Path.Combine(dir, "xdg") });
-        Assert.True(r.ExitCode == 0, r.Output + r.Error);
-        foreach (var s in shots) Assert.True(File.Exists(s), s + " was not written");
+        var file = Path.Combine(Directory.CreateTempSubdirectory("sulvaret-tablewindow").FullName, "hand.txt");
+        script.PlayInWindow(file, Seed, "540x960", []);
     }
 }
 

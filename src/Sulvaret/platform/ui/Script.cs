@@ -15,11 +15,17 @@ public sealed class ScriptException(int line, string message) : Exception("line 
 /// <c>click PATH</c> (the centre of an object, by its path of names from the root, or by a bare
 /// name: the front active object of that name anywhere, as dialogs are found; paths with spaces in
 /// double quotes), <c>click X Y</c> (screen pixels), <c>drag PATH PATH</c>, <c>key NAME</c>,
-/// <c>type TEXT</c>, <c>wait SECONDS</c>, <c>screenshot FILE</c>, <c>expect PATH</c> and
-/// <c>expect-missing PATH</c> (fail unless the object is there / gone), <c>print PATH</c> (writes the
-/// object's screen rectangle to <see cref="Output"/>, in the pixels <c>click X Y</c> takes), <c>link URL</c>
+/// <c>type TEXT</c>, <c>wait SECONDS</c>, <c>screenshot FILE</c>, <c>expect PATH [SECONDS]</c> and
+/// <c>expect-missing PATH [SECONDS]</c> (fail unless the object is there / gone within the seconds
+/// given, <see cref="FindTimeout"/> by default), <c>print PATH</c> (writes the
+/// object's screen rectangle to <see cref="Output"/>, in the pixels <c>click X Y</c> takes), <c>text PATH</c>
+/// (writes "PATH: TEXT", the text the object shows, its own or its first child's; line breaks as
+/// spaces), <c>expect-text PATH TEXT [SECONDS]</c> (fail unless the object shows exactly that text
+/// within the seconds), <c>wait-file FILE SECONDS</c> (fail unless the file exists within the
+/// seconds: another program's screenshot, to keep two windows in step), <c>link URL</c>
 /// (an app link arrives), <c>push JSON</c> (a push message arrives with that data, a JSON object of
-/// texts), <c>quit</c>. The host calls
+/// texts), <c>quit</c>. A path whose first name is no root object starts at the front active
+/// object of that name (<c>BaseOpponent/AnimatedTimer/Timer</c>). The host calls
 /// <see cref="Tick"/> before each frame and takes the screenshot that <see cref="PendingScreenshot"/>
 /// names after drawing it. A step that cannot run stops the script with <see cref="Error"/> set.
 /// </summary>
@@ -98,7 +104,30 @@ public sealed class Script
                     break;
                 case "expect":
                 case "expect-missing":
+                    {
+                        var a = Words(rest, n);
+                        if (a.Count == 2 && IsLimit(a[1])) list.Add(new Step(n, verb, a));
+                        else if (a.Count == 1) list.Add(new Step(n, verb, a));
+                        else throw new ScriptException(n, verb + " takes one object path and a limit of 0 to 3600 seconds");
+                        break;
+                    }
+                case "expect-text":
+                    {
+                        var a = Words(rest, n);
+                        if (a.Count == 3 && IsLimit(a[2])) list.Add(new Step(n, verb, a));
+                        else if (a.Count == 2) list.Add(new Step(n, verb, a));
+                        else throw new ScriptException(n, "expect-text takes an object path, a text and a limit of 0 to 3600 seconds");
+                        break;
+                    }
+                case "wait-file":
+                    {
+                        var a = Words(rest, n);
+                        if (a.Count != 2 || a[0].Length == 0 || !IsLimit(a[1])) throw new ScriptException(n, "wait-file takes a file and a limit of 0 to 3600 seconds");
+                        list.Add(new Step(n, verb, a));
+                        break;
+                    }
                 case "print":
+                case "text":
                     {
                         var a = Words(rest, n);
                         if (a.Count != 1) throw new ScriptException(n, verb + " takes one object path");
@@ -133,6 +162,9 @@ public sealed class Script
         try { return System.Text.Json.Nodes.JsonNode.Parse(s) is System.Text.Json.Nodes.JsonObject; }
         catch (System.Text.Json.JsonException) { return false; }
     }
+
+    static bool IsLimit(string s) =>
+        double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0 && v <= 3600;
 
     static bool IsNumber(string s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v);
 
@@ -170,9 +202,22 @@ public sealed class Script
     /// <summary>An active object by its path from a root, or by a bare name (the front one of that name).</summary>
     static GameObject? Live(string path)
     {
-        if (!path.Contains('/')) return FrontObjects.Find(path, activeOnly: true);
+        var slash = path.IndexOf('/');
+        if (slash < 0) return FrontObjects.Find(path, activeOnly: true);
         var go = GameObject.Find(path, true);
+        if (go == null && FrontObjects.Find(path[..slash], activeOnly: true) is { } start) go = start.Find(path[(slash + 1)..]);
         return go != null && go.ActiveInHierarchy ? go : null;
+    }
+
+    /// <summary>The limit of a step that waits for an object: its own when given, else <see cref="FindTimeout"/>.</summary>
+    static double Limit(Step st, int at = 1) =>
+        st.Args.Count > at ? double.Parse(st.Args[at], CultureInfo.InvariantCulture) : FindTimeout;
+
+    /// <summary>The text an object shows (its own or its first child's, line breaks as spaces); null without one.</summary>
+    static string? Shown(GameObject? go)
+    {
+        var t = go == null ? null : go.GetComponent<Text>() ?? go.GetComponentInChildren<Text>();
+        return t?.Value.Replace("\n", " ");
     }
 
     /// <summary>A live object that the last frame painted where it is now (so a click lands on it).</summary>
@@ -284,12 +329,12 @@ public sealed class Script
                 return true;
             case "expect":
                 if (Live(st.Args[0]) != null) return true;
-                if (waited < FindTimeout) return false;
+                if (waited < Limit(st)) return false;
                 Fail(st, "expected object '" + st.Args[0] + "' is not there");
                 return true;
             case "expect-missing":
                 if (Live(st.Args[0]) == null) { Debug.Log("Script line " + st.Line + ": '" + st.Args[0] + "' is gone"); return true; }
-                if (waited < FindTimeout) return false;
+                if (waited < Limit(st)) return false;
                 Fail(st, "object '" + st.Args[0] + "' is still there");
                 return true;
             case "print":
@@ -308,6 +353,39 @@ public sealed class Script
                     Debug.Log("Script line " + st.Line + ": " + line);
                     return true;
                 }
+            case "text":
+                {
+                    var go = Live(st.Args[0]);
+                    var shown = Shown(go);
+                    if (shown == null)
+                    {
+                        if (waited < FindTimeout) return false;
+                        Fail(st, go == null ? "no active object '" + st.Args[0] + "'" : "object '" + st.Args[0] + "' shows no text");
+                        return true;
+                    }
+                    var line = st.Args[0] + ": " + shown;
+                    Output.WriteLine(line);
+                    Output.Flush();
+                    Debug.Log("Script line " + st.Line + ": " + line);
+                    return true;
+                }
+            case "expect-text":
+                {
+                    var shown = Shown(Live(st.Args[0]));
+                    if (shown == st.Args[1])
+                    {
+                        Debug.Log("Script line " + st.Line + ": '" + st.Args[0] + "' shows '" + shown + "'");
+                        return true;
+                    }
+                    if (waited < Limit(st, 2)) return false;
+                    Fail(st, "object '" + st.Args[0] + "' shows " + (shown == null ? "nothing" : "'" + shown + "'") + ", not '" + st.Args[1] + "'");
+                    return true;
+                }
+            case "wait-file":
+                if (File.Exists(st.Args[0])) return true;
+                if (waited < Limit(st)) return false;
+                Fail(st, "no file '" + st.Args[0] + "'");
+                return true;
             case "link":
                 AppInbox.Link(st.Args[0], FindTimeout);
                 return true;
