@@ -80,9 +80,14 @@ public abstract class OnlineWindowTest : IAsyncLifetime
 [Collection(TwoWindowsCollection.Name)]
 public sealed class OnlineMatchWindowTests : OnlineWindowTest
 {
+    /// <summary>Set to 1 to run the whole match (it is left out of the suite's run).</summary>
+    public const string LongRun = "SULVARET_LONG_TESTS";
+
     [SkippableFact]
     public async Task Two_windows_play_one_online_match_to_its_end_and_show_the_same_score()
     {
+        // A whole match takes three to nine minutes of wall time: it runs from bench/two-window-match.sh.
+        Skip.IfNot(Environment.GetEnvironmentVariable(LongRun) == "1", "a whole online match in two windows takes minutes: set " + LongRun + "=1 (bench/two-window-match.sh)");
         Skip.If(VirtualDisplay.Name == null, VirtualDisplay.WhyMissing);
         var w = new TwoWindows(server.Url);
         string endA = TwoWindows.Artefact("online-match-a-end.png"), endB = TwoWindows.Artefact("online-match-b-end.png");
