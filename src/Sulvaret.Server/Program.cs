@@ -37,5 +37,12 @@ using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit);
 using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit);
 try { await Task.Delay(Timeout.Infinite, quit.Token); }
 catch (OperationCanceledException) { }
+// Every step of the stop is bounded; a store left behind may hold threads that would keep the
+// process alive, so the process ends here instead of waiting for them.
 await host.StopAsync();
+if (host.StoreAbandoned)
+{
+    Console.Out.Flush();
+    Environment.Exit(0);
+}
 return 0;

@@ -160,9 +160,19 @@ public sealed class ServerHost : IAsyncDisposable
             try { await app.StopAsync().ConfigureAwait(false); }
             catch (Exception e) { Log.Warning(LogTag.NET, "server stop", e.Message); }
             await app.DisposeAsync().ConfigureAwait(false);
-            if (garnet != null) await Store.SaveAsync().ConfigureAwait(false);
-            await Store.DisposeAsync().ConfigureAwait(false);
-            garnet?.Dispose();
+            // The store's own stop has been seen spinning without end after a heavy load: each of its
+            // steps gets a bounded time, then the stop goes on without it (what was acknowledged is
+            // committed already; recovery replays the append-only file at the next start).
+            var limit = Options.StoreStopLimit;
+            var ok = garnet == null || await WithinAsync(() => Store.SaveAsync(), limit).ConfigureAwait(false);
+            if (!ok) Log.Warning(LogTag.NET, "server stop", "the store did not save within " + limit.TotalSeconds + " s; the next start recovers from its log");
+            ok = await WithinAsync(async () => await Store.DisposeAsync().ConfigureAwait(false), limit).ConfigureAwait(false);
+            if (ok && garnet != null) ok = await WithinAsync(() => { garnet.Dispose(); return Task.CompletedTask; }, limit).ConfigureAwait(false);
+            if (!ok)
+            {
+                StoreAbandoned = true;
+                Log.Warning(LogTag.NET, "server stop", "the store did not stop within " + limit.TotalSeconds + " s and was left running; the process may end without it");
+            }
             Log.Info(LogTag.NET, "server stopped");
         }
         finally
@@ -172,6 +182,35 @@ public sealed class ServerHost : IAsyncDisposable
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    /// <summary>True when the stop gave the store up after <see cref="ServerOptions.StoreStopLimit"/>: the process should end instead of waiting for it.</summary>
+    public bool StoreAbandoned { get; private set; }
+
+    /// <summary>
+    /// Runs one step of a stop on a pool thread (so a step that blocks or spins in its own code does not
+    /// hold the caller) and waits at most <paramref name="limit"/>: false when it did not end by then
+    /// (it is left running). A step that fails is logged and counts as ended.
+    /// </summary>
+    internal static async Task<bool> WithinAsync(Func<Task> step, TimeSpan limit)
+    {
+        var run = Task.Run(step);
+        try
+        {
+            await run.WaitAsync(limit).ConfigureAwait(false);
+            return true;
+        }
+        catch (TimeoutException)
+        {
+            // Observed later, so a step that ends after all in a failure is no unobserved exception.
+            _ = run.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            return false;
+        }
+        catch (Exception e)
+        {
+            Log.Warning(LogTag.NET, "server stop", e.GetBaseException().Message);
+            return true;
+        }
+    }
 
     sealed class OwnerLifetime : IHostLifetime
     {

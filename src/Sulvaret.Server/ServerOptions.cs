@@ -69,6 +69,13 @@ public sealed record ServerOptions
     /// <summary>How long a stop waits for connections to close.</summary>
     public TimeSpan ShutdownGrace { get; init; } = TimeSpan.FromSeconds(3);
 
+    /// <summary>
+    /// How long a stop waits for the store to save and stop (each step); past it the stop gives the
+    /// store up with a log line, so the process can end (every acknowledged write is already in the
+    /// store's committed append-only file).
+    /// </summary>
+    public TimeSpan StoreStopLimit { get; init; } = TimeSpan.FromSeconds(10);
+
     /// <summary>The user's server folder, the one the game's windows use for the server they run (SULVARET_SERVER_DATA moves it).</summary>
     public static string DefaultDataDir() => Sulvaret.Platform.Application.SharedServerDataPath;
 
@@ -198,7 +205,7 @@ public sealed record ServerOptions
 
             .Append(", DataDir = ").Append(DataDir).Append(", StorePort = ").Append(StorePort).Append(", StoreWriters = ").Append(StoreWriters)
             .Append(", Sockets = ").Append(Sockets).Append(", Routes = ").Append(Routes)
-            .Append(", StoreWait = ").Append(StoreWait).Append(", ShutdownGrace = ").Append(ShutdownGrace)
+            .Append(", StoreWait = ").Append(StoreWait).Append(", ShutdownGrace = ").Append(ShutdownGrace).Append(", StoreStopLimit = ").Append(StoreStopLimit)
             .Append(", EffectiveUrls = ").Append(EffectiveUrls);
         return true;
     }

@@ -36,6 +36,41 @@ public sealed class ServerHostTests : IDisposable
         Assert.Equal("kept", (string?)await again.Store.Db.StringGetAsync("hid:QWERT"));
     }
 
+    public enum StopStep { Ends, Fails, SpinsOnItsThread, NeverAnswers }
+
+    [Theory]
+    [InlineData(StopStep.Ends, true)]
+    [InlineData(StopStep.Fails, true)]
+    [InlineData(StopStep.SpinsOnItsThread, false)]
+    [InlineData(StopStep.NeverAnswers, false)]
+    public async Task A_stop_step_that_does_not_end_is_given_up_after_its_limit(StopStep kind, bool ended)
+    {
+        // The store's own stop once spun on its thread without end: the stop must go on without it.
+        using var release = new ManualResetEventSlim();
+        var never = new TaskCompletionSource();
+        Func<Task> step = kind switch
+        {
+            StopStep.Ends => () => Task.CompletedTask,
+            StopStep.Fails => () => throw new InvalidOperationException("the store broke"),
+            StopStep.SpinsOnItsThread => () => { while (!release.IsSet) Thread.SpinWait(100); return Task.CompletedTask; },
+            _ => () => never.Task,
+        };
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var stop = ServerHost.WithinAsync(step, TimeSpan.FromMilliseconds(300));
+        // The caller is not held by a step that spins: the wait is already under way.
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), "the step held its caller");
+        try
+        {
+            Assert.Same(stop, await Task.WhenAny(stop, Task.Delay(TimeSpan.FromSeconds(30))));
+            Assert.Equal(ended, await stop);
+        }
+        finally
+        {
+            release.Set();
+            never.TrySetResult();
+        }
+    }
+
     [Fact]
     public async Task A_taken_port_fails_the_start_and_releases_the_store()
     {
