@@ -118,11 +118,15 @@ public sealed partial class RouteLayer
         public string Path { get; } = Stamp != null ? string.Concat("core/room/", Plain, "#", Stamp) : "core/room/" + Plain;
     }
 
-    /// <summary>Reads a room address; null with the reason when it is malformed.</summary>
-    internal static Address? ParseAddress(string address, out string? why)
+    /// <summary>
+    /// Reads a room address; null with the reason when it is malformed. <paramref name="known"/> gives
+    /// the name of a room already known (one with members here) for its text in the address, so a
+    /// message of such a room makes no new text of its name.
+    /// </summary>
+    internal static Address? ParseAddress(string address, out string? why, Func<ReadOnlySpan<char>, string?>? known = null)
     {
         why = null;
-        if (address.IndexOf('/') < 0) return ParseRoomOnly(address, out why);
+        if (address.IndexOf('/') < 0) return ParseRoomOnly(address, out why, known);
         var parts = address.Split('/');
         if (parts.Length - 1 > Policy.MaxAddressees) { why = "too many addressees"; return null; }
         var roomText = parts[0];
@@ -150,7 +154,7 @@ public sealed partial class RouteLayer
     /// <see cref="ParseAddress"/> of an address with no addressees (nearly every message), read in
     /// place: only the room's name and the stamp are new texts.
     /// </summary>
-    static Address? ParseRoomOnly(string address, out string? why)
+    static Address? ParseRoomOnly(string address, out string? why, Func<ReadOnlySpan<char>, string?>? known)
     {
         why = null;
         var unstored = address.StartsWith('_');
@@ -164,7 +168,7 @@ public sealed partial class RouteLayer
             var rest = room[(plainEnd + 1)..];
             var historyEnd = rest.IndexOf('#');
             if (historyEnd >= 0 && rest[(historyEnd + 1)..].IndexOf('#') >= 0) { why = "not a room"; return null; }
-            var plainText = plainSpan.Length == address.Length ? address : plainSpan.ToString();
+            var plainText = plainSpan.Length == address.Length ? address : known?.Invoke(plainSpan) ?? plainSpan.ToString();
             if (!Policy.IsRoomName(plainText)) { why = "not a room"; return null; }
             if (!int.TryParse(historyEnd < 0 ? rest : rest[..historyEnd], NumberStyles.None, CultureInfo.InvariantCulture, out history)) { why = "history length is not a number"; return null; }
             if (historyEnd >= 0)
@@ -181,7 +185,7 @@ public sealed partial class RouteLayer
 
     Task RoomMessageAsync(ISocketConnection c, Conn st, string address, JsonNode? tuple)
     {
-        if (ParseAddress(address, out var why) is not { } a) { Drop(c, "core/room: " + why, address); return Task.CompletedTask; }
+        if (ParseAddress(address, out var why, knownRoom) is not { } a) { Drop(c, "core/room: " + why, address); return Task.CompletedTask; }
         var refusal = Policy.RefuseRoomMessage(st.Hid, a.Plain, tuple);
         if (refusal != null) { Refused(c, st, "core/room", refusal, a.Plain); return Task.CompletedTask; }
         return RelayAsync(c, st, address, a, Frames.Text(((JsonArray)tuple!)[1])!, tuple!.ToJsonString());
@@ -190,7 +194,7 @@ public sealed partial class RouteLayer
     /// <summary>A room message whose tuple [from, action, ...] was read without a document (<see cref="Frames.TryDecodeRoomMessage"/>).</summary>
     Task RoomMessageAsync(ISocketConnection c, Conn st, string address, string from, string action, string tupleJson)
     {
-        if (ParseAddress(address, out var why) is not { } a) { Drop(c, "core/room: " + why, address); return Task.CompletedTask; }
+        if (ParseAddress(address, out var why, knownRoom) is not { } a) { Drop(c, "core/room: " + why, address); return Task.CompletedTask; }
         var refusal = Policy.RefuseRoomMessage(st.Hid, a.Plain, from, action);
         if (refusal != null) { Refused(c, st, "core/room", refusal, a.Plain); return Task.CompletedTask; }
         return RelayAsync(c, st, address, a, action, tupleJson);
@@ -300,6 +304,9 @@ public sealed partial class RouteLayer
             Owner = st,
         };
     }
+
+    /// <summary>The name of a room with members here, looked up by its text (null when there is none).</summary>
+    string? KnownRoom(ReadOnlySpan<char> plain) => roomsByText.TryGetValue(plain, out var name, out _) ? name : null;
 
     /// <summary>The store key of the room's history, made once per room while it has members.</summary>
     string HistoryKey(string plain)

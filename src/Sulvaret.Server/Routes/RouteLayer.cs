@@ -101,6 +101,9 @@ public sealed partial class RouteLayer
     readonly SearchRoutes search;
     readonly ChatBotRoutes chatBot = new();
     readonly ConcurrentDictionary<string, Members> rooms = new(StringComparer.Ordinal);
+    // The rooms by a span of their name, and the lookup handed to the address reader (made once).
+    readonly ConcurrentDictionary<string, Members>.AlternateLookup<ReadOnlySpan<char>> roomsByText;
+    readonly Func<ReadOnlySpan<char>, string?> knownRoom;
     readonly ConcurrentDictionary<string, Members> byHid = new(StringComparer.Ordinal);
     long handled, dropped;
 
@@ -116,6 +119,8 @@ public sealed partial class RouteLayer
         frames = new Frames(Options.Key);
         storage = new StorageExecutor(store, K("issued:"), Options.DenounceAge);
         search = new SearchRoutes(store);
+        roomsByText = rooms.GetAlternateLookup<ReadOnlySpan<char>>();
+        knownRoom = KnownRoom;
         keptWrites = new KeptWrites(store.WriterDb, store.Writers, NeedsUpkeep, Options.StampMemory, Options.RoomMemory, KeptEnded);
     }
 

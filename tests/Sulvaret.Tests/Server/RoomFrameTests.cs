@@ -140,6 +140,15 @@ public sealed class RoomFrameTests
         Assert.Equal(unstored, got.Unstored);
         Assert.Equal(to?.Split(','), got.To);
         Assert.Equal(stamp == null ? "core/room/" + plain : "core/room/" + plain + "#" + stamp, got.Path);
+
+        // A known room's own name is taken for it; an unknown one reads the same as without the lookup.
+        var name = new string(plain.AsSpan());
+        var again = Assert.NotNull(RouteLayer.ParseAddress(address, out _, span => span.SequenceEqual(plain) ? name : null));
+        Assert.Equal((got.Plain, got.History, got.Stamp, got.Unstored, got.Path), (again.Plain, again.History, again.Stamp, again.Unstored, again.Path));
+        Assert.Equal(got.To, again.To);
+        if (address.Contains('#') && !address.Contains('/')) Assert.Same(name, again.Plain);
+        var unknown = Assert.NotNull(RouteLayer.ParseAddress(address, out _, _ => null));
+        Assert.Equal((got.Plain, got.Path), (unknown.Plain, unknown.Path));
     }
 
     [Fact]
