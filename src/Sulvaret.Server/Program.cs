@@ -39,7 +39,15 @@ try { await Task.Delay(Timeout.Infinite, quit.Token); }
 catch (OperationCanceledException) { }
 // Every step of the stop is bounded; a store left behind may hold threads that would keep the
 // process alive, so the process ends here instead of waiting for them.
-await host.StopAsync();
+// A last guard over the whole stop, should a step other than the store's ever hang too.
+var stop = host.StopAsync();
+var bound = options.ShutdownGrace * 2 + options.StoreStopLimit * 3 + TimeSpan.FromSeconds(20);
+if (await Task.WhenAny(stop, Task.Delay(bound)) != stop)
+{
+    Console.Error.WriteLine("the server did not stop within " + (int)bound.TotalSeconds + " s; the process ends without it");
+    Console.Out.Flush();
+    Environment.Exit(1);
+}
 if (host.StoreAbandoned)
 {
     Console.Out.Flush();
