@@ -265,10 +265,20 @@ public sealed class SocketIOConnection : ISocketConnection, IDisposable, IThread
 
     void Opened(SocketIO m)
     {
+        bool unwanted;
         lock (gate)
         {
             if (manager != m || current != State.Connecting) return;
-            current = State.Open;
+            // The owner closed while this attempt was under way: it never counts as open.
+            unwanted = target == State.Closed;
+            current = unwanted ? State.Closed : State.Open;
+            if (unwanted) manager = null;
+        }
+        if (unwanted)
+        {
+            Log.Info(LogTag.NET, "SocketIOConnection attempt dropped: closed by its owner meanwhile", url.Authority);
+            Retire(m, true);
+            return;
         }
         Log.Info(LogTag.NET, "SocketIOConnection open", url.Authority);
         if (!HoldEarly(RaiseOpen)) RaiseOpen();
