@@ -9,7 +9,8 @@ namespace Sulvaret.Backend;
 /// One Socket.IO connection to the backend endpoint (default namespace, WebSocket transport).
 /// It keeps the state its owner wants (<see cref="Target"/>) and the state the socket is in
 /// (<see cref="Current"/>), connects as soon as it is made, and after a drop it did not ask for
-/// makes a fresh manager every second until one connects. Socket events arrive on pool threads:
+/// makes a fresh manager every second until one connects; an attempt still under way when the
+/// owner closes is dropped when it arrives, never opened. Socket events arrive on pool threads:
 /// they only change the state and raise the callbacks; the retry timer runs on the main thread and
 /// hands each attempt to the thread pool.
 /// </summary>
