@@ -117,17 +117,35 @@ public class Base
         w?.SendString(data);
     }
 
+    /// <summary>The owner opens the connection again (nothing once the application is quitting).</summary>
     public void Connect()
     {
+        if (Application.IsQuitting)
+        {
+            Log.Info(LogTag.NET, "Connect() refused: the application is quitting");
+            return;
+        }
         Log.Info(LogTag.NET, "Connect() Manual");
+        OnOwnerConnect();
         w?.Connect();
     }
 
+    /// <summary>The owner closes the connection: it stays closed until <see cref="Connect"/>.</summary>
     public void Close()
     {
         Log.Info(LogTag.NET, "Close() Manual");
+        OnOwnerClose();
         w?.Close();
     }
+
+    /// <summary>Whether the owner closed the connection and has not asked for it again since.</summary>
+    public bool ClosedByOwner { get; private set; }
+
+    /// <summary>The owner's close, before the socket hears it.</summary>
+    protected virtual void OnOwnerClose() => ClosedByOwner = true;
+
+    /// <summary>The owner's reopening, before the socket hears it.</summary>
+    protected virtual void OnOwnerConnect() => ClosedByOwner = false;
 
     // Socket events may come on the socket's thread: only decryption and queueing happen there,
     // status changes and the queue purge run on the main thread in the order the events came.

@@ -6,8 +6,9 @@ namespace Sulvaret.Backend;
 /// The backend client of a host: a <see cref="Base"/> that sets up its socket with the
 /// authentication seed as session key, keeps the rooms it joined and offers the core routes
 /// (rooms, room messages, size, stamp, members, the first sign-in step). When its connection
-/// closes it queues "sign/restore" and a new join of every room, to go out first on reopening,
-/// and drops the requests still waiting for a reply.
+/// drops it queues "sign/restore" and a new join of every room, to go out first on reopening,
+/// and drops the requests still waiting for a reply; when its owner closed it, the restore and
+/// the re-joins are queued only when the owner connects again.
 /// </summary>
 public class Client : Base
 {
@@ -169,21 +170,47 @@ public class Client : Base
 
     protected override void OnStatusChanged(Status v)
     {
-        if (v == Status.open && handIdAsked != null) handIdOnWire = true; // the opening sends what waits
+        if (v == Status.open)
+        {
+            reattachQueued = false; // the opening sends what waits, the restore first
+            if (handIdAsked != null) handIdOnWire = true;
+        }
         sign?.UpdateStatus();
     }
 
-    /// <summary>On close: queue the restore and the re-joins and drop the waiting requests.</summary>
+    // The restore and the re-joins wait for the next opening.
+    bool reattachQueued;
+
+    /// <summary>
+    /// On close: drop the waiting requests, and after a drop queue the restore and the re-joins. A
+    /// connection its owner closed (the Q key, the application's quit) queues nothing: it may never
+    /// open again, and the owner's <see cref="Base.Connect"/> queues them.
+    /// </summary>
     public override void UpdateStatus()
     {
         if (status != Status.close) return;
+        var dropped = DropWaitingRequests();
+        if (dropped > 0) Log.Warning(LogTag.NET, "Invokense<object[]>.Clear()", dropped);
+        if (!ClosedByOwner) QueueReattach();
+    }
+
+    protected override void OnOwnerConnect()
+    {
+        var closedByOwner = ClosedByOwner;
+        base.OnOwnerConnect();
+        // The owner's close queued nothing; a close not heard yet will queue them itself.
+        if (closedByOwner && status == Status.close) QueueReattach();
+    }
+
+    void QueueReattach()
+    {
+        if (reattachQueued) return;
+        reattachQueued = true;
         // Frames sent between the drop and this moment already wait: the restore and the joins go before them.
         QueueFirst(() =>
         {
             if (handIdAsked is { } asked && handIdOnWire) SendHandId(asked.Hid, asked.Secret);
             else Restore();
-            var dropped = DropWaitingRequests();
-            if (dropped > 0) Log.Warning(LogTag.NET, "Invokense<object[]>.Clear()", dropped);
             foreach (var r in rooms.ToArray())
             {
                 rooms.Remove(r);

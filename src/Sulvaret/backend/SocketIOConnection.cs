@@ -9,7 +9,8 @@ namespace Sulvaret.Backend;
 /// One Socket.IO connection to the backend endpoint (default namespace, WebSocket transport).
 /// It keeps the state its owner wants (<see cref="Target"/>) and the state the socket is in
 /// (<see cref="Current"/>), connects as soon as it is made, and after a drop it did not ask for
-/// makes a fresh manager every second until one connects. Socket events arrive on pool threads:
+/// makes a fresh manager every second until one connects; an attempt still under way when the
+/// owner closes is dropped when it arrives, never opened. Socket events arrive on pool threads:
 /// they only change the state and raise the callbacks; the retry timer runs on the main thread and
 /// hands each attempt to the thread pool.
 /// </summary>
@@ -265,10 +266,20 @@ public sealed class SocketIOConnection : ISocketConnection, IDisposable, IThread
 
     void Opened(SocketIO m)
     {
+        bool unwanted;
         lock (gate)
         {
             if (manager != m || current != State.Connecting) return;
-            current = State.Open;
+            // The owner closed while this attempt was under way: it never counts as open.
+            unwanted = target == State.Closed;
+            current = unwanted ? State.Closed : State.Open;
+            if (unwanted) manager = null;
+        }
+        if (unwanted)
+        {
+            Log.Info(LogTag.NET, "SocketIOConnection attempt dropped: closed by its owner meanwhile", url.Authority);
+            Retire(m, true);
+            return;
         }
         Log.Info(LogTag.NET, "SocketIOConnection open", url.Authority);
         if (!HoldEarly(RaiseOpen)) RaiseOpen();

@@ -6,7 +6,9 @@ namespace Sulvaret.Engine;
 /// The CPU opponent: a plugin that plays its driver's seat by itself. It reacts to the match
 /// actions after its rules engine has applied them, decides from the hand analyses and publishes
 /// its moves through the rules engine's senders, exactly as a human's table does. It has no timer
-/// and keeps no state between messages besides its counters.
+/// and keeps no state between messages besides its counters. While <see cref="holds"/> says so (a
+/// frozen table) it makes no move: the actions it heard meanwhile wait, in order, for
+/// <see cref="Release"/>.
 /// </summary>
 public class DriverVersus : IDriverPlugin
 {
@@ -39,19 +41,48 @@ public class DriverVersus : IDriverPlugin
 
     public string? GetTargetId() => id;
 
+    /// <summary>While this answers true the CPU makes no move (its table is frozen); null: never held.</summary>
+    public Func<bool>? holds;
+
+    // The actions heard while held, each with what it carried, in the order they came.
+    readonly Queue<Action> held = new();
+
+    /// <summary>Actions waiting for <see cref="Release"/>.</summary>
+    public int Held => held.Count;
+
     public void Setup(DriverBase driver)
     {
         router = driver.router;
         rules = driver.Plugin<DriverRules>() ?? throw new InvalidOperationException("DriverVersus needs DriverRules added first");
         // The deal itself is the rules engine's: the CPU only needs to know one arrived (no payload conversion).
-        router.OnMessage<object>(Msg.Act.cardDeal, ProcessCardDeal, 1);
-        router.OnMessage<CardId>(Msg.Act.cardPickDeck, ProcessCardPick, 1);
-        router.OnMessage<CardId>(Msg.Act.cardPickDiscard, ProcessCardPick, 1);
-        router.OnMessage<CardId>(Msg.Act.cardDrop, ProcessCardDrop, 1);
+        router.OnMessage<object>(Msg.Act.cardDeal, (f, v) => { if (Holding) Hold(ProcessCardDeal, f, v); else ProcessCardDeal(f, v); }, 1);
+        router.OnMessage<CardId>(Msg.Act.cardPickDeck, (f, v) => { if (Holding) Hold(ProcessCardPick, f, v); else ProcessCardPick(f, v); }, 1);
+        router.OnMessage<CardId>(Msg.Act.cardPickDiscard, (f, v) => { if (Holding) Hold(ProcessCardPick, f, v); else ProcessCardPick(f, v); }, 1);
+        router.OnMessage<CardId>(Msg.Act.cardDrop, (f, v) => { if (Holding) Hold(ProcessCardDrop, f, v); else ProcessCardDrop(f, v); }, 1);
         router.OnMessage<CardId>(Msg.Act.cardCut, (_, _) => { }, 1);
-        router.OnMessage<CardId>(Msg.Act.cardColado, ProcessCardColado, 1);
-        router.OnMessage<bool>(Msg.Act.coladoStart, ProcessColadoStart, 1);
+        router.OnMessage<CardId>(Msg.Act.cardColado, (f, v) => { if (Holding) Hold(ProcessCardColado, f, v); else ProcessCardColado(f, v); }, 1);
+        router.OnMessage<bool>(Msg.Act.coladoStart, (f, v) => { if (Holding) Hold(ProcessColadoStart, f, v); else ProcessColadoStart(f, v); }, 1);
         router.OnMessage<Chat>(Msg.Act.chat, ProcessChat, 0);
+    }
+
+    // Held, or older held actions still wait: what comes now goes after them.
+    bool Holding => held.Count > 0 || holds?.Invoke() == true;
+
+    void Hold<T>(Action<string, T> handler, string from, T value) => held.Enqueue(() => handler(from, value));
+
+    /// <summary>
+    /// The table goes on: the actions heard while held run now, in order, each deciding from the
+    /// state as it is (a move the rules engine has meanwhile made pointless does nothing). Stops
+    /// again when the hold comes back.
+    /// </summary>
+    public void Release()
+    {
+        while (held.Count > 0 && holds?.Invoke() != true)
+        {
+            var next = held.Dequeue();
+            try { next(); }
+            catch (Exception e) { Log.Error(LogTag.AI, "DriverVersus: a held action failed", e.GetType().Name + ": " + e.Message); }
+        }
     }
 
     string Me => rules.GetId();

@@ -1,6 +1,7 @@
 using System.Text;
 using Sulvaret.Backend;
 using Sulvaret.Platform;
+using Sulvaret.Tests.Online;
 using Sulvaret.Tests.Support;
 
 namespace Sulvaret.Tests.Backend;
@@ -55,6 +56,63 @@ public sealed class ClientTests : RuntimeTest
         Assert.Equal(Base.Status.open, c.status);
         Assert.NotNull(c.GetStatusTime(Base.Status.open));
         Assert.Null(c.GetStatusTime(Base.Status.opening));
+    }
+
+    // How the owner's close and reopening meet the socket's close event: the close heard before the
+    // reopening, the reopening asked before the close is heard (Q then W at once), and a drop that
+    // came first (the owner then closes a connection that was already down).
+    [Theory]
+    [InlineData("close", "heard", "connect")]
+    [InlineData("close", "connect", "heard")]
+    [InlineData("drop", "close", "connect")]
+    public void A_connection_its_owner_closed_queues_nothing_and_its_reopening_sends_the_restore_and_the_rejoins_once_first(string first, string second, string third)
+    {
+        _ = VrelInit.Instance;
+        var c = new ScriptedClient(Seed) { id = "h1" };
+        c.Socket.Open();
+        c.Join("social");
+        c.Join("t1:t2#7");
+        var answered = false;
+        c.Stamp("social", _ => answered = true);
+        c.Socket.Sent.Clear();
+        foreach (var step in new[] { first, second, third })
+        {
+            switch (step)
+            {
+                case "close": c.Close(); break;
+                case "connect": c.Connect(); break;
+                case "heard": case "drop": c.Socket.Drop(); break;
+            }
+            if (step == "heard" && second == "heard") Assert.Equal(0, c.QueuedFrames); // closed for good, as far as it knows
+        }
+        Assert.True(Logs.Contains("Invokense<object[]>.Clear() / 1", LogLevel.Warning));
+        c.Send("later");
+        c.Socket.Open();
+        Assert.Equal(["[\"sign/restore\",\"h1\"]", "[\"core/join\",\"social\"]", "[\"core/join\",\"t1:t2#7\"]", "[\"later\"]"],
+            c.Socket.Sent.Select(Json));
+        Assert.False(answered);
+    }
+
+    [Fact]
+    public void A_quitting_host_closes_for_good_with_nothing_queued_and_refuses_to_connect_again()
+    {
+        var host = new GameObject("host").AddComponent<ScriptedHost>();
+        var c = host.Scripted;
+        c.id = "h1";
+        c.Socket.Open();
+        c.Join("t1:t2#7");
+        c.Socket.Sent.Clear();
+        var before = Logs.Entries.Count();
+        Application.Quit();
+        Assert.True(Logs.Contains("Close() Manual"));
+        c.Socket.Drop();
+        Runtime.StepFrames(2);
+        Assert.Equal(0, c.QueuedFrames);
+        c.Connect();
+        Assert.True(Logs.Contains("Connect() refused: the application is quitting"));
+        c.Socket.Open(); // even a socket that opened anyway gets neither the restore nor the table's join
+        Assert.DoesNotContain(c.Socket.Sent.Select(Json), f => f.StartsWith("[\"sign/restore\"", StringComparison.Ordinal) || f.StartsWith("[\"core/join\"", StringComparison.Ordinal));
+        Assert.DoesNotContain(Logs.Entries.Skip(before), e => e.Text.Contains("\"sign/restore\"", StringComparison.Ordinal) || e.Text.Contains("\"core/join\"", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -173,6 +173,23 @@ public sealed class OnlineClientTests : RuntimeTest
         Assert.True(RealTime.StepUntil(() => Saw(1, "sign/alive")));
         Assert.Equal("sign/restore", Routes(peer.Connects[1].conn)[0]);
     }
+    [Fact]
+    public void A_connection_closed_by_its_owner_while_its_attempt_is_under_way_never_opens()
+    {
+        // Closed at once: the attempt's handshake takes far longer than the next statement.
+        using var w = new SocketIOConnection(new Uri(peer.Url));
+        w.Close();
+        var opened = 0;
+        w.onOpen = () => opened++;
+        w.onClose = () => { };
+        w.onMessage = _ => { };
+        RealTime.Step(2.5);
+        Assert.Equal(SocketIOConnection.State.Closed, w.Current);
+        Assert.Equal(SocketIOConnection.State.Closed, w.Target);
+        Assert.Equal(1, w.Attempts); // no retry either
+        Assert.Equal(peer.Connects.Count, peer.Drops.Count); // the server may have seen it arrive, but nothing stays connected
+        Assert.Equal(0, opened);
+    }
 }
 
 /// <summary>The connection's own checks, without a server.</summary>

@@ -5,6 +5,7 @@ using Sulvaret.Platform;
 using Sulvaret.Progression;
 using Sulvaret.Shell;
 using Sulvaret.Tests.DevScenes;
+using Sulvaret.Tests.Router;
 using Sulvaret.Tests.Support;
 using Sulvaret.Util;
 using MatchType = Sulvaret.Engine.MatchType;
@@ -251,5 +252,35 @@ public sealed class ExitTests : SceneScript
         Assert.All(Flags(n.user!.fantasies), Assert.True);
         Assert.Null(Tools.ObtainGameState());
         Assert.Null(n.match.savedGame);
+    }
+}
+
+/// <summary>
+/// A table that was left is gone from the connection too: a drop and a reopening afterwards (the
+/// menu keeps the connection) restore the player and re-join only the rooms the menu still uses,
+/// so nothing of the match is asked again or replayed into a table that is no more.
+/// </summary>
+public sealed class ExitReconnectTests : OnlineTableTest
+{
+    [Fact]
+    public void After_leaving_the_table_a_reconnection_neither_rejoins_its_room_nor_asks_its_history()
+    {
+        var t = OpenOnline();
+        var room = t.table!.id!;
+        Assert.True(HostA.core!.IsJoined(room));
+        t.LeaveTable();
+        Assert.True(Stepping.Frames(() => !Component.Alive(t), 600));
+        Assert.False(HostA.core.IsJoined(room));
+        var from = Server.Rooms.Frames.Count;
+
+        var client = (LoopbackClient)HostA.core;
+        client.Drop();
+        Runtime.StepFrames(5);
+        client.Reopen();
+        Runtime.StepFrames(30);
+        var after = Server.Rooms.Frames.Skip(from).Where(f => f.From == "a").ToList();
+        Assert.Contains(after, f => f.Route == "core/join"); // the rooms the menu keeps are joined again
+        Assert.DoesNotContain(after, f => f.Args.ToJsonString().Contains(room, StringComparison.Ordinal));
+        Assert.False(Logs.Contains("that the rules did not apply"));
     }
 }

@@ -254,3 +254,68 @@ public sealed class PausePhoneModeOptionTests
         Assert.Contains("--phone-mode", Sulvaret.Desktop.DesktopOptions.Usage);
     }
 }
+
+/// <summary>
+/// What a frozen table holds: its automated seat's moves (<c>--autoplay</c>) and the screen's
+/// tweens, delayed calls among them; both go on when nobody is paused any more, and a table left
+/// while frozen holds nothing back.
+/// </summary>
+public sealed class PauseFreezeTests : OnlineTableTest
+{
+    int MovesOf(string who) => Server.Published(who).Count(p => p is var s && (s == who + " cardPickDeck" || s == who + " cardPickDiscard" || s == who + " cardDrop"));
+
+    [Fact]
+    public void A_frozen_automated_seat_neither_draws_nor_throws_and_plays_its_turn_once_the_table_goes_on()
+    {
+        Gameplay.AutoPlay = true;
+        var t = OpenOnline();
+        Assert.True(t.automate && t.versus != null);
+        var rules = t.rules!;
+        Assert.True(Stepping.Frames(() => rules.phase == DriverRules.HandPhase.Turns && !rules.IsMyTurn(), 600), Dump());
+
+        // Seat b is on turn; a is frozen before b's moves come in.
+        t.driverAwaySolo!.statusPause!(["b"]);
+        var before = MovesOf("a");
+        Assert.True(Stepping.Frames(() => rules.IsMyTurn() && !rules.HasMaxCards("a"), 600), Dump());
+        Runtime.StepSeconds(5);
+        Assert.Equal(before, MovesOf("a"));
+        Assert.True(rules.IsMyTurn() && !rules.HasMaxCards("a"), "a has not drawn");
+        Assert.True(t.versus!.Held > 0);
+
+        t.driverAwaySolo.statusPause(new List<string>());
+        Assert.True(Stepping.Frames(() => MovesOf("a") >= before + 2, 600), Dump());
+        var turn = Server.Published("a").Skip(Server.Published("a").Count - 2).ToList();
+        Assert.Matches("^a cardPick(Deck|Discard)$", turn[0]);
+        Assert.Equal("a cardDrop", turn[1]);
+        Assert.Equal(0, t.versus.Held);
+        Assert.False(Logs.Contains("Move refused"), Dump());
+    }
+
+    [Fact]
+    public void The_freeze_holds_the_screens_delayed_calls_lets_new_ones_run_and_leaving_the_table_lets_go()
+    {
+        var t = OpenOnline();
+        var (early, during, left) = (0, 0, 0);
+        Tween.DelayedCall(0.5f, () => early++, t);
+        t.driverAwaySolo!.statusPause!(["b"]);
+        t.driverAwaySolo.statusPause(["b"]); // a second report holds nothing more
+        Tween.DelayedCall(0.5f, () => during++, t.view.canvas); // a dialog's animation over the frozen table
+        Runtime.StepSeconds(2);
+        Assert.Equal((0, 1), (early, during));
+
+        t.driverAwaySolo.statusPause(new List<string>());
+        Runtime.StepSeconds(1);
+        Assert.Equal(1, early);
+
+        Tween.DelayedCall(0.5f, () => left++);
+        t.driverAwaySolo.statusPause(["b"]);
+        Runtime.StepSeconds(1);
+        Assert.Equal(0, left);
+        t.LeaveTable();
+        Assert.True(Stepping.Frames(() => !Alive(t), 600));
+        Runtime.StepSeconds(1);
+        Assert.Equal(1, left);
+    }
+
+    static bool Alive(Component c) => Component.Alive(c);
+}

@@ -168,3 +168,81 @@ public sealed class TweenTests : RuntimeTest
         _ = entry;
     }
 }
+
+/// <summary>The hold of every running tween of the screen (a frozen table) and its release.</summary>
+public sealed class TweenHoldTests : RuntimeTest
+{
+    [Fact]
+    public void A_hold_stops_moves_delayed_calls_and_sequences_where_they_are_and_the_release_goes_on_from_there()
+    {
+        var rt = UiBuild.Node("n", null);
+        rt.TweenAnchorPos(new Vector2(100, 0), 1f).SetEase(Ease.Linear);
+        var called = 0;
+        Tween.DelayedCall(0.5f, () => called++, rt);
+        var steps = new List<string>();
+        Tween.Sequence().AppendInterval(0.5f).AppendCallback(() => steps.Add("later"));
+        Runtime.StepFrames(15); // a quarter of the move
+        Assert.Equal(3, Tween.PauseAll());
+        var at = rt.AnchoredPosition.X;
+        Assert.InRange(at, 20f, 30f);
+
+        Runtime.StepSeconds(3);
+        Assert.Equal(at, rt.AnchoredPosition.X);
+        Assert.Equal(0, called);
+        Assert.Empty(steps);
+
+        Assert.Equal(3, Tween.PlayAll());
+        Runtime.StepFrames(14);
+        Assert.Equal(0, called); // 0.25 s were left of the half second: not before 15 frames
+        Runtime.StepFrames(2);
+        Assert.Equal(1, called);
+        Assert.Equal(["later"], steps);
+        Runtime.StepSeconds(1);
+        Assert.Equal(100f, rt.AnchoredPosition.X, 3);
+        Assert.Equal(0, Tween.PlayAll()); // nothing is held twice
+    }
+
+    [Fact]
+    public void Tweens_on_real_time_of_the_kept_overlays_and_made_during_the_hold_run_through_it()
+    {
+        var scene = UiBuild.Node("scene", null);
+        var overlay = UiBuild.Node("overlay", null);
+        overlay.GameObject.DontDestroyOnLoad();
+        var child = UiBuild.Node("bar", overlay.GameObject);
+        float held = 0, real = 0, kept = 0, made = 0;
+        Tween.Value(0, 1, 1, v => held = v, scene).SetEase(Ease.Linear);
+        Tween.Value(0, 1, 1, v => real = v, scene).SetEase(Ease.Linear).SetUpdate(true);
+        Tween.Value(0, 1, 1, v => kept = v, child).SetEase(Ease.Linear);
+        Runtime.StepFrames(6);
+        Assert.Equal(1, Tween.PauseAll());
+        Tween.Value(0, 1, 1, v => made = v, scene).SetEase(Ease.Linear); // a dialog opening over the frozen screen
+        Runtime.StepFrames(30);
+        Assert.InRange(held, 0.09f, 0.11f);
+        Assert.InRange(real, 0.59f, 0.61f);
+        Assert.InRange(kept, 0.59f, 0.61f);
+        Assert.InRange(made, 0.49f, 0.51f);
+        Assert.Equal(1, Tween.PauseAll()); // asked again, it holds only what was made since
+        Assert.Equal(2, Tween.PlayAll());
+    }
+
+    [Fact]
+    public void The_hold_is_apart_from_a_tweens_own_pause()
+    {
+        float a = 0, b = 0;
+        var own = Tween.Value(0, 1, 1, v => a = v).SetEase(Ease.Linear);
+        var other = Tween.Value(0, 1, 1, v => b = v).SetEase(Ease.Linear);
+        Runtime.StepFrames(6);
+        own.Pause();
+        Tween.PauseAll();
+        other.Play(); // an owner's play during the hold does not let it go
+        Runtime.StepFrames(6);
+        Assert.False(other.IsPlaying);
+        Assert.InRange(b, 0.09f, 0.11f);
+        Tween.PlayAll();
+        Runtime.StepFrames(6);
+        Assert.InRange(b, 0.19f, 0.21f);
+        Assert.True(own.IsPaused); // its owner's pause outlasts the release
+        Assert.InRange(a, 0.09f, 0.11f);
+        Assert.True(own.IsActive);
+    }
+}

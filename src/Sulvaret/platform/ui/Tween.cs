@@ -16,6 +16,8 @@ public abstract class Tween
     internal bool Started;
     internal double Elapsed;
     internal bool Registered;
+    /// <summary>Held by <see cref="PauseAll"/> until <see cref="PlayAll"/>, apart from the owner's own pause.</summary>
+    internal bool Held;
     int loops = 1;
     LoopType loopType;
 
@@ -26,7 +28,7 @@ public abstract class Tween
     public bool IsUnscaled { get; private set; }
     public bool IsActive { get; private set; } = true;
     public bool IsComplete { get; private set; }
-    public bool IsPlaying => IsActive && !IsPaused;
+    public bool IsPlaying => IsActive && !IsPaused && !Held;
     public bool IsPaused { get; private set; }
 
     /// <summary>Delay plus every loop (infinite loops count once).</summary>
@@ -93,7 +95,7 @@ public abstract class Tween
     {
         if (!IsActive) return false;
         if (TargetGone) { IsActive = false; return false; }
-        if (IsPaused) return true;
+        if (IsPaused || Held) return true;
         Elapsed += IsUnscaled ? unscaledDt : scaledDt;
         GoTo(Elapsed);
         if (loops >= 0 && Elapsed >= TotalDuration - 1e-6) { Finish(); return false; }
@@ -176,6 +178,19 @@ public abstract class Tween
     public static int Kill(object target, bool complete = false) => Tweens.KillTarget(target, complete);
 
     public static bool IsTweening(object target) => Tweens.HasTarget(target);
+
+    /// <summary>
+    /// Holds every tween of the scene on the scaled clock, delayed calls and sequences included,
+    /// until <see cref="PlayAll"/>; returns how many. Tweens on real time (<see cref="SetUpdate"/>),
+    /// tweens whose target is an object kept across scenes (the HUD) and tweens made after the call
+    /// (a dialog opening over a frozen screen) run. The hold is
+    /// apart from a tween's own <see cref="Pause"/>: an owner's pause stays after the release, and
+    /// an owner's play does not let a held tween go.
+    /// </summary>
+    public static int PauseAll() => Tweens.PauseAll();
+
+    /// <summary>Lets go of what <see cref="PauseAll"/> held (those not over since); returns how many.</summary>
+    public static int PlayAll() => Tweens.PlayHeld();
 }
 
 internal sealed class Tweener<T>(Func<T> getter, Action<T> setter, T to, float duration, Func<T, T, float, T> lerp, object? target) : Tween

@@ -9,6 +9,7 @@ internal static class Tweens
     {
         public readonly List<Tween> active = new();
         public readonly List<Tween> added = new();
+        public readonly List<Tween> held = new();
         public bool updating;
     }
 
@@ -81,5 +82,50 @@ internal static class Tweens
         return false;
     }
 
-    internal static void ResetState() { active.Clear(); added.Clear(); updating = false; }
+    /// <summary>
+    /// Holds every tween of the scene on the scaled clock (delayed calls and sequences included)
+    /// until <see cref="PlayHeld"/>; returns how many. Tweens on real time, tweens of objects kept
+    /// across scenes and tweens made after this call run; a tween its owner pauses or plays
+    /// meanwhile stays held.
+    /// </summary>
+    internal static int PauseAll()
+    {
+        var held = S.held;
+        var n = 0;
+        foreach (var list in new[] { active, added })
+        {
+            foreach (var t in list)
+            {
+                if (!t.IsActive || t.Held || t.IsUnscaled || t.Owner != null || OfKeptObject(t)) continue;
+                t.Held = true;
+                held.Add(t);
+                n++;
+            }
+        }
+        return n;
+    }
+
+    // The overlays kept across scenes (the HUD's notice bar) are no part of any one screen.
+    static bool OfKeptObject(Tween t)
+    {
+        var g = t.Target switch { GameObject o => o, Component c => c.IsAlive ? c.GameObject : null, _ => null };
+        while (g?.Parent != null) g = g.Parent;
+        return g is { KeptAcrossScenes: true };
+    }
+
+    /// <summary>Lets go of the tweens <see cref="PauseAll"/> held that are still there; returns how many.</summary>
+    internal static int PlayHeld()
+    {
+        var held = S.held;
+        var n = 0;
+        foreach (var t in held)
+        {
+            t.Held = false;
+            if (t.IsActive) n++;
+        }
+        held.Clear();
+        return n;
+    }
+
+    internal static void ResetState() { active.Clear(); added.Clear(); S.held.Clear(); updating = false; }
 }

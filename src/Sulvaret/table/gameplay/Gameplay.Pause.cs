@@ -212,21 +212,48 @@ public sealed partial class Gameplay
         HideLoader();
     }
 
-    /// <summary>Freezes the table: the counters stop and both turn animations stand still.</summary>
+    /// <summary>
+    /// Freezes the table: the counters stop, both turn animations stand still, every tween of the
+    /// screen holds where it is (the table's delayed moves among them) and an automated seat makes
+    /// no move. Dialogs opened from now on animate; the disconnection dialog counts on real time.
+    /// </summary>
     public void GamePause()
     {
         synchronizing = pauseState = true;
         if (userTurnAnimation != null) userTurnAnimation.TimeScale = 0;
         if (opponentTurnAnimation != null) opponentTurnAnimation.TimeScale = 0;
+        if (!tweensHeld)
+        {
+            tweensHeld = true;
+            Tween.PauseAll();
+        }
     }
 
-    /// <summary>The table goes on: both turn animations run again (their own speeds stay as they were).</summary>
+    /// <summary>
+    /// The table goes on: both turn animations run again (their own speeds stay as they were), the
+    /// held tweens go on from where they stood and an automated seat makes the moves it held back.
+    /// </summary>
     public void GameResume()
     {
         synchronizing = pauseState = false;
         if (userTurnAnimation != null) userTurnAnimation.TimeScale = 1;
         if (opponentTurnAnimation != null) opponentTurnAnimation.TimeScale = 1;
+        ReleaseTweens();
+        versus?.Release();
     }
+
+    // Whether this table holds the screen's tweens (one hold per freeze, however often it is asked).
+    bool tweensHeld;
+
+    void ReleaseTweens()
+    {
+        if (!tweensHeld) return;
+        tweensHeld = false;
+        Tween.PlayAll();
+    }
+
+    /// <summary>While the table is frozen, an automated seat waits.</summary>
+    bool Frozen() => synchronizing || pauseState;
 
     /// <summary>"matchResume": the table goes on and the disconnection dialog closes (not after the end of the match).</summary>
     public void ProcessMatchResume()

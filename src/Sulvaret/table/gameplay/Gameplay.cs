@@ -41,6 +41,8 @@ public sealed partial class Gameplay : BaseManager
     public Match? match;
     public MatchPacer? pacer;
     public DriverAwaySolo? driverAwaySolo;
+    /// <summary>The seat's own automatic player (<see cref="automate"/>); it waits while the table is frozen.</summary>
+    public DriverVersus? versus;
     /// <summary>Offline: the CPU participant's driver and rules engine on the in-process bus.</summary>
     public DriverBase? cpuDriver;
     public DriverRules? cpuRules;
@@ -195,7 +197,7 @@ public sealed partial class Gameplay : BaseManager
             var cpuId = cpuHost.core!.RawId ?? "cpu";
             r.SetMembers([myId, cpuId]);
             d.Use(r);
-            if (automate) d.Use(new DriverVersus());
+            if (automate) d.Use(versus = new DriverVersus { holds = Frozen });
             profileOpponent = new ProfileBot { Avatar = Tools.GetRandomAvatar(user.profile?.Avatar) };
             var cpuPlayer = new Player { hid = cpuId, index = cpuHost.index, team = cpuHost.index, isBot = true };
             var cd = new DriverBase(cpuHost, roomName);
@@ -211,7 +213,7 @@ public sealed partial class Gameplay : BaseManager
         {
             if (table != null) r.SetMembers(table.GetMemberHids().Where(h => h != null).Select(h => h!));
             d.Use(r);
-            if (automate) d.Use(new DriverVersus());
+            if (automate) d.Use(versus = new DriverVersus { holds = Frozen });
             driverAwaySolo = new DriverAwaySolo
             {
                 statusPause = ids => Debug.Log("Gameplay: paused members " + string.Join(",", ids)),
@@ -340,6 +342,7 @@ public sealed partial class Gameplay : BaseManager
         try
         {
             Qline.SetTimeOutStop(DealTimeoutKey);
+            ReleaseTweens(); // what a table left while frozen held goes on without it
             Globals.ChatRoom = null;
             Globals.BannerHeight = 0;
             if (match != null && match.IsOnline()) ProfileHuman.SetStatus(ProfileHuman.UserStatus.Online, true);
