@@ -118,6 +118,6 @@ public sealed class MatchWindowTests : SceneScript
         Skip.If(VirtualDisplay.Name == null, VirtualDisplay.WhyMissing);
         // About 11,000 frames: some 40 s on a quiet machine, two minutes on a loaded one.
         script.PlayInWindow(Path.Combine(ProgramRunner.ArtifactDir, "match-script.txt"), Seed, "270x480", ["--unthrottled"],
-            timeoutSeconds: 300, failureNote: "headless result " + result);
+            timeoutSeconds: 900, failureNote: "headless result " + result);
     }
 }

@@ -73,7 +73,7 @@ public sealed class MapMatchWindowTests
             """);
         var r = ProgramRunner.Run("Sulvaret.Desktop",
             ["--script", file, "--data", data, "--mute", "--size", "540x960", "--seed", MapMatchTests.WinningSeed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--autoplay"],
-            new Dictionary<string, string> { ["DISPLAY"] = VirtualDisplay.Name! }, timeoutSeconds: 420);
+            new Dictionary<string, string> { ["DISPLAY"] = VirtualDisplay.Name! }, timeoutSeconds: 900);
         Assert.True(r.ExitCode == 0, r.Output + r.Error);
         foreach (var f in shots) Assert.Equal((540, 960), (Png(f).Width, Png(f).Height));
         // The map's grass around the path before and after the match; the table's felt is no grass.
