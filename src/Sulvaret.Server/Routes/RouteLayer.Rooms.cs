@@ -33,16 +33,19 @@ public sealed partial class RouteLayer
         if (!st.Rooms.Add(room!)) return Task.CompletedTask;
         var m = rooms.GetOrAdd(room!, _ => new Members());
         bool first;
+        Task fed;
         lock (m)
         {
             first = m.List.Count == 0;
             if (!m.List.Contains(c)) m.List.Add(c);
             m.Snapshot = m.List.ToArray();
+            // The room's channel is subscribed before the join counts (its first member here subscribes;
+            // the others wait for that): the member's next frame, and whoever learns of the member from
+            // the store, come after it, so nothing published on the room from then on passes him by.
+            // Asked with the membership change, so a second member joining at once finds the first
+            // one's subscription already on its way.
+            fed = first ? ReconcileFeed(room!) : FeedReady(room!);
         }
-        // The room's channel is subscribed before the join counts (its first member here subscribes;
-        // the others wait for that): the member's next frame, and whoever learns of the member from
-        // the store, come after it, so nothing published on the room from then on passes him by.
-        var fed = first ? ReconcileFeed(room!) : FeedReady(room!);
         if (Shared) return Noted(AfterFeedAsync(fed, () => SharedJoin(c, st.Hid!, room!, first)), "join", room!);
         return fed;
     }
@@ -73,8 +76,9 @@ public sealed partial class RouteLayer
             m.Snapshot = m.List.ToArray();
             last = m.List.Count == 0;
             if (last) rooms.TryRemove(new KeyValuePair<string, Members>(room, m));
+            // In the order of the membership changes (see Join).
+            if (last) _ = ReconcileFeed(room);
         }
-        if (last) _ = ReconcileFeed(room);
         return Shared ? Noted(SharedLeave(c, room, last), "leave", room) : Task.CompletedTask;
     }
 
@@ -367,9 +371,13 @@ public sealed partial class RouteLayer
             foreach (var hid in keptFor)
             {
                 var key = K("inbox:" + hid + ":" + a.Plain);
-                writes.Add(Db.ListRightPushAsync(key, entry));
-                writes.Add(Db.ListTrimAsync(key, -Options.InboxLength, -1));
-                writes.Add(Db.KeyExpireAsync(key, Options.RoomMemory));
+                // One transaction (one key, so one slot): nobody sees the inbox without its expiry,
+                // and no stop between the commands leaves it kept for good.
+                var tx = Db.CreateTransaction();
+                _ = tx.ListRightPushAsync(key, entry);
+                _ = tx.ListTrimAsync(key, -Options.InboxLength, -1);
+                _ = tx.KeyExpireAsync(key, Options.RoomMemory);
+                writes.Add(tx.ExecuteAsync());
             }
         }
         await Task.WhenAll(writes).ConfigureAwait(false);

@@ -78,9 +78,13 @@ public sealed partial class RouteLayer
         {
             lock (this)
             {
-                if (Replaying == null || !Replaying.Remove(plain, out var waiting)) return;
-                if (Replaying.Count == 0) Replaying = null;
+                if (Replaying == null || !Replaying.TryGetValue(plain, out var waiting)) return;
+                // The waiting frames go out while the room is still marked: a live frame that comes
+                // meanwhile waits for this lock in Defer and follows them. Unmarked first, it would
+                // read no replay (the mark is read without the lock) and overtake them.
                 foreach (var f in waiting) c.Send(f);
+                Replaying.Remove(plain);
+                if (Replaying.Count == 0) Replaying = null;
             }
         }
     }
