@@ -25,26 +25,6 @@ public sealed class QuickMatchWindowTests : IAsyncLifetime
         return Texture2D.Decode(File.ReadAllBytes(path), path) ?? throw new InvalidDataException(path);
     }
 
-    /// <summary>The first run (terms, overlay, side bar), then En línea as a guest.</summary>
-    const string ToOnline = """
-        expect GenericModal
-        expect-missing LoaderModal
-        click Button2
-        expect-missing GenericModal
-        click Tutorial
-        click Tutorial
-        click Tutorial
-        click Corner
-        wait 0.8
-        key Escape
-        wait 0.8
-        click FooterOnline
-        expect LoginModal
-        click LoginModal/Panel/Guest
-        expect-missing LoginModal
-        expect QuickMatch
-        """;
-
     [SkippableFact]
     public async Task Two_windows_searching_a_quick_match_are_paired_on_one_server()
     {
@@ -58,7 +38,7 @@ public sealed class QuickMatchWindowTests : IAsyncLifetime
         // A searches first and waits in the list; B comes a few seconds later and asks A. Whoever
         // comes second asks, so only the two searches starting at the same moment would miss.
         var scriptA = Path.Combine(dir, "a.txt");
-        File.WriteAllText(scriptA, ToOnline + $"""
+        File.WriteAllText(scriptA, TwoWindows.ToOnline + $"""
 
             click QuickMatch
             expect WaitingModal
@@ -72,7 +52,7 @@ public sealed class QuickMatchWindowTests : IAsyncLifetime
             quit
             """);
         var scriptB = Path.Combine(dir, "b.txt");
-        File.WriteAllText(scriptB, ToOnline + $"""
+        File.WriteAllText(scriptB, TwoWindows.ToOnline + $"""
 
             wait 3
             click QuickMatch
