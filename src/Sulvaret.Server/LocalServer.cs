@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Sulvaret.Backend;
 
 namespace Sulvaret.Server;
@@ -72,6 +74,14 @@ public sealed class LocalServer : IAsyncDisposable
         try
         {
             if (Host != null || quit.IsCancellationRequested) return;
+            // Something that is not our server listens there (another program, or a server still
+            // stopping): starting the store only to find the port taken would cost a store's start and
+            // stop at every check.
+            if (PortTaken())
+            {
+                Failed("the port " + Url.Port + " is taken by another program");
+                return;
+            }
             // A window's server is idle nearly all the time: a commit per write costs it nothing then.
             var host = await ServerHost.StartAsync(new ServerOptions { Port = Url.Port, DataDir = dataDir, StoreCommitEveryMs = 0 }).ConfigureAwait(false);
             Host = host;
@@ -82,16 +92,41 @@ public sealed class LocalServer : IAsyncDisposable
         catch (Exception e)
         {
             // Another window holds the store or the port (it is starting or stopping), or the store
-            // cannot start: try again at the next check, and say so once per kind of failure.
-            if (e.Message != lastFailure)
-            {
-                lastFailure = e.Message;
-                Log.Info(LogTag.NET, "local server", "not hosting here", e.GetType().Name + ": " + e.Message);
-            }
+            // cannot start: try again at the next check.
+            Failed(e.GetType().Name + ": " + e.Message);
         }
         finally
         {
             gate.Release();
+        }
+    }
+
+    /// <summary>Says why this process does not host, once per kind of failure.</summary>
+    void Failed(string why)
+    {
+        if (why == lastFailure) return;
+        lastFailure = why;
+        Log.Info(LogTag.NET, "local server", "not hosting here", why);
+    }
+
+    /// <summary>True when another socket listens now on the address the server would take.</summary>
+    bool PortTaken()
+    {
+        try
+        {
+            // Bound as the server binds (connections of an earlier server waiting to close do not count).
+            var probe = new TcpListener(IPAddress.Loopback, Url.Port);
+            probe.Start();
+            probe.Stop();
+            return false;
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+        {
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false; // anything else is for the server's own start to report
         }
     }
 
