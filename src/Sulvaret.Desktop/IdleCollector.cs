@@ -5,9 +5,10 @@ namespace Sulvaret.Desktop;
 /// for <see cref="SettleSeconds"/>, one full compacting collection that also returns the freed
 /// memory (start-up leaves tens of megabytes of decoded pictures and loading buffers behind, which
 /// an ordinary collection keeps for later allocations), the C heap's free pages and the pages of
-/// program code that were only read from their files (<see cref="ResidentMemory"/>). It runs again only after the picture
-/// changed and settled again, and at most once every <see cref="MinGapSeconds"/>, so a player
-/// who pauses between moves does not meet a pause of the collector at every one.
+/// program code that were only read from their files (<see cref="ResidentMemory"/>). It runs
+/// again only after the picture changed and settled again, and at most once every
+/// <see cref="MinGapSeconds"/>, so a player who pauses between moves does not meet a pause of the
+/// collector at every one.
 /// </summary>
 public sealed class IdleCollector(Action collect)
 {
@@ -35,7 +36,13 @@ public sealed class IdleCollector(Action collect)
         // Reading the mappings takes some tens of milliseconds: off the frame loop.
         _ = Task.Run(() =>
         {
-            var code = ResidentMemory.DropPages(ResidentMemory.CodeMappings());
+            long code;
+            try { code = ResidentMemory.DropPages(ResidentMemory.CodeMappings()); }
+            catch (Exception e)
+            {
+                Sulvaret.Platform.Debug.Write(Sulvaret.Platform.LogLevel.Warning, "memory: the program code's pages were kept: " + e.Message);
+                return;
+            }
             var after = Environment.WorkingSet;
             Sulvaret.Platform.Debug.Write(Sulvaret.Platform.LogLevel.Debug,
                 $"memory: the settled window returned {(before - after) / 1048576} MiB ({after / 1048576} MiB resident, {GC.GetTotalMemory(false) / 1048576} MiB of objects):"
