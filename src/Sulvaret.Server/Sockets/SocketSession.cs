@@ -589,7 +589,9 @@ internal sealed class SocketSession : ISocketConnection
     /// </summary>
     async Task ReadLoopAsync(WebSocket ws)
     {
-        var buffer = new byte[4096];
+        // Room for an ordinary frame, held while the connection waits; a larger message is read into
+        // arrays of the shared pool, given back once it is handled.
+        var buffer = new byte[ReadBufferBytes];
         byte[]? large = null;
         var count = 0;
         var discarding = false;
@@ -598,24 +600,27 @@ internal sealed class SocketSession : ISocketConnection
             while (true)
             {
                 var target = large ?? buffer;
+                var capacity = Math.Min(target.Length, options.MaxPayloadBytes);
                 if (discarding) count = 0;
-                else if (count == target.Length)
+                else if (count == capacity)
                 {
-                    if (target.Length >= options.MaxPayloadBytes)
+                    if (capacity >= options.MaxPayloadBytes)
                     {
                         Log.Warning(LogTag.NET, "socket", Id, "websocket message over the payload limit; closing", options.MaxPayloadBytes);
                         lock (gate) closeStatus = WebSocketCloseStatus.MessageTooBig;
                         CloseWith("oversized payload", null);
                         discarding = true;
-                        large = null;
+                        GiveBack(ref large);
                         count = 0;
                         continue;
                     }
-                    var bigger = new byte[Math.Min(target.Length * 2, options.MaxPayloadBytes)];
+                    var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(capacity * 2, options.MaxPayloadBytes));
                     Buffer.BlockCopy(target, 0, bigger, 0, count);
+                    GiveBack(ref large);
                     large = target = bigger;
+                    capacity = Math.Min(target.Length, options.MaxPayloadBytes);
                 }
-                var r = await ws.ReceiveAsync(target.AsMemory(count), CancellationToken.None).ConfigureAwait(false);
+                var r = await ws.ReceiveAsync(target.AsMemory(count, capacity - count), CancellationToken.None).ConfigureAwait(false);
                 if (r.MessageType == WebSocketMessageType.Close)
                 {
                     CloseWith("transport close", null);
@@ -623,17 +628,27 @@ internal sealed class SocketSession : ISocketConnection
                 }
                 count += r.Count;
                 if (!r.EndOfMessage) continue;
-                if (discarding || IsClosed) { count = 0; continue; }
+                if (discarding || IsClosed) { count = 0; GiveBack(ref large); continue; }
                 if (r.MessageType == WebSocketMessageType.Binary) OnBinary(count);
                 else OnWebSocketText(target.AsSpan(0, count));
                 count = 0;
-                large = null; // a large message's buffer is not kept
+                GiveBack(ref large); // a large message's buffer is not kept
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
         {
             CloseWith("transport error", null);
         }
+        finally { GiveBack(ref large); }
+    }
+
+    /// <summary>The read buffer every WebSocket connection holds: room for the frames clients send (a few hundred bytes).</summary>
+    internal const int ReadBufferBytes = 1024;
+
+    static void GiveBack(ref byte[]? rented)
+    {
+        if (rented != null) ArrayPool<byte>.Shared.Return(rented);
+        rented = null;
     }
 
     async Task WriteLoopAsync(WebSocket ws)
@@ -894,22 +909,16 @@ internal sealed class SocketSession : ISocketConnection
                 copy = ArrayPool<byte>.Shared.Rent(length);
                 length = reader.CopyString(copy);
             }
-            if (!reader.Read() || reader.TokenType != JsonTokenType.EndArray || reader.Read()) { Give(ref copy); return false; }
+            if (!reader.Read() || reader.TokenType != JsonTokenType.EndArray || reader.Read()) { GiveBack(ref copy); return false; }
             textStart = start;
             textLength = length;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException) { Give(ref copy); return false; } // an escape no text holds: the general way
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { GiveBack(ref copy); return false; } // an escape no text holds: the general way
         unescaped = copy;
         Interlocked.Increment(ref asyncPending);
         // The disconnect chains on this message's end as on any other's (see OnEvent).
         BeginInlineLocked(ref inline, handler, null);
         return true;
-    }
-
-    static void Give(ref byte[]? rented)
-    {
-        if (rented != null) ArrayPool<byte>.Shared.Return(rented);
-        rented = null;
     }
 
     /// <summary>An EVENT's data of the default namespace (under the incoming lock); <paramref name="length"/> is what the log names.</summary>
