@@ -55,7 +55,12 @@ public sealed class Frames(string key)
         int length;
         try { plain = AES.DecryptRented(data, Key, out length); }
         catch (Exception e) when (e is CryptographicException or FormatException) { return false; }
-        try { return TryReadRoomMessage(plain.AsSpan(0, length), out message); }
+        try
+        {
+            if (!TryReadRoomMessage(plain.AsSpan(0, length), out var spans)) return false;
+            message = spans.ToMessage();
+            return true;
+        }
         finally { System.Buffers.ArrayPool<byte>.Shared.Return(plain, clearArray: true); }
     }
 
@@ -66,21 +71,42 @@ public sealed class Frames(string key)
     public bool TryDecodeRoomMessage(ReadOnlySpan<byte> base64, out RoomMessage message)
     {
         message = default;
-        if (base64.Length == 0 || base64.Length > 4 * 1024 * 1024) return false;
+        if (DecryptRented(base64, out var length) is not { } plain) return false;
+        try
+        {
+            if (!TryReadRoomMessage(plain.AsSpan(0, length), out var spans)) return false;
+            message = spans.ToMessage();
+            return true;
+        }
+        finally { ReturnPlain(plain); }
+    }
+
+    /// <summary>
+    /// The plain text of a frame given as the UTF-8 bytes of its Base64, in an array of the shared
+    /// pool (give it back with <see cref="ReturnPlain"/>), its first <paramref name="length"/> bytes;
+    /// null when the text is not a frame of this key.
+    /// </summary>
+    public byte[]? DecryptRented(ReadOnlySpan<byte> base64, out int length)
+    {
+        length = 0;
+        if (base64.Length == 0 || base64.Length > 4 * 1024 * 1024) return null;
         var pool = System.Buffers.ArrayPool<byte>.Shared;
         var cipher = pool.Rent(base64.Length / 4 * 3 + 3);
         byte[]? plain = null;
         try
         {
-            if (System.Buffers.Text.Base64.DecodeFromUtf8(base64, cipher, out _, out var n) != System.Buffers.OperationStatus.Done) return false;
-            if (n == 0 || n % 16 != 0) return false;
+            if (System.Buffers.Text.Base64.DecodeFromUtf8(base64, cipher, out _, out var n) != System.Buffers.OperationStatus.Done) return null;
+            if (n == 0 || n % 16 != 0) return null;
             plain = pool.Rent(n);
             var m = Transforms().Decrypt.TransformBlock(cipher, 0, n, plain, 0);
             // PKCS7: the last byte says how many bytes of that value end the text.
             var pad = m > 0 ? plain[m - 1] : 0;
-            if (pad is 0 or > 16 || pad > m) return false;
-            for (var i = m - pad; i < m; i++) if (plain[i] != pad) return false;
-            return TryReadRoomMessage(plain.AsSpan(0, m - pad), out message);
+            if (pad is 0 or > 16 || pad > m) return null;
+            for (var i = m - pad; i < m; i++) if (plain[i] != pad) return null;
+            length = m - pad;
+            var taken = plain;
+            plain = null;
+            return taken;
         }
         finally
         {
@@ -89,7 +115,41 @@ public sealed class Frames(string key)
         }
     }
 
-    bool TryReadRoomMessage(ReadOnlySpan<byte> json, out RoomMessage message)
+    /// <summary><see cref="DecryptRented(ReadOnlySpan{byte}, out int)"/> of a frame's text.</summary>
+    public byte[]? DecryptRented(string data, out int length)
+    {
+        try { return AES.DecryptRented(data, Key, out length); }
+        catch (Exception e) when (e is CryptographicException or FormatException)
+        {
+            length = 0;
+            return null;
+        }
+    }
+
+    /// <summary>Gives back a frame's plain text from <see cref="DecryptRented(ReadOnlySpan{byte}, out int)"/>, wiped.</summary>
+    public static void ReturnPlain(byte[] plain) => System.Buffers.ArrayPool<byte>.Shared.Return(plain, clearArray: true);
+
+    /// <summary>
+    /// A room message read in place (<see cref="TryReadRoomMessage(ReadOnlySpan{byte}, out RoomSpans)"/>):
+    /// the UTF-8 of the address after "core/room/", of the tuple's sender and action (none escaped),
+    /// and the tuple's JSON text, all inside the frame's plain text.
+    /// </summary>
+    public readonly ref struct RoomSpans(ReadOnlySpan<byte> address, ReadOnlySpan<byte> from, ReadOnlySpan<byte> action, ReadOnlySpan<byte> tuple)
+    {
+        public ReadOnlySpan<byte> Address { get; } = address;
+        public ReadOnlySpan<byte> From { get; } = from;
+        public ReadOnlySpan<byte> Action { get; } = action;
+        public ReadOnlySpan<byte> Tuple { get; } = tuple;
+
+        /// <summary>The message as texts.</summary>
+        public RoomMessage ToMessage() => new(Encoding.UTF8.GetString(Address), Encoding.UTF8.GetString(From), Encoding.UTF8.GetString(Action), Encoding.UTF8.GetString(Tuple));
+    }
+
+    /// <summary>
+    /// <see cref="TryDecodeRoomMessage(string, out RoomMessage)"/> of a frame's plain JSON text, read
+    /// in place: the same frames are taken, and nothing is copied.
+    /// </summary>
+    public static bool TryReadRoomMessage(ReadOnlySpan<byte> json, out RoomSpans message)
     {
         message = default;
         try
@@ -98,13 +158,13 @@ public sealed class Frames(string key)
             var reader = new Utf8JsonReader(json);
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray) return false;
             if (!reader.Read() || reader.TokenType != JsonTokenType.String || reader.ValueIsEscaped || !reader.ValueSpan.StartsWith(RoomRoute)) return false;
-            var address = Encoding.UTF8.GetString(reader.ValueSpan[RoomRoute.Length..]);
+            var address = reader.ValueSpan[RoomRoute.Length..];
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray) return false;
             var start = (int)reader.TokenStartIndex;
             if (!reader.Read() || reader.TokenType != JsonTokenType.String || reader.ValueIsEscaped) return false;
-            var from = Encoding.UTF8.GetString(reader.ValueSpan);
+            var from = reader.ValueSpan;
             if (!reader.Read() || reader.TokenType != JsonTokenType.String || reader.ValueIsEscaped) return false;
-            var action = Encoding.UTF8.GetString(reader.ValueSpan);
+            var action = reader.ValueSpan;
             while (true)
             {
                 if (!reader.Read()) return false;
@@ -121,7 +181,7 @@ public sealed class Frames(string key)
                 if (reader.TokenType is JsonTokenType.StartArray or JsonTokenType.StartObject) reader.Skip();
             }
             if (reader.Read()) return false;
-            message = new RoomMessage(address, from, action, Encoding.UTF8.GetString(tuple));
+            message = new RoomSpans(address, from, action, tuple);
             return true;
         }
         catch (JsonException) { return false; }
@@ -230,35 +290,76 @@ public sealed class Frames(string key)
     /// </summary>
     public byte[] EncodeRawEventBytes(string route, string jsonItem)
     {
+        var plain = WriteFrame(route, default, jsonItem, default);
+        var packet = new byte[EventLength(plain.Length)];
+        EncryptEvent(plain, packet);
+        if (scratch!.Capacity > 64 * 1024) scratch = null; // a rare large frame does not stay with the thread
+        return packet;
+    }
+
+    /// <summary>
+    /// <see cref="EncodeRawEventBytes"/> of a route and item given as UTF-8 (the item a JSON text
+    /// already written), in a pooled packet with the caller's one reference: nothing of the message
+    /// is allocated.
+    /// </summary>
+    internal Sockets.SharedPacket EncodeRawEventPacket(ReadOnlySpan<byte> route, ReadOnlySpan<byte> jsonItem)
+    {
+        var plain = WriteFrame(null, route, null, jsonItem);
+        var packet = Sockets.SharedPacket.Rent(EventLength(plain.Length));
+        EncryptEvent(plain, packet.Bytes);
+        if (scratch!.Capacity > 64 * 1024) scratch = null;
+        return packet;
+    }
+
+    /// <summary>[route, item] as JSON in the thread's buffer (read before the thread's next frame); each as text, else as UTF-8.</summary>
+    static ReadOnlySpan<byte> WriteFrame(string? route, ReadOnlySpan<byte> routeUtf8, string? jsonItem, ReadOnlySpan<byte> jsonItemUtf8)
+    {
         var buffer = scratch ??= new System.Buffers.ArrayBufferWriter<byte>(1024);
         buffer.ResetWrittenCount();
         var w = writer ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { SkipValidation = true });
         w.Reset(buffer);
         w.WriteStartArray();
-        w.WriteStringValue(route);
-        w.WriteRawValue(jsonItem, skipInputValidation: true);
+        if (route != null) w.WriteStringValue(route);
+        else w.WriteStringValue(routeUtf8);
+        if (jsonItem != null) w.WriteRawValue(jsonItem, skipInputValidation: true);
+        else w.WriteRawValue(jsonItemUtf8, skipInputValidation: true);
         w.WriteEndArray();
         w.Flush();
-        var plain = buffer.WrittenSpan;
-        var n = (plain.Length / 16 + 1) * 16; // PKCS7 always pads
+        return buffer.WrittenSpan;
+    }
+
+    /// <summary>The length of the event packet of a plain frame of <paramref name="plainLength"/> bytes.</summary>
+    static int EventLength(int plainLength)
+    {
+        var n = (plainLength / 16 + 1) * 16; // PKCS7 always pads
+        return EventHead.Length + (n + 2) / 3 * 4 + EventTail.Length;
+    }
+
+    /// <summary>Writes the event packet of the plain frame into <paramref name="packet"/> (exactly <see cref="EventLength"/> long).</summary>
+    void EncryptEvent(ReadOnlySpan<byte> plain, Span<byte> packet)
+    {
+        var n = (plain.Length / 16 + 1) * 16;
         var base64 = (n + 2) / 3 * 4;
-        var packet = new byte[EventHead.Length + base64 + EventTail.Length];
         // The padded text, then its cipher at the start of the packet's Base64 room, encoded there in place.
         var padded = System.Buffers.ArrayPool<byte>.Shared.Rent(n);
+        var cipher = System.Buffers.ArrayPool<byte>.Shared.Rent(n);
         try
         {
             plain.CopyTo(padded);
             padded.AsSpan(plain.Length, n - plain.Length).Fill((byte)(n - plain.Length));
-            if (Transforms().Encrypt.TransformBlock(padded, 0, n, packet, EventHead.Length) != n) throw new InvalidOperationException("unexpected cipher length");
+            if (Transforms().Encrypt.TransformBlock(padded, 0, n, cipher, 0) != n) throw new InvalidOperationException("unexpected cipher length");
+            cipher.AsSpan(0, n).CopyTo(packet[EventHead.Length..]);
         }
-        finally { System.Buffers.ArrayPool<byte>.Shared.Return(padded, clearArray: true); }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(padded, clearArray: true);
+            System.Buffers.ArrayPool<byte>.Shared.Return(cipher);
+        }
         EventHead.CopyTo(packet);
-        var body = packet.AsSpan(EventHead.Length, base64);
+        var body = packet.Slice(EventHead.Length, base64);
         if (System.Buffers.Text.Base64.EncodeToUtf8InPlace(body, n, out var encoded) != System.Buffers.OperationStatus.Done || encoded != base64)
             throw new InvalidOperationException("unexpected Base64 length");
-        EventTail.CopyTo(packet.AsSpan(EventHead.Length + base64));
-        if (buffer.Capacity > 64 * 1024) scratch = null; // a rare large frame does not stay with the thread
-        return packet;
+        EventTail.CopyTo(packet[(EventHead.Length + base64)..]);
     }
 
     /// <summary>

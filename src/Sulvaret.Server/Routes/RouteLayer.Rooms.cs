@@ -237,26 +237,147 @@ public sealed partial class RouteLayer
             return Task.CompletedTask;
         }
         Task? behind = null;
-        if (kept && KeptItem(a, sender, tupleJson, st, address) is { } item)
+        if (kept)
         {
-            // The connection's writes run in its order: a kept message joins the queue at once unless an
-            // inbox write of this connection is still on its way (then it joins when that ends).
-            Task write;
-            var queue = keptWrites.QueueOf(a.Plain);
-            if (st.WriteTail.IsCompleted || st.TailIsKept) write = keptWrites.Add(item);
-            else write = Tracked(a.Plain, AfterAsync(st.WriteTail, keptWrites.Add, item));
-            // Another room's queue may write this message before the connection's earlier one: what
-            // waits for the connection's writes (its storage batches, its inbox writes) waits for both.
-            st.WriteTail = st.TailIsKept && st.TailQueue != queue && !st.WriteTail.IsCompleted ? Task.WhenAll(st.WriteTail, write) : write;
-            st.TailIsKept = true;
-            st.TailQueue = queue;
-            Interlocked.MemoryBarrier();
-            behind = HoldBack(st, write);
+            var stamp = System.Text.Encoding.UTF8.GetBytes(a.Stamp!);
+            if (KeptItem(null, a.Plain, stamp, System.Text.Encoding.UTF8.GetBytes(a.Path), sender, System.Text.Encoding.UTF8.GetBytes(tupleJson), a.History, st) is { } item)
+                behind = QueueKept(st, a.Plain, item);
         }
         byte[]? made = null;
         Deliver(c, a.Plain, a.Path, tupleJson, null, ref made);
         Share(a.Plain, a.Path, tupleJson, null, ref made);
         return behind ?? Task.CompletedTask;
+    }
+
+    /// <summary>
+    /// Queues a kept message after the connection's earlier writes; gives what the connection's
+    /// next frame must wait for when the store falls behind (null when nothing).
+    /// </summary>
+    Task? QueueKept(Conn st, string plain, KeptWrites.Item item)
+    {
+        // The connection's writes run in its order: a kept message joins the queue at once unless an
+        // inbox write of this connection is still on its way (then it joins when that ends).
+        Task write;
+        var queue = keptWrites.QueueOf(plain);
+        if (st.WriteTail.IsCompleted || st.TailIsKept) write = keptWrites.Add(item);
+        else write = Tracked(plain, AfterAsync(st.WriteTail, keptWrites.Add, item));
+        // Another room's queue may write this message before the connection's earlier one: what
+        // waits for the connection's writes (its storage batches, its inbox writes) waits for both.
+        st.WriteTail = st.TailIsKept && st.TailQueue != queue && !st.WriteTail.IsCompleted ? Task.WhenAll(st.WriteTail, write) : write;
+        st.TailIsKept = true;
+        st.TailQueue = queue;
+        Interlocked.MemoryBarrier();
+        return HoldBack(st, write);
+    }
+
+    /// <summary>The longest route a room message read in place is delivered on: "core/room/", the name, "#" and the stamp.</summary>
+    const int MaxInPlaceRoute = 16 + Policy.MaxRoomLength + 64;
+
+    /// <summary>
+    /// A room message relayed from the frame's bytes (<see cref="Frames.TryReadRoomMessage(ReadOnlySpan{byte}, out Frames.RoomSpans)"/>),
+    /// nearly every frame: an ASCII address without addressees of a room with members here, sent by
+    /// the connection's own hid. No text is made of the message: the room's own name, the
+    /// connection's hid and a known action name stand for theirs, the packet is pooled and the
+    /// kept form is written from the bytes. Null for any other message, which goes the text way
+    /// (errors and refusals of the address included), so both ways give the same.
+    /// </summary>
+    Task? RelayInPlace(ISocketConnection c, Conn st, in Frames.RoomSpans m)
+    {
+        var hid = st.Hid;
+        if (hid == null) return null;
+        var address = m.Address;
+        if (address.IndexOf((byte)'/') >= 0) return null;
+        var unstored = address.Length > 0 && address[0] == '_';
+        var room = address.TrimStart((byte)'_');
+        var plainEnd = room.IndexOf((byte)'#');
+        var plainBytes = plainEnd < 0 ? room : room[..plainEnd];
+        var history = 0;
+        ReadOnlySpan<byte> stamp = default;
+        if (plainEnd >= 0)
+        {
+            var rest = room[(plainEnd + 1)..];
+            var historyEnd = rest.IndexOf((byte)'#');
+            if (historyEnd >= 0 && rest[(historyEnd + 1)..].IndexOf((byte)'#') >= 0) return null;
+            if (!int.TryParse(historyEnd < 0 ? rest : rest[..historyEnd], NumberStyles.None, CultureInfo.InvariantCulture, out history)) return null;
+            if (historyEnd >= 0)
+            {
+                stamp = rest[(historyEnd + 1)..];
+                if (!IsStamp(stamp)) return null;
+            }
+        }
+        if (plainBytes.Length == 0 || plainBytes.Length > Policy.MaxRoomLength) return null;
+        Span<char> chars = stackalloc char[Policy.MaxRoomLength];
+        if (System.Text.Ascii.ToUtf16(plainBytes, chars, out var n) != System.Buffers.OperationStatus.Done) return null;
+        // Only a room with members here has a name to stand for the message's (a room of no members
+        // here is rare: the text way).
+        if (!roomsByText.TryGetValue(chars[..n], out var plain, out var members)) return null;
+        if (!System.Text.Ascii.Equals(m.From, hid)) return null; // another sender ("matchAway" and refusals): the text way
+        if (ActionName(m.Action) is not { } action) return null;
+
+        st.Frames++;
+        st.InPlace++;
+        Interlocked.Increment(ref handled);
+        if (Policy.RefuseRoomMessage(hid, plain, hid, action) is { } refusal) { Refused(c, st, "core/room", refusal, plain); return Task.CompletedTask; }
+        var kept = !unstored && !action.StartsWith('_') && stamp.Length > 0 && history > 0;
+        Span<byte> route = stackalloc byte[MaxInPlaceRoute];
+        var length = 0;
+        "core/room/"u8.CopyTo(route);
+        length += "core/room/".Length;
+        plainBytes.CopyTo(route[length..]);
+        length += plainBytes.Length;
+        if (stamp.Length > 0)
+        {
+            route[length++] = (byte)'#';
+            stamp.CopyTo(route[length..]);
+            length += stamp.Length;
+        }
+        route = route[..length];
+
+        Task? behind = null;
+        if (kept && KeptItem(members, plain, stamp, route, hid, m.Tuple, Math.Min(history, Policy.MaxRoomHistory), st) is { } item)
+            behind = QueueKept(st, plain, item);
+        var packet = frames.EncodeRawEventPacket(route, m.Tuple);
+        try
+        {
+            Deliver(c, plain, packet);
+            if ((Options.ShareRooms || Shared) && Feeding)
+            {
+                // The other processes take the packet as an array of its own.
+                var made = packet.Memory.ToArray();
+                Share(plain, "", "", null, ref made);
+            }
+        }
+        finally { packet.Release(); }
+        return behind ?? Task.CompletedTask;
+    }
+
+    /// <summary><see cref="Policy.IsStamp"/> of a stamp's UTF-8: a bounded run of ASCII letters, digits and "-".</summary>
+    internal static bool IsStamp(ReadOnlySpan<byte> stamp)
+    {
+        if (stamp.Length is 0 or > 64) return false;
+        foreach (var b in stamp)
+            if (!(char.IsAsciiLetterOrDigit((char)b) || b == '-')) return false;
+        return true;
+    }
+
+    /// <summary>The most action names kept to stand for the actions of messages read in place.</summary>
+    internal const int MaxActionNames = 256;
+
+    // Action names seen, each one text for all its messages (a game has a few dozen).
+    readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> actionNames = new(StringComparer.Ordinal);
+
+    /// <summary>The text of an ASCII action name: kept once for the first <see cref="MaxActionNames"/> names, made anew past them; null when not ASCII or too long.</summary>
+    string? ActionName(ReadOnlySpan<byte> action)
+    {
+        if (action.Length > 64) return null;
+        Span<char> chars = stackalloc char[64];
+        if (System.Text.Ascii.ToUtf16(action, chars, out var n) != System.Buffers.OperationStatus.Done) return null;
+        var name = chars[..n];
+        var lookup = actionNames.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (lookup.TryGetValue(name, out var known)) return known;
+        var text = name.ToString();
+        if (actionNames.Count < MaxActionNames) actionNames.TryAdd(text, text);
+        return text;
     }
 
     // The writes of an addressed message (apart, so that RelayAsync itself makes no closure).
@@ -292,19 +413,27 @@ public sealed partial class RouteLayer
         return write.ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
-    /// <summary>A stamped message's kept form for the queue, charged to the sender's allowance; null when the allowance is spent.</summary>
-    KeptWrites.Item? KeptItem(Address a, string sender, string tupleJson, Conn st, string address)
+    /// <summary>
+    /// A stamped message's kept form for the queue, charged to the sender's allowance; null when the
+    /// allowance is spent. The kept form is written in an array of the shared pool, which goes back
+    /// to it once the store has the message (<see cref="KeptEnded"/>); the stamp's key is the room's
+    /// prefix (made once per room with members here) and the stamp.
+    /// </summary>
+    KeptWrites.Item? KeptItem(Members? room, string plain, ReadOnlySpan<byte> stamp, ReadOnlySpan<byte> path, string sender, ReadOnlySpan<byte> tupleJson, int history, Conn st)
     {
-        var entry = KeptBytes(a.Stamp!, a.Path, sender, tupleJson, a.To);
-        if (!Spend(sender, entry.Length)) return null;
+        var form = KeptSpan(stamp, path, sender, tupleJson);
+        if (!Spend(sender, form.Length)) return null;
+        var entry = System.Buffers.ArrayPool<byte>.Shared.Rent(form.Length);
+        form.CopyTo(entry);
         Interlocked.Increment(ref st.WritesPending);
+        var prefix = room != null ? room.StampPrefix ??= System.Text.Encoding.UTF8.GetBytes(K("stamp:" + plain + ":")) : System.Text.Encoding.UTF8.GetBytes(K("stamp:" + plain + ":"));
         return new KeptWrites.Item
         {
-            StampKey = string.Concat(Options.KeyPrefix, "stamp:", a.Plain, ":", a.Stamp),
-            RoomKey = HistoryKey(a.Plain),
-            Entry = entry,
-            Plain = a.Plain,
-            History = a.History,
+            StampKey = ((StackExchange.Redis.RedisKey)prefix).Append(stamp.ToArray()),
+            RoomKey = room != null ? room.HistoryKey ??= K("room:" + plain) : HistoryKey(plain),
+            Entry = new ReadOnlyMemory<byte>(entry, 0, form.Length),
+            Plain = plain,
+            History = history,
             Owner = st,
         };
     }
@@ -325,7 +454,14 @@ public sealed partial class RouteLayer
         if (item.Owner is not Conn st) return;
         Interlocked.Decrement(ref st.WritesPending);
         if (failure != null)
+        {
+            // A failed write may still be on the store connection's way out: its kept form is left to the collector.
             Log.Error(LogTag.NET, "route", "core/room/" + item.Plain, "the store failed; message not kept", failure.GetBaseException().Message);
+            return;
+        }
+        // Written (or its stamp was known): the store client is done with the kept form.
+        if (System.Runtime.InteropServices.MemoryMarshal.TryGetArray((ReadOnlyMemory<byte>)item.Entry, out var form) && form.Array != null)
+            System.Buffers.ArrayPool<byte>.Shared.Return(form.Array, clearArray: true);
     }
 
     // Starts a room write after the connection's earlier ones; a failure is logged.
@@ -387,17 +523,37 @@ public sealed partial class RouteLayer
     static string KeptText(string stamp, string path, string sender, string tupleJson, string[]? to) =>
         System.Text.Encoding.UTF8.GetString(KeptSpan(stamp, path, sender, tupleJson, to));
 
-    /// <summary><see cref="KeptText"/> as the UTF-8 bytes the store keeps: one array, no text.</summary>
-    static byte[] KeptBytes(string stamp, string path, string sender, string tupleJson, string[]? to) =>
-        KeptSpan(stamp, path, sender, tupleJson, to).ToArray();
+    /// <summary>The kept form of an unaddressed message from the UTF-8 of its parts, as <see cref="KeptText"/> writes it.</summary>
+    static ReadOnlySpan<byte> KeptSpan(ReadOnlySpan<byte> stamp, ReadOnlySpan<byte> path, string sender, ReadOnlySpan<byte> tupleJson)
+    {
+        var w = KeptWriter();
+        w.WriteStartObject();
+        w.WriteString("s"u8, stamp);
+        w.WriteString("p"u8, path);
+        w.WriteString("f"u8, sender);
+        w.WritePropertyName("t"u8);
+        w.WriteRawValue(tupleJson, skipInputValidation: true);
+        w.WritePropertyName("to"u8);
+        w.WriteNullValue();
+        w.WriteEndObject();
+        w.Flush();
+        return keptScratch!.WrittenSpan; // read before the thread's next kept form
+    }
 
-    static ReadOnlySpan<byte> KeptSpan(string stamp, string path, string sender, string tupleJson, string[]? to)
+    /// <summary>The thread's writer of kept forms, reset onto its emptied buffer.</summary>
+    static Utf8JsonWriter KeptWriter()
     {
         if (keptScratch is { Capacity: > 64 * 1024 }) { keptScratch = null; keptWriter = null; } // a rare large message does not stay with the thread
         var buffer = keptScratch ??= new System.Buffers.ArrayBufferWriter<byte>(1024);
         buffer.ResetWrittenCount();
         var w = keptWriter ??= new Utf8JsonWriter(buffer);
         w.Reset(buffer);
+        return w;
+    }
+
+    static ReadOnlySpan<byte> KeptSpan(string stamp, string path, string sender, string tupleJson, string[]? to)
+    {
+        var w = KeptWriter();
         w.WriteStartObject();
         w.WriteString("s", stamp);
         w.WriteString("p", path);
@@ -414,7 +570,7 @@ public sealed partial class RouteLayer
         }
         w.WriteEndObject();
         w.Flush();
-        return buffer.WrittenSpan; // read before the thread's next kept form
+        return keptScratch!.WrittenSpan; // read before the thread's next kept form
     }
 
     // The kept form is written in a buffer of the thread's own: only the text is new.
@@ -597,6 +753,25 @@ public sealed partial class RouteLayer
         }
         return reached;
     }
+
+    /// <summary>
+    /// <see cref="Deliver(ISocketConnection?, string, string?, string?, string[], ref byte[])"/> of an
+    /// unaddressed message whose packet is pooled: each socket's queue holds it while it waits.
+    /// </summary>
+    void Deliver(ISocketConnection from, string plain, Sockets.SharedPacket packet)
+    {
+        string? frame = null;
+        foreach (var m in MembersOf(plain))
+        {
+            if (m == from || HidOf(m) == null) continue;
+            if (m.State is Conn { Replaying: not null } ms && ms.Defer(plain, frame ??= FrameOf(packet))) continue;
+            if (m is SocketSession s) s.SendEvent(packet);
+            else m.Send(frame ??= FrameOf(packet));
+        }
+    }
+
+    static string FrameOf(Sockets.SharedPacket packet) =>
+        System.Text.Encoding.ASCII.GetString(packet.Bytes[RelayRecord.PacketHead.Length..^RelayRecord.PacketTail.Length]);
 
     string FrameFor(string? path, string? tupleJson, byte[]? packet) =>
         packet != null ? RelayRecord.FrameOf(packet) : frames.EncodeRaw(path!, tupleJson!);

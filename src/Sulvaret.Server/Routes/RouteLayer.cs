@@ -30,6 +30,8 @@ public sealed partial class RouteLayer
         public string? Hid;
         public readonly HashSet<string> Rooms = new(StringComparer.Ordinal);
         public long Frames;
+        /// <summary>Room messages relayed from the frame's bytes (RelayInPlace), of <see cref="Frames"/>.</summary>
+        public long InPlace;
         /// <summary>Refusals logged in the current window, its start, and those left out of the log in it.</summary>
         public int DropsLogged, DropsHidden;
         public long DropWindowStart;
@@ -96,6 +98,8 @@ public sealed partial class RouteLayer
         public volatile ISocketConnection[] Snapshot = [];
         /// <summary>The room history's store key, made at the room's first kept message.</summary>
         public string? HistoryKey;
+        /// <summary>The UTF-8 of the room's stamp keys before the stamp, made at the room's first kept message.</summary>
+        public byte[]? StampPrefix;
     }
 
     readonly ISocketHub hub;
@@ -171,6 +175,9 @@ public sealed partial class RouteLayer
         if (hid != null) _ = DetachAsync(c, hid);
     }
 
+    /// <summary>How many of the connection's room messages were relayed from the frame's bytes, without texts of them (tests and tools).</summary>
+    internal static long InPlaceOf(ISocketConnection c) => (c.State as Conn)?.InPlace ?? 0;
+
     /// <summary>The signed-in hid of an open connection (tests and tools).</summary>
     public static string? HidOf(ISocketConnection c) => (c.State as Conn)?.Hid;
 
@@ -184,8 +191,20 @@ public sealed partial class RouteLayer
     // ------------------------------------------------------------ dispatch
 
     /// <summary>A frame as the socket's UTF-8 bytes: a room message is taken from them (no text of the frame is made); null leaves anything else to <see cref="HandleAsync"/>.</summary>
-    Task? HandleRaw(ISocketConnection c, ReadOnlySpan<byte> text) =>
-        frames.TryDecodeRoomMessage(text, out var room) ? RoomFrameAsync(c, StateOf(c), room) : null;
+    Task? HandleRaw(ISocketConnection c, ReadOnlySpan<byte> text) => RoomFrame(c, frames.DecryptRented(text, out var length), length);
+
+    /// <summary>A frame's plain text (rented, given back here) handled when it is a room message; null for anything else.</summary>
+    Task? RoomFrame(ISocketConnection c, byte[]? plain, int length)
+    {
+        if (plain == null) return null;
+        try
+        {
+            if (!Frames.TryReadRoomMessage(plain.AsSpan(0, length), out var room)) return null;
+            var st = StateOf(c);
+            return RelayInPlace(c, st, room) ?? RoomFrameAsync(c, st, room.ToMessage());
+        }
+        finally { Frames.ReturnPlain(plain); }
+    }
 
     async Task RoomFrameAsync(ISocketConnection c, Conn st, Frames.RoomMessage room)
     {
@@ -205,9 +224,9 @@ public sealed partial class RouteLayer
     {
         var st = StateOf(c);
         // Room messages, nearly every frame, are read without a document when their text allows.
-        if (frames.TryDecodeRoomMessage(text, out var room))
+        if (RoomFrame(c, frames.DecryptRented(text, out var length), length) is { } room)
         {
-            await RoomFrameAsync(c, st, room).ConfigureAwait(false);
+            await room.ConfigureAwait(false);
             return;
         }
         string route;

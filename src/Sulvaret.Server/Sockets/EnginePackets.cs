@@ -64,14 +64,14 @@ internal static class EnginePackets
     public static string ErrorBody(int code, string message) => "{\"code\":" + code + ",\"message\":\"" + message + "\"}";
 
     /// <summary>Joins packets (their UTF-8 bytes) into one long-polling payload.</summary>
-    public static string JoinPayload(List<byte[]> packets)
+    internal static string JoinPayload(List<SocketSession.Outgoing> packets)
     {
-        if (packets.Count == 1) return Encoding.UTF8.GetString(packets[0]);
+        if (packets.Count == 1) return Encoding.UTF8.GetString(packets[0].Memory.Span);
         var sb = new StringBuilder();
         for (var i = 0; i < packets.Count; i++)
         {
             if (i > 0) sb.Append(Separator);
-            sb.Append(Encoding.UTF8.GetString(packets[i]));
+            sb.Append(Encoding.UTF8.GetString(packets[i].Memory.Span));
         }
         return sb.ToString();
     }

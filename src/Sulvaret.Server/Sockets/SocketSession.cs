@@ -24,9 +24,9 @@ internal sealed class SocketSession : ISocketConnection
     readonly SocketOptions options;
     readonly object gate = new();    // outgoing queue and transport state
     readonly object inGate = new();  // incoming packets and connection events, in order
-    readonly Queue<byte[]> outbox = new();
+    readonly Queue<Outgoing> outbox = new();
     // The WebSocket writer's batch list, emptied after each batch is written.
-    readonly List<byte[]> writerBatch = new();
+    readonly List<Outgoing> writerBatch = new();
     // Bytes of the packets in the outbox, and of those taken by a transport and not yet written; each
     // also counted in the hub's budget of all connections.
     long outboxBytes, takenBytes;
@@ -56,6 +56,10 @@ internal sealed class SocketSession : ISocketConnection
     // The asynchronous handler's chain: each message, then the disconnect, after the one before.
     Task tail = Task.CompletedTask;
     int asyncPending;
+    // A message handled on the thread that read it is under way (under inGate); what must follow it
+    // waits on inlineDone, made only when something does.
+    bool inlineRunning;
+    TaskCompletionSource? inlineDone;
     volatile object? state;
 
     // Rate limit, under inGate.
@@ -102,19 +106,46 @@ internal sealed class SocketSession : ISocketConnection
     internal bool SendEvent(byte[] packet)
     {
         if (!isConnected) return false;
-        return Enqueue(packet);
+        return Enqueue(new Outgoing(packet, null));
+    }
+
+    /// <summary>
+    /// As <see cref="SendEvent(byte[])"/> for a pooled packet: the queue holds a reference of its own
+    /// (taken here when the packet is queued), given back once the packet is written or let go.
+    /// </summary>
+    internal bool SendEvent(SharedPacket packet)
+    {
+        if (!isConnected) return false;
+        packet.AddRef();
+        if (Enqueue(new Outgoing(null, packet))) return true;
+        packet.Release();
+        return false;
     }
 
     public void Close() => CloseWith("server namespace disconnect", EnginePackets.ServerDisconnect);
 
     // ---- outgoing ----
 
+    /// <summary>
+    /// One queued packet: an array of its own, or a pooled packet the queue holds a reference to
+    /// (given back by <see cref="Done"/> once it is written or let go).
+    /// </summary>
+    internal readonly struct Outgoing(byte[]? bytes, SharedPacket? shared)
+    {
+        public ReadOnlyMemory<byte> Memory => shared != null ? shared.Memory : bytes;
+        public int Length => shared?.Length ?? bytes!.Length;
+        public void Done() => shared?.Release();
+    }
+
     /// <summary>What an outgoing packet costs the send budgets: its bytes and the queue's slot.</summary>
-    static long Cost(byte[] packet) => packet.Length + 32L;
+    static long Cost(in Outgoing packet) => packet.Length + 32L;
 
-    internal bool Enqueue(string packet) => Enqueue(Encoding.UTF8.GetBytes(packet));
+    internal bool Enqueue(string packet) => Enqueue(new Outgoing(Encoding.UTF8.GetBytes(packet), null));
 
-    internal bool Enqueue(byte[] packet)
+    internal bool Enqueue(byte[] packet) => Enqueue(new Outgoing(packet, null));
+
+    /// <summary>Queues the packet; false (the packet not held) when the session is closed or closes for it.</summary>
+    bool Enqueue(Outgoing packet)
     {
         var cost = Cost(packet);
         if (!hub.TryReserve(cost))
@@ -153,10 +184,10 @@ internal sealed class SocketSession : ISocketConnection
     }
 
     /// <summary>Everything queued at one take, and its bytes, which stay counted until <see cref="Sent"/>.</summary>
-    internal readonly record struct Batch(List<byte[]> Packets, long Bytes);
+    internal readonly record struct Batch(List<Outgoing> Packets, long Bytes);
 
     /// <summary>Takes everything queued into <paramref name="into"/> (under the lock); false when nothing is.</summary>
-    bool TakeLocked(List<byte[]> into, out long bytes)
+    bool TakeLocked(List<Outgoing> into, out long bytes)
     {
         bytes = 0;
         if (outbox.Count == 0) return false;
@@ -176,7 +207,7 @@ internal sealed class SocketSession : ISocketConnection
             lock (gate)
             {
                 if (kind != expected) return null;
-                var list = new List<byte[]>(outbox.Count);
+                var list = new List<Outgoing>(outbox.Count);
                 if (TakeLocked(list, out var bytes)) return new Batch(list, bytes);
                 if (closed) return null;
                 waiter ??= new TaskCompletionSource();
@@ -252,11 +283,17 @@ internal sealed class SocketSession : ISocketConnection
         long bytes;
         lock (gate)
         {
-            outbox.Clear();
+            LetGoLocked();
             bytes = outboxBytes;
             Volatile.Write(ref outboxBytes, 0);
         }
         hub.Unreserve(bytes);
+    }
+
+    /// <summary>Empties the queue (under the lock), giving back the pooled packets it held.</summary>
+    void LetGoLocked()
+    {
+        while (outbox.TryDequeue(out var p)) p.Done();
     }
 
     /// <summary>Gives back the session's place among the unfinished handshakes, once: it joined the namespace or closed.</summary>
@@ -297,12 +334,12 @@ internal sealed class SocketSession : ISocketConnection
             if (discard)
             {
                 cutOff = true;
-                outbox.Clear();
+                LetGoLocked();
                 dropped = outboxBytes;
                 Volatile.Write(ref outboxBytes, 0);
             }
-            if (lastPacket != null && outbox.Count < options.MaxQueuedPackets + 1) outbox.Enqueue(Encoding.UTF8.GetBytes(lastPacket));
-            if (kind == Kind.Polling) outbox.Enqueue(CloseBytes);
+            if (lastPacket != null && outbox.Count < options.MaxQueuedPackets + 1) outbox.Enqueue(new Outgoing(Encoding.UTF8.GetBytes(lastPacket), null));
+            if (kind == Kind.Polling) outbox.Enqueue(new Outgoing(CloseBytes, null));
             closed = true;
             closedAt = Environment.TickCount64;
             CloseReason = reason;
@@ -330,8 +367,9 @@ internal sealed class SocketSession : ISocketConnection
                 if (!connectedRaised || disconnectedRaised) return;
                 disconnectedRaised = true;
                 var reason = CloseReason ?? "transport close";
-                if (tail.IsCompleted) hub.RaiseDisconnected(this, reason);
-                else tail = tail.ContinueWith(_ => hub.RaiseDisconnected(this, reason), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+                var last = TailLocked();
+                if (last.IsCompleted) hub.RaiseDisconnected(this, reason);
+                else tail = last.ContinueWith(_ => hub.RaiseDisconnected(this, reason), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             }
         }, null);
     }
@@ -398,7 +436,8 @@ internal sealed class SocketSession : ISocketConnection
                 // Upgraded meanwhile, or closed with nothing left: let the client finish its cycle.
                 return (200, IsClosed ? EnginePackets.Close.ToString() : EnginePackets.Noop.ToString(), 0);
             }
-            return (200, EnginePackets.JoinPayload(b.Packets), b.Bytes);
+            try { return (200, EnginePackets.JoinPayload(b.Packets), b.Bytes); }
+            finally { foreach (var p in b.Packets) p.Done(); }
         }
         finally
         {
@@ -550,7 +589,9 @@ internal sealed class SocketSession : ISocketConnection
     /// </summary>
     async Task ReadLoopAsync(WebSocket ws)
     {
-        var buffer = new byte[4096];
+        // Room for an ordinary frame, held while the connection waits; a larger message is read into
+        // arrays of the shared pool, given back once it is handled.
+        var buffer = new byte[ReadBufferBytes];
         byte[]? large = null;
         var count = 0;
         var discarding = false;
@@ -559,24 +600,27 @@ internal sealed class SocketSession : ISocketConnection
             while (true)
             {
                 var target = large ?? buffer;
+                var capacity = Math.Min(target.Length, options.MaxPayloadBytes);
                 if (discarding) count = 0;
-                else if (count == target.Length)
+                else if (count == capacity)
                 {
-                    if (target.Length >= options.MaxPayloadBytes)
+                    if (capacity >= options.MaxPayloadBytes)
                     {
                         Log.Warning(LogTag.NET, "socket", Id, "websocket message over the payload limit; closing", options.MaxPayloadBytes);
                         lock (gate) closeStatus = WebSocketCloseStatus.MessageTooBig;
                         CloseWith("oversized payload", null);
                         discarding = true;
-                        large = null;
+                        GiveBack(ref large);
                         count = 0;
                         continue;
                     }
-                    var bigger = new byte[Math.Min(target.Length * 2, options.MaxPayloadBytes)];
+                    var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(capacity * 2, options.MaxPayloadBytes));
                     Buffer.BlockCopy(target, 0, bigger, 0, count);
+                    GiveBack(ref large);
                     large = target = bigger;
+                    capacity = Math.Min(target.Length, options.MaxPayloadBytes);
                 }
-                var r = await ws.ReceiveAsync(target.AsMemory(count), CancellationToken.None).ConfigureAwait(false);
+                var r = await ws.ReceiveAsync(target.AsMemory(count, capacity - count), CancellationToken.None).ConfigureAwait(false);
                 if (r.MessageType == WebSocketMessageType.Close)
                 {
                     CloseWith("transport close", null);
@@ -584,17 +628,27 @@ internal sealed class SocketSession : ISocketConnection
                 }
                 count += r.Count;
                 if (!r.EndOfMessage) continue;
-                if (discarding || IsClosed) { count = 0; continue; }
+                if (discarding || IsClosed) { count = 0; GiveBack(ref large); continue; }
                 if (r.MessageType == WebSocketMessageType.Binary) OnBinary(count);
                 else OnWebSocketText(target.AsSpan(0, count));
                 count = 0;
-                large = null; // a large message's buffer is not kept
+                GiveBack(ref large); // a large message's buffer is not kept
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
         {
             CloseWith("transport error", null);
         }
+        finally { GiveBack(ref large); }
+    }
+
+    /// <summary>The read buffer every WebSocket connection holds: room for the frames clients send (a few hundred bytes).</summary>
+    internal const int ReadBufferBytes = 1024;
+
+    static void GiveBack(ref byte[]? rented)
+    {
+        if (rented != null) ArrayPool<byte>.Shared.Return(rented);
+        rented = null;
     }
 
     async Task WriteLoopAsync(WebSocket ws)
@@ -608,10 +662,11 @@ internal sealed class SocketSession : ISocketConnection
                 try
                 {
                     foreach (var p in b.Packets)
-                        await ws.SendAsync(p.AsMemory(), WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
+                        await ws.SendAsync(p.Memory, WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
                 }
                 finally
                 {
+                    foreach (var p in b.Packets) p.Done(); // written, or never will be
                     b.Packets.Clear(); // the list is the writer's own again; the packets are let go
                     Sent(b.Bytes);
                 }
@@ -655,8 +710,21 @@ internal sealed class SocketSession : ISocketConnection
     {
         public Func<ISocketConnection, string, Task>? Handler;
         public string? Text; // null: the message is still the bytes being read (given to RunInline), for the hub's RawMessage first
-        public TaskCompletionSource Done;
     }
+
+    /// <summary>Marks a message handled on the reading thread as under way (under inGate); what comes next waits for its end.</summary>
+    void BeginInlineLocked(ref Inline inline, Func<ISocketConnection, string, Task> handler, string? text)
+    {
+        inlineRunning = true;
+        inline = new Inline { Handler = handler, Text = text };
+    }
+
+    /// <summary>
+    /// What the next event of this connection must wait for (under inGate): the chain's last, or the
+    /// message under way on the reading thread when nothing was chained after it yet (it starts only
+    /// on an ended chain, and what is chained after it cannot end before it).
+    /// </summary>
+    Task TailLocked() => inlineRunning && tail.IsCompleted ? (inlineDone ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task : tail;
 
     void RunInline(Inline inline, ReadOnlySpan<byte> raw = default)
     {
@@ -668,19 +736,22 @@ internal sealed class SocketSession : ISocketConnection
             t = taken ?? inline.Handler!(this, inline.Text ?? Encoding.UTF8.GetString(raw));
         }
         catch (Exception e) { t = Task.FromException(e); }
-        if (t.IsCompleted) HandlerEnded(t, inline.Done);
-        else
-        {
-            var done = inline.Done;
-            t.ContinueWith(x => HandlerEnded(x, done), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        }
+        if (t.IsCompleted) HandlerEnded(t);
+        else t.ContinueWith(static (x, s) => ((SocketSession)s!).HandlerEnded(x), this, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
-    void HandlerEnded(Task t, TaskCompletionSource done)
+    void HandlerEnded(Task t)
     {
         if (t.IsFaulted) Log.Error(LogTag.NET, "socket", Id, "MessageAsync handler failed", t.Exception!.GetBaseException().GetType().Name + ": " + t.Exception.GetBaseException().Message);
         Interlocked.Decrement(ref asyncPending);
-        done.TrySetResult();
+        TaskCompletionSource? done;
+        lock (inGate)
+        {
+            inlineRunning = false;
+            done = inlineDone;
+            inlineDone = null;
+        }
+        done?.TrySetResult();
     }
 
     void OnPacketLocked(string packet, int bytes, ref Inline inline)
@@ -780,15 +851,16 @@ internal sealed class SocketSession : ISocketConnection
         if (!System.Text.Unicode.Utf8.IsValid(packet)) { NoteMalformed("text that is not UTF-8", packet.Length); return; }
         Inline inline = default;
         ReadOnlySpan<byte> raw = default;
+        byte[]? unescaped = null;
         lock (inGate)
         {
             if (IsClosed) return;
             if (!TakeToken()) return;
             if (packet.Length > options.MaxEventBytes) { NoteMalformed("packet over the event limit", packet.Length); return; }
             if (!ioConnected) { NoteMalformed("event outside the namespace", packet.Length - 1); return; }
-            if (TryRawMessage(packet[2..], out var textStart, out var textLength, ref inline))
+            if (TryRawMessage(packet[2..], out var textStart, out var textLength, ref unescaped, ref inline))
             {
-                raw = packet.Slice(2 + textStart, textLength);
+                raw = unescaped != null ? unescaped.AsSpan(0, textLength) : packet.Slice(2 + textStart, textLength);
                 goto run;
             }
             try { OnEvent(packet[2..], -1, packet.Length - 1, ref inline); }
@@ -798,38 +870,54 @@ internal sealed class SocketSession : ISocketConnection
             }
         }
     run:
-        if (inline.Handler != null) RunInline(inline, raw);
+        try
+        {
+            if (inline.Handler != null) RunInline(inline, raw);
+        }
+        finally
+        {
+            if (unescaped != null) ArrayPool<byte>.Shared.Return(unescaped);
+        }
     }
 
     static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
     /// <summary>
-    /// The commonest event, ["message", text] with a text that needs no unescaping, handled on this
-    /// thread from its bytes when the hub can take it so (under the incoming lock): no text is made
-    /// of it unless the hub's RawMessage leaves it. False for anything else, which goes the general way.
+    /// The commonest event, ["message", text], handled on this thread from its bytes when the hub can
+    /// take it so (under the incoming lock): no text is made of it unless the hub's RawMessage leaves
+    /// it. A text with escapes (clients that write JSON with the usual encoder escape Base64's "+") is
+    /// unescaped into <paramref name="unescaped"/>, an array of the shared pool the caller gives back;
+    /// else the text is where it came. False for anything else, which goes the general way.
     /// </summary>
-    bool TryRawMessage(ReadOnlySpan<byte> json, out int textStart, out int textLength, ref Inline inline)
+    bool TryRawMessage(ReadOnlySpan<byte> json, out int textStart, out int textLength, ref byte[]? unescaped, ref Inline inline)
     {
         textStart = textLength = 0;
         if (hub.RawMessage == null || hub.MessageAsync is not { } handler || hub.HasMessageListeners) return false;
-        if (!tail.IsCompleted || Volatile.Read(ref asyncPending) >= options.MaxPendingMessages) return false;
+        if (inlineRunning || !tail.IsCompleted || Volatile.Read(ref asyncPending) >= options.MaxPendingMessages) return false;
         var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 4 });
+        byte[]? copy = null;
         try
         {
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray) return false;
             if (!reader.Read() || reader.TokenType != JsonTokenType.String || !reader.ValueTextEquals(EnginePackets.EventName)) return false;
-            if (!reader.Read() || reader.TokenType != JsonTokenType.String || reader.ValueIsEscaped) return false;
+            if (!reader.Read() || reader.TokenType != JsonTokenType.String) return false;
             var start = (int)reader.TokenStartIndex + 1; // after the opening quote
             var length = reader.ValueSpan.Length;
-            if (!reader.Read() || reader.TokenType != JsonTokenType.EndArray || reader.Read()) return false;
+            if (reader.ValueIsEscaped)
+            {
+                // Unescaped, a text is never longer than escaped.
+                copy = ArrayPool<byte>.Shared.Rent(length);
+                length = reader.CopyString(copy);
+            }
+            if (!reader.Read() || reader.TokenType != JsonTokenType.EndArray || reader.Read()) { GiveBack(ref copy); return false; }
             textStart = start;
             textLength = length;
         }
-        catch (JsonException) { return false; }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { GiveBack(ref copy); return false; } // an escape no text holds: the general way
+        unescaped = copy;
         Interlocked.Increment(ref asyncPending);
         // The disconnect chains on this message's end as on any other's (see OnEvent).
-        inline = new Inline { Handler = handler, Text = null, Done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously) };
-        tail = inline.Done.Task;
+        BeginInlineLocked(ref inline, handler, null);
         return true;
     }
 
@@ -849,13 +937,9 @@ internal sealed class SocketSession : ISocketConnection
                 return;
             }
             Interlocked.Increment(ref asyncPending);
-            if (tail.IsCompleted)
-            {
-                // The disconnect chains on this message's end as on any other's.
-                inline = new Inline { Handler = handler, Text = text, Done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously) };
-                tail = inline.Done.Task;
-            }
-            else tail = RunHandlerAsync(tail, handler, text);
+            // The disconnect chains on this message's end as on any other's.
+            if (!inlineRunning && tail.IsCompleted) BeginInlineLocked(ref inline, handler, text);
+            else tail = RunHandlerAsync(TailLocked(), handler, text);
         }
     }
 

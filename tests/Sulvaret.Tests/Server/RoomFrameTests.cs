@@ -110,6 +110,30 @@ public sealed class RoomFrameTests
         Assert.Equal(Encoding.ASCII.GetBytes(Sulvaret.Server.Sockets.EnginePackets.MessageEvent(F.EncodeRaw("core/room/r1#s1", tuple))), F.EncodeRawEventBytes("core/room/r1#s1", tuple));
     }
 
+    [Fact]
+    public void PooledEventPacketIsTheEventPacketBytes()
+    {
+        foreach (var (route, tuple) in new[] { ("core/room/r1#s1", "[\"HID1\",\"move\",7]"), ("core/room/r2", "[\"HID1\",\"x\",\"" + new string('z', 6000) + "\"]"), ("core/room/é<&>", "[1]") })
+        {
+            var packet = F.EncodeRawEventPacket(Encoding.UTF8.GetBytes(route), Encoding.UTF8.GetBytes(tuple));
+            Assert.Equal(F.EncodeRawEventBytes(route, tuple), packet.Bytes.ToArray());
+            packet.Release();
+        }
+    }
+
+    [Theory]
+    [InlineData("a1b2-c3")]
+    [InlineData("3f87dc60-b0f6-4984-be02-16aa00000000")]
+    [InlineData("")]
+    [InlineData("s!")]
+    [InlineData("s_1")]
+    [InlineData("s 1")]
+    [InlineData("ñ")]
+    [InlineData("0123456789012345678901234567890123456789012345678901234567890123")]
+    [InlineData("01234567890123456789012345678901234567890123456789012345678901234")]
+    public void StampBytesAreJudgedAsTheirText(string stamp) =>
+        Assert.Equal(Sulvaret.Server.Policy.IsStamp(stamp), RouteLayer.IsStamp(Encoding.UTF8.GetBytes(stamp)));
+
     [Theory]
     // address, plain, history, stamp, unstored, addressees (comma-separated), or null and the refusal
     [InlineData("r1", "r1", 0, null, false, null, null)]

@@ -118,6 +118,19 @@ public sealed class SocketProtocolTests(EchoServerFixture fixture) : IClassFixtu
         Assert.Equal(400, (int)r.StatusCode);
     }
 
+    [Fact]
+    public async Task Messages_of_every_size_up_to_the_event_limit_arrive_whole_one_after_another()
+    {
+        // Around the read buffer's size and its doublings, large ones between small ones.
+        await using var s = await RawSocket.ConnectAsync(Server);
+        var n = Sulvaret.Server.Sockets.SocketSession.ReadBufferBytes;
+        foreach (var length in new[] { 1, n - 16, n - 15, n, n + 1, 2 * n + 3, 5, 60_000, 10, 3 * n, 1 })
+        {
+            var text = string.Create(length, length, (span, l) => { for (var i = 0; i < span.Length; i++) span[i] = (char)('a' + (i * 7 + l) % 26); });
+            Assert.Equal("echo:" + text, RawSocket.Decode((await s.EchoAsync(text))!));
+        }
+    }
+
     public static TheoryData<string> MalformedPackets() => new()
     {
         "", "9", "4", "49", "42", "42[", "42{\"a\":1}", "42[1,2]", "42[\"other\",\"x\"]", "42[\"message\",1]",
