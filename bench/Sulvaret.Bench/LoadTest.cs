@@ -15,9 +15,10 @@ namespace Sulvaret.Bench;
 /// connections held, the relayed messages per second and the relay latency. Bounded in clients,
 /// rate and time, and loopback only.
 /// Run: dotnet run -c Release --project bench/Sulvaret.Bench -- load (--url http://127.0.0.1:3336 [--url ...] | --peer) [--key KEY]
-///      [--clients 2000] [--seconds 10] [--rate 10] [--warmup 3] [--procs 4] [--server-pid PID]
-/// With --server-pid (a server on this machine) it also reports the server's CPU time and its
-/// resident memory over the counted window. With --peer it starts the Node relay of bench/peer on a
+///      [--clients 2000] [--seconds 10] [--rate 10] [--warmup 3] [--procs 4] [--server-pid PID [--server-pid ...]] [--store-pid PID]
+/// With --server-pid (a server on this machine; once per process of a server in several) it also
+/// reports each server process's CPU time and resident memory over the counted window, and their
+/// sum; with --store-pid the same of the store's own process, apart. With --peer it starts the Node relay of bench/peer on a
 /// free loopback port instead, runs the same load against it, reports the same figures (its CPU
 /// and memory included) and stops it: a yardstick for ours.
 /// </summary>
@@ -31,11 +32,17 @@ public static class LoadTest
 
     sealed record Options(Uri? Url, string Key, int Clients, int Seconds, int Rate, int Warmup, int Procs, bool Worker, int? ServerPid = null, bool Peer = false)
     {
+        /// <summary>Every server process watched (--server-pid once or more).</summary>
+        public int[] ServerPids { get; init; } = ServerPid is { } p ? [p] : [];
+
+        /// <summary>The store's own process, watched apart (--store-pid).</summary>
+        public int? StorePid { get; init; }
+
         /// <summary>Every server given (--url once or more): the two clients of each room are on different ones when there are several.</summary>
         public Uri[] Urls { get; init; } = Url == null ? [] : [Url];
     }
 
-    static readonly string Usage = "usage: load (--url http://127.0.0.1:PORT [--url ...: several processes of one server, clients spread over them] | --peer: start the Node peer of bench/peer and load it) [--key KEY] [--clients N<=" + MaxClients + "] [--seconds S<=" + MaxSeconds + "] [--rate R<=" + MaxRate + " per client per second] [--warmup S, not counted] [--procs P<=" + MaxProcs + " client processes] [--server-pid PID: report that server's CPU and memory]";
+    static readonly string Usage = "usage: load (--url http://127.0.0.1:PORT [--url ...: several processes of one server, clients spread over them] | --peer: start the Node peer of bench/peer and load it) [--key KEY] [--clients N<=" + MaxClients + "] [--seconds S<=" + MaxSeconds + "] [--rate R<=" + MaxRate + " per client per second] [--warmup S, not counted] [--procs P<=" + MaxProcs + " client processes] [--server-pid PID: report that server process's CPU and memory; once per process] [--store-pid PID: the same of the store's own process]";
 
     public static int Run(string[] args)
     {
@@ -56,7 +63,7 @@ public static class LoadTest
             Console.Error.WriteLine(e.Message);
             return 1;
         }
-        using (peer) return RunAsync(o with { Url = peer.Url, Urls = [peer.Url], ServerPid = peer.Pid }).GetAwaiter().GetResult();
+        using (peer) return RunAsync(o with { Url = peer.Url, Urls = [peer.Url], ServerPid = peer.Pid, ServerPids = [peer.Pid] }).GetAwaiter().GetResult();
     }
 
     static Options Parse(string[] args)
@@ -67,7 +74,16 @@ public static class LoadTest
         var key = Settings.Current.AuthSeed;
         int clients = 2000, seconds = 10, rate = 10, warmup = 3, procs = 4;
         var worker = false;
-        int? serverPid = null;
+        var serverPids = new List<int>();
+        int? storePid = null;
+        int Pid(string name, string v)
+        {
+            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                throw new ArgumentException(name + " must be a process id: " + v);
+            try { using var _ = Process.GetProcessById(n); }
+            catch (ArgumentException) { throw new ArgumentException(name + ": no process " + n + " on this machine"); }
+            return n;
+        }
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(args[i] + " needs a value");
@@ -99,20 +115,22 @@ public static class LoadTest
                 case WorkerFlag: worker = true; break;
                 case "--peer": peer = true; break;
                 case "--warmup": warmup = Int(MaxSeconds, 0); break;
-                case "--server-pid":
-                    serverPid = Int(int.MaxValue);
-                    try { using var _ = Process.GetProcessById(serverPid.Value); }
-                    catch (ArgumentException) { throw new ArgumentException("--server-pid: no process " + serverPid + " on this machine"); }
-                    break;
+                case "--server-pid": serverPids.Add(Pid(args[i], Next())); break;
+                case "--store-pid": storePid = Pid(args[i], Next()); break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
         if (peer && url != null) throw new ArgumentException("--peer and --url cannot be given together: --peer loads the Node peer it starts itself");
-        if (peer && serverPid != null) throw new ArgumentException("--peer and --server-pid cannot be given together: with --peer the figures are the Node peer's");
+        if (peer && (serverPids.Count > 0 || storePid != null)) throw new ArgumentException("--peer cannot be given with --server-pid or --store-pid: with --peer the figures are the Node peer's");
         if (peer && worker) throw new ArgumentException("--peer is not an option of a client process");
         if (url == null && !peer) throw new ArgumentException("--url or --peer is needed");
         if (clients % 2 == 1) clients++;
-        return new Options(urls.FirstOrDefault(), key, Math.Min(clients, MaxClients), seconds, rate, warmup, Math.Min(procs, clients / 2), worker, serverPid, peer) { Urls = urls.ToArray() };
+        return new Options(urls.FirstOrDefault(), key, Math.Min(clients, MaxClients), seconds, rate, warmup, Math.Min(procs, clients / 2), worker, serverPids.FirstOrDefault(), peer)
+        {
+            Urls = urls.ToArray(),
+            ServerPids = serverPids.Distinct().ToArray(),
+            StorePid = storePid,
+        };
     }
 
     // ------------------------------------------------------------ coordinator
@@ -167,7 +185,8 @@ public static class LoadTest
             var begin = Stopwatch.GetTimestamp() + f / 2;              // every worker has the word by then
             var countFrom = begin + o.Warmup * f;
             var stopAt = countFrom + o.Seconds * f;
-            var watch = o.ServerPid is { } pid ? WatchServerAsync(pid, countFrom, stopAt) : null;
+            var watches = o.ServerPids.Select(pid => WatchServerAsync(pid, countFrom, stopAt)).ToArray();
+            var storeWatch = o.StorePid is { } sp ? WatchServerAsync(sp, countFrom, stopAt) : null;
             var results = await Task.WhenAll(workers.Select(w => w.RunAsync(begin, countFrom, stopAt)));
 
             var held = results.Sum(r => r.Held);
@@ -181,11 +200,21 @@ public static class LoadTest
             Console.WriteLine($"moves sent: {sent}, relayed and received: {received} ({(sent == 0 ? 0 : 100.0 * received / sent):F2} %)");
             Console.WriteLine($"relayed messages per second: {perSecond:F0}");
             Console.WriteLine($"relay latency ms: p50 {Pct(0.50):F2}, p90 {Pct(0.90):F2}, p99 {Pct(0.99):F2}, max {Pct(1.0):F2}");
-            if (watch != null && await watch is { } server)
+            var servers = await Task.WhenAll(watches);
+            if (servers.Length > 0)
             {
-                var cores = server.Cpu.TotalSeconds / o.Seconds;
-                Console.WriteLine($"server: {cores:F2} cores over the counted window ({(cores > 0 ? perSecond / cores : 0):F0} relayed messages per core-second), resident {server.PeakRss / 1048576.0:F0} MiB at most");
+                for (var i = 0; i < servers.Length; i++)
+                    if (servers[i] is { } one && servers.Length > 1)
+                        Console.WriteLine($"server process {o.ServerPids[i]}: {one.Cpu.TotalSeconds / o.Seconds:F2} cores, resident {one.PeakRss / 1048576.0:F0} MiB at most");
+                if (servers.All(x => x != null))
+                {
+                    var cores = servers.Sum(x => x!.Value.Cpu.TotalSeconds) / o.Seconds;
+                    var rss = servers.Max(x => x!.Value.PeakRss);
+                    Console.WriteLine($"server{(servers.Length > 1 ? $" ({servers.Length} processes together)" : "")}: {cores:F2} cores over the counted window ({(cores > 0 ? perSecond / cores : 0):F0} relayed messages per core-second), resident {rss / 1048576.0:F0} MiB at most{(servers.Length > 1 ? " in one" : "")}");
+                }
             }
+            if (storeWatch != null && await storeWatch is { } storeFigures)
+                Console.WriteLine($"store process: {storeFigures.Cpu.TotalSeconds / o.Seconds:F2} cores over the counted window, resident {storeFigures.PeakRss / 1048576.0:F0} MiB at most");
             var goals = held >= 2000 && perSecond >= 20_000 && Pct(0.99) < 20;
             Console.WriteLine("goals (2,000 connections, 20,000 msg/s, p99 < 20 ms): " + (goals ? "met" : "not met"));
             return 0;
