@@ -76,14 +76,6 @@ public sealed class ServerHost : IAsyncDisposable
             hub = new SocketHub(options.Sockets);
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
             builder.WebHost.UseUrls(options.EffectiveUrls);
-            // A connection's reads, its handlers and its writes run on the thread that completed its
-            // socket operation instead of being handed on to another pool thread (two wake-ups fewer per
-            // message: measured, 0.04 to 0.1 of a core at 200 clients x 5 moves/s). Safe here because
-            // that thread is a pool thread the socket engine handed one connection's completion to (the
-            // engine's own event thread never runs handler code), and no handler holds a lock across an
-            // await or waits synchronously for I/O or the store: a handler that works long (a photo's
-            // decoding) holds up only its own connection, as it would on any pool thread.
-            builder.WebHost.UseSockets(s => s.UnsafePreferInlineScheduling = true);
             builder.WebHost.ConfigureKestrel(k =>
             {
                 k.AddServerHeader = false;

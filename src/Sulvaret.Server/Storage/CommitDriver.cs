@@ -11,6 +11,11 @@ namespace Sulvaret.Server.Storage;
 /// nudge is covered). Without nudges it sleeps, and commits only every <see cref="IdleCheckMs"/>
 /// for clients it does not hear of (another process on the same store): an idle server stays
 /// asleep. A reply is never sent before its commit: a slower commit only makes it wait longer.
+/// The period is a delay on the runtime's timers, which round it up to the system clock's tick: a
+/// 1-ms period commits about every 4 ms where that tick is 4 ms (measured on a 250 Hz Linux
+/// kernel). That pace is what groups the commits: measured, committing at once whenever a write
+/// waits makes the kept writes' rounds twice as frequent and costs a lightly loaded server more
+/// (every round of store round trips costs the same thread hand-offs however few messages it holds).
 /// </summary>
 internal sealed class CommitDriver : IDisposable
 {
