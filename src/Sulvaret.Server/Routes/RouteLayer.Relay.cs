@@ -13,7 +13,9 @@ namespace Sulvaret.Server.Routes;
 /// other processes hand to their members' sockets as it came. Each room's channel is read in the
 /// order the store received it, rooms side by side. The greetings (who else is on the store) go on
 /// the channel "relay". Membership, presence and the inbox decision are per process unless the
-/// processes share them through the store (RouteLayer.Shared.cs).
+/// processes share them through the store (RouteLayer.Shared.cs). Every change of this process's
+/// subscriptions goes through <see cref="SubscriptionRounds"/>, which ends each round with a PING
+/// alone on the subscription connection (see there why).
 /// </summary>
 public sealed partial class RouteLayer
 {
@@ -48,17 +50,41 @@ public sealed partial class RouteLayer
     /// <summary>Room messages taken from other processes' relays and handed to members here.</summary>
     internal long RelayedIn => Interlocked.Read(ref relayedIn);
 
+    /// <summary>Whether this process's subscription changes are all made, each round closed with its PING.</summary>
+    internal bool SubscriptionsSettled => rounds?.Idle ?? true;
+
     /// <summary>The rooms whose channel this process is subscribed to now.</summary>
     internal string[] FedRooms()
     {
         lock (feeds) return feeds.Where(f => f.Value.Queue != null).Select(f => f.Key).Order(StringComparer.Ordinal).ToArray();
     }
 
+    SubscriptionRounds? rounds;
+
+    SubscriptionRounds Rounds
+    {
+        get
+        {
+            if (rounds is { } r) return r;
+            Interlocked.CompareExchange(ref rounds, new SubscriptionRounds(store.Subscriber), null);
+            return rounds;
+        }
+    }
+
     void ShareRooms()
     {
         // Greetings are few: one queue, read in order.
-        var queue = store.Subscriber.Subscribe(GreetingChannel);
+        var queue = Rounds.RunAsync(() => store.Subscriber.SubscribeAsync(GreetingChannel)).GetAwaiter().GetResult();
         queue.OnMessage(m => Greeted(m.Message));
+        // The client subscribes everything again on a new subscription connection: rounds without
+        // changes close that with their PING (a second one later, should the client's subscriptions
+        // come after the notice).
+        store.Connection.ConnectionRestored += (_, e) =>
+        {
+            if (e.ConnectionType != ConnectionType.Subscription) return;
+            Rounds.Settle();
+            _ = Task.Delay(TimeSpan.FromSeconds(1)).ContinueWith(_ => Rounds.Settle(), TaskScheduler.Default);
+        };
         Greet(RelayRecord.Hello);
     }
 
@@ -128,7 +154,8 @@ public sealed partial class RouteLayer
             var wanted = MembersOf(plain).Length > 0;
             if (wanted && f.Queue == null)
             {
-                var q = await store.Subscriber.SubscribeAsync(RoomChannel(plain)).ConfigureAwait(false);
+                var channel = RoomChannel(plain);
+                var q = await Rounds.RunAsync(() => store.Subscriber.SubscribeAsync(channel)).ConfigureAwait(false);
                 f.Queue = q;
                 // A queue given up (the room left and joined again at once) hands out nothing it still
                 // holds: the new one has everything from the new subscription on, in order.
@@ -137,7 +164,7 @@ public sealed partial class RouteLayer
             else if (!wanted && f.Queue is { } q)
             {
                 f.Queue = null;
-                await q.UnsubscribeAsync().ConfigureAwait(false);
+                await Rounds.RunAsync(async () => { await q.UnsubscribeAsync().ConfigureAwait(false); return true; }).ConfigureAwait(false);
             }
         }
         catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException)
@@ -185,6 +212,97 @@ public sealed partial class RouteLayer
         catch (ArgumentException e) { Log.Warning(LogTag.NET, "route", "room message not relayed to the other servers", plain, e.Message); return; }
         try { store.Subscriber.Publish(RoomChannel(plain), record, CommandFlags.FireAndForget); }
         catch (RedisException e) { Log.Warning(LogTag.NET, "route", "relay to other servers failed", e.Message); }
+    }
+}
+
+/// <summary>
+/// The changes of one process's subscriptions, made in rounds: the changes asked meanwhile go out
+/// together, and once the store has answered them all a PING goes out alone on the subscription
+/// connection before the next round. The reason is a store that makes its replies wait for its
+/// append-only file (Garnet with its commits awaited): a connection whose last command was not one
+/// of the few it deems independent of that file (a SUBSCRIBE or an UNSUBSCRIBE is not; PING is)
+/// has every later reply wait for the next commit, and the messages it is subscribed to are sent to
+/// it as replies, on the publishing connection's thread. Left so, every relayed message would wait
+/// for a commit of the store (milliseconds each, one after another), and the publishing connection
+/// with it. The PING clears that only when nothing else of that connection is unanswered as it
+/// arrives, hence alone, after the round. Harmless with a store that does not wait (Redis).
+/// </summary>
+internal sealed class SubscriptionRounds(ISubscriber subscriber)
+{
+    readonly object gate = new();
+    List<Func<Task>>? asked;
+    bool running, settle;
+    long rounds;
+
+    /// <summary>Rounds ended with their PING so far.</summary>
+    public long Rounds => Interlocked.Read(ref rounds);
+
+    /// <summary>Whether no change or PING is asked or on its way.</summary>
+    public bool Idle
+    {
+        get { lock (gate) return !running; }
+    }
+
+    /// <summary>
+    /// Makes the change in the next round; the task ends with the change's answer (before the round's
+    /// PING). The changes of one round go out in the order they were asked.
+    /// </summary>
+    public Task<T> RunAsync<T>(Func<Task<T>> change)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Ask(async () =>
+        {
+            try { done.TrySetResult(await change().ConfigureAwait(false)); }
+            catch (Exception e) { done.TrySetException(e); }
+        });
+        return done.Task;
+    }
+
+    /// <summary>A round without changes: its PING alone (after the client subscribed everything again on a new connection).</summary>
+    public void Settle() => Ask(null);
+
+    void Ask(Func<Task>? change)
+    {
+        lock (gate)
+        {
+            if (change != null) (asked ??= new List<Func<Task>>()).Add(change);
+            else settle = true;
+            if (running) return;
+            running = true;
+        }
+        _ = Task.Run(LoopAsync);
+    }
+
+    async Task LoopAsync()
+    {
+        while (true)
+        {
+            List<Func<Task>>? round;
+            lock (gate)
+            {
+                round = asked;
+                asked = null;
+                if (round == null && !settle)
+                {
+                    running = false;
+                    return;
+                }
+                settle = false;
+            }
+            if (round != null)
+            {
+                // Each change hands its command to the client before its first wait: they go out in order.
+                var answers = new Task[round.Count];
+                for (var i = 0; i < round.Count; i++) answers[i] = round[i]();
+                await Task.WhenAll(answers).ConfigureAwait(false); // never throws: each change keeps its own outcome
+            }
+            try { await subscriber.PingAsync().ConfigureAwait(false); }
+            catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException)
+            {
+                Log.Warning(LogTag.NET, "route", "the subscription connection's ping failed", e.Message);
+            }
+            Interlocked.Increment(ref rounds);
+        }
     }
 }
 
