@@ -60,6 +60,9 @@ public sealed class RelayCommitWaitTests : IAsyncLifetime
         try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
+    // The commits are made in this process, as the server's own commit driver makes them. A
+    // COMMITAOF sent over a connection would not do: its reply waits for the commit of whatever was
+    // written after it began, which only another COMMITAOF would make.
     void StartCommitting()
     {
         if (committing != null) return;
@@ -68,8 +71,8 @@ public sealed class RelayCommitWaitTests : IAsyncLifetime
         {
             while (!stop.IsCancellationRequested)
             {
-                try { await store.Db.ExecuteAsync("COMMITAOF"); }
-                catch (Exception e) when (e is RedisException or TimeoutException) { }
+                try { await garnet.CommitAsync(stop.Token); }
+                catch (OperationCanceledException) { }
                 try { await Task.Delay(10, stop.Token); } catch (OperationCanceledException) { }
             }
         });
@@ -84,7 +87,7 @@ public sealed class RelayCommitWaitTests : IAsyncLifetime
         committing = null;
     }
 
-    /// <summary>The store's append-only file: how far it is written and how far committed.</summary>
+    /// <summary>The store's append-only file: how far it is written and how far committed (asked on a connection that never waits for a commit).</summary>
     async Task<(long Tail, long Committed)> AofAsync()
     {
         // INFO is one of the commands such a store answers at once.
