@@ -19,6 +19,10 @@ public sealed class Store : IAsyncDisposable
     // demand (EmbeddedGarnet's CommitDriver): its replies wait for that commit.
     Action? nudge;
 
+    // How the connections were made, for the publishing connection made on first use.
+    ConfigurationOptions? config;
+    Task<ConnectionMultiplexer>? publisher;
+
     Store(ConnectionMultiplexer mux, string endpoint)
     {
         this.mux = mux;
@@ -40,6 +44,31 @@ public sealed class Store : IAsyncDisposable
     }
 
     public ISubscriber Subscriber => mux.GetSubscriber();
+
+    /// <summary>
+    /// Publishes on a connection used for nothing else (made on first use), so a message waits for no
+    /// other command's reply: a store whose replies wait for its append-only file holds each batch of
+    /// a connection until its commit, and publishing after the kept writes would wait for theirs too.
+    /// The task ends with the store's reply (the number of subscribers that got it).
+    /// </summary>
+    public async Task<long> PublishAsync(RedisChannel channel, RedisValue message)
+    {
+        var made = publisher;
+        if (made == null)
+        {
+            var fresh = Task.Run(async () =>
+            {
+                var c = config!.Clone();
+                c.ClientName = "sulvaret-server-publisher";
+                return await ConnectionMultiplexer.ConnectAsync(c).ConfigureAwait(false);
+            });
+            made = Interlocked.CompareExchange(ref publisher, fresh, null) ?? fresh;
+            if (made != fresh) _ = fresh.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
+        }
+        var mux = await made.ConfigureAwait(false);
+        nudge?.Invoke();
+        return await mux.GetSubscriber().PublishAsync(channel, message).ConfigureAwait(false);
+    }
 
     public IConnectionMultiplexer Connection => mux;
 
@@ -125,7 +154,7 @@ public sealed class Store : IAsyncDisposable
             if (!e.IsSuccess && e.FailureType == ConnectionFailureType.AuthenticationFailure) Volatile.Write(ref signInRefused, 1);
         };
         var mux = await ConnectionMultiplexer.ConnectAsync(config).ConfigureAwait(false);
-        var store = new Store(mux, host + ":" + port) { nudge = EmbeddedGarnet.NudgeFor(host, port) };
+        var store = new Store(mux, host + ":" + port) { nudge = EmbeddedGarnet.NudgeFor(host, port), config = config };
         try
         {
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
@@ -206,6 +235,11 @@ public sealed class Store : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (publisher is { } p)
+        {
+            try { await (await p.ConfigureAwait(false)).DisposeAsync().ConfigureAwait(false); }
+            catch (RedisException) { } // never connected: nothing to close
+        }
         for (var i = 1; i < writers.Length; i++) await writers[i].DisposeAsync().ConfigureAwait(false);
         await mux.DisposeAsync().ConfigureAwait(false);
     }

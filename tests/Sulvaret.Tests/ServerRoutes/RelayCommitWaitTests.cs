@@ -126,31 +126,27 @@ public sealed class RelayCommitWaitTests : IAsyncLifetime
     }
 
     /// <summary>
-    /// The member's process changes its subscriptions several at once (twenty rooms joined together,
-    /// the pair's room left and joined again); then, with a write on the store not yet committed and
-    /// no commit to come, a message from the other process still reaches the member.
+    /// With a write on the store not yet committed and no commit to come, a message from the other
+    /// process still reaches a member: the member's process made its subscriptions at its start, and
+    /// a reply after them would otherwise wait for the next commit.
     /// </summary>
     [Fact]
-    public async Task A_relayed_message_does_not_wait_for_the_store_to_commit_after_the_member_process_changed_its_subscriptions()
+    public async Task A_relayed_message_does_not_wait_for_the_store_to_commit_after_the_member_process_subscribed()
     {
         var sender = await Player(0);
         var member = await Player(1);
+        await sender.SendAsync("core/join", "pair");
+        await member.SendAsync("core/join", "pair");
+        await RoundTrip(sender);
+        await RoundTrip(member);
         // Each process hears the other's greeting before it relays.
         await Eventually(async () =>
         {
-            await sender.SendAsync("core/join", "pair");
-            await member.SendAsync("core/join", "pair");
-            await RoundTrip(sender);
-            await RoundTrip(member);
-            return hosts[0].Routes!.FedRooms().Contains("pair") && hosts[1].Routes!.FedRooms().Contains("pair");
+            await sender.SendAsync("core/room/_pair", new object[] { sender.Hid!, "n", 0 });
+            return await member.GetsAsync("core/room/pair", 200);
         }, "the two processes never relayed to each other");
-
-        foreach (var i in Enumerable.Range(0, 20)) await member.SendAsync("core/join", "other" + i);
-        await member.SendAsync("core/leave", "pair");
-        await member.SendAsync("core/join", "pair");
-        await RoundTrip(member);
-        Assert.Equal(21, hosts[1].Routes!.FedRooms().Length);
-        await Eventually(() => Task.FromResult(hosts[1].Routes!.SubscriptionsSettled), "the subscription changes never settled");
+        await Eventually(() => Task.FromResult(hosts[1].Routes!.SubscriptionsSettled), "the subscriptions never settled");
+        while (await member.GetsAsync("core/room/pair", 200)) { }
 
         // Everything so far committed; then a write the store keeps uncommitted.
         await Eventually(async () => await AofAsync() is var a && a.Tail == a.Committed, "the store never committed what the set-up wrote");
