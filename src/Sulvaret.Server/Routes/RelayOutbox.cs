@@ -5,12 +5,16 @@ using Sulvaret.Backend;
 namespace Sulvaret.Server.Routes;
 
 /// <summary>
-/// This process's room messages for the other processes, published in batches on one channel. A
-/// message added while no batch is on its way goes out at once; those added while one is on its way
-/// go together in the next, as soon as the store has answered the one before. So a quiet server
-/// publishes each message alone and at once, and a busy one as many at a time as came in one
-/// store round trip: the store's work (and every other process's) goes by batches, not messages.
-/// The order of the messages is kept.
+/// This process's room messages for the other processes, published in batches on one channel. Up
+/// to <see cref="MaxInFlight"/> publishes are on their way at once; a message added while fewer are
+/// goes out at once, in a batch of its own, from the thread that added it. Those added while all are
+/// on their way go together in the next batch, as soon as the store has answered one. So a quiet
+/// server publishes each message alone and at once, and a busy one as many at a time as came in one
+/// store round trip: the store's work (and every other process's) goes by batches, not messages. A
+/// store whose replies wait for its append-only file answers a publish only after its next commit;
+/// the publishes still on their way meanwhile are already in its socket, so they are handed on as
+/// soon as it reads them. Batches are handed to the store client in the order they were taken, and
+/// a batch's messages in the order they were added.
 /// A batch: 'B', the sending process (16 bytes), then entries to the end, each the room's UTF-8 with
 /// a two-byte length before it, and the room message's record (<see cref="RelayRecord"/>) with a
 /// four-byte length before it (lengths little-endian).
@@ -23,15 +27,18 @@ internal sealed class RelayOutbox
     /// <summary>The most bytes of entries one publish takes; what is left goes in the next.</summary>
     public const int MaxBatchBytes = 256 * 1024;
 
+    /// <summary>The most publishes on their way at once.</summary>
+    public const int MaxInFlight = 4;
+
     readonly RedisChannel channel;
     readonly Func<RedisChannel, RedisValue, Task<long>> publish;
     readonly byte[] origin;
     readonly object gate = new();
     readonly Queue<(string Room, byte[] Record)> waiting = new();
-    bool sending;
+    int inFlight;
     long batches;
 
-    /// <param name="publish">Publishes one message and ends with the store's answer.</param>
+    /// <param name="publish">Hands one message to the store client (at once, in the order called) and ends with the store's answer.</param>
     public RelayOutbox(RedisChannel channel, Func<RedisChannel, RedisValue, Task<long>> publish, byte[] origin)
     {
         if (origin.Length != OriginLength) throw new ArgumentException("an origin is 16 bytes", nameof(origin));
@@ -43,38 +50,47 @@ internal sealed class RelayOutbox
     /// <summary>Batches published so far.</summary>
     public long Batches => Interlocked.Read(ref batches);
 
-    /// <summary>Queues a room message's record; it goes out with the next batch.</summary>
+    /// <summary>Queues a room message's record; it goes out at once, or with the next batch.</summary>
     public void Add(string room, byte[] record)
     {
+        Task sent;
         lock (gate)
         {
             waiting.Enqueue((room, record));
-            if (sending) return;
-            sending = true;
+            if (inFlight >= MaxInFlight) return;
+            inFlight++;
+            sent = PublishNext();
         }
-        _ = Task.Run(SendAsync);
+        _ = GoOnAfterAsync(sent);
     }
 
-    async Task SendAsync()
+    // Under the gate, so batches reach the store client in the order they were taken.
+    Task PublishNext()
+    {
+        var batch = Take();
+        Interlocked.Increment(ref batches);
+        try { return publish(channel, batch); }
+        catch (Exception e) { return Task.FromException(e); }
+    }
+
+    async Task GoOnAfterAsync(Task sent)
     {
         while (true)
         {
-            byte[] batch;
+            try { await sent.ConfigureAwait(false); }
+            catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException or InvalidOperationException)
+            {
+                // The other processes miss this batch, as they would a message of a store that went away.
+                Log.Warning(LogTag.NET, "route", "relay to other servers failed", e.Message);
+            }
             lock (gate)
             {
                 if (waiting.Count == 0)
                 {
-                    sending = false;
+                    inFlight--;
                     return;
                 }
-                batch = Take();
-            }
-            Interlocked.Increment(ref batches);
-            try { await publish(channel, batch).ConfigureAwait(false); }
-            catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException)
-            {
-                // The other processes miss this batch, as they would a message of a store that went away.
-                Log.Warning(LogTag.NET, "route", "relay to other servers failed", e.Message);
+                sent = PublishNext();
             }
         }
     }

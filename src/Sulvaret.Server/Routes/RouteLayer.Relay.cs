@@ -65,6 +65,7 @@ public sealed partial class RouteLayer
 
     void ShareRooms()
     {
+        store.ConnectPublisherAsync().GetAwaiter().GetResult();
         outbox = new RelayOutbox(RoomsChannel, store.PublishAsync, origin);
         // Both channels are heard before the first connection is taken: nothing published on them
         // from then on passes this process by. Each is one queue, read in order.

@@ -21,7 +21,7 @@ public sealed class Store : IAsyncDisposable
 
     // How the connections were made, for the publishing connection made on first use.
     ConfigurationOptions? config;
-    Task<ConnectionMultiplexer>? publisher;
+    ConnectionMultiplexer? publisher;
 
     Store(ConnectionMultiplexer mux, string endpoint)
     {
@@ -46,28 +46,28 @@ public sealed class Store : IAsyncDisposable
     public ISubscriber Subscriber => mux.GetSubscriber();
 
     /// <summary>
-    /// Publishes on a connection used for nothing else (made on first use), so a message waits for no
-    /// other command's reply: a store whose replies wait for its append-only file holds each batch of
-    /// a connection until its commit, and publishing after the kept writes would wait for theirs too.
-    /// The task ends with the store's reply (the number of subscribers that got it).
+    /// Publishes on a connection used for nothing else, so a message waits for no other command's
+    /// reply: a store whose replies wait for its append-only file holds each batch of a connection
+    /// until its commit, and publishing after the kept writes would wait for theirs too. The
+    /// connection is made by <see cref="ConnectPublisherAsync"/> (until then the main connection
+    /// publishes). The message is handed to the store client before this returns, so messages
+    /// published one after another go out in that order; the task ends with the store's reply (the
+    /// number of subscribers that got it).
     /// </summary>
-    public async Task<long> PublishAsync(RedisChannel channel, RedisValue message)
+    public Task<long> PublishAsync(RedisChannel channel, RedisValue message)
     {
-        var made = publisher;
-        if (made == null)
-        {
-            var fresh = Task.Run(async () =>
-            {
-                var c = config!.Clone();
-                c.ClientName = "sulvaret-server-publisher";
-                return await ConnectionMultiplexer.ConnectAsync(c).ConfigureAwait(false);
-            });
-            made = Interlocked.CompareExchange(ref publisher, fresh, null) ?? fresh;
-            if (made != fresh) _ = fresh.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Dispose(); }, TaskScheduler.Default);
-        }
-        var mux = await made.ConfigureAwait(false);
         nudge?.Invoke();
-        return await mux.GetSubscriber().PublishAsync(channel, message).ConfigureAwait(false);
+        return (publisher ?? mux).GetSubscriber().PublishAsync(channel, message);
+    }
+
+    /// <summary>Makes the connection <see cref="PublishAsync"/> uses (once; later calls do nothing).</summary>
+    public async Task ConnectPublisherAsync()
+    {
+        if (publisher != null) return;
+        var c = config!.Clone();
+        c.ClientName = "sulvaret-server-publisher";
+        var made = await ConnectionMultiplexer.ConnectAsync(c).ConfigureAwait(false);
+        if (Interlocked.CompareExchange(ref publisher, made, null) != null) await made.DisposeAsync().ConfigureAwait(false);
     }
 
     public IConnectionMultiplexer Connection => mux;
@@ -235,11 +235,7 @@ public sealed class Store : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (publisher is { } p)
-        {
-            try { await (await p.ConfigureAwait(false)).DisposeAsync().ConfigureAwait(false); }
-            catch (RedisException) { } // never connected: nothing to close
-        }
+        if (publisher != null) await publisher.DisposeAsync().ConfigureAwait(false);
         for (var i = 1; i < writers.Length; i++) await writers[i].DisposeAsync().ConfigureAwait(false);
         await mux.DisposeAsync().ConfigureAwait(false);
     }
