@@ -15,7 +15,8 @@
 # process 3440 with its store on 3480. Output: each run's report under $OUT (default
 # /tmp/sv-multi-bench) and one line per run at the end: case, clients, connections held,
 # messages per second, received share, p50, p99, cores of the serving processes and of the store.
-# SERVER_BIN runs another build of the server program (another checkout's, to compare).
+# SERVER_BIN runs another build of the server program (another checkout's, to compare);
+# SERVER_ARGS adds options to each serving process (e.g. "--store-writers 4").
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -35,7 +36,7 @@ while [ $# -gt 0 ]; do
     --warmup) warmup="$2"; shift 2 ;;
     --procs) procs="$2"; shift 2 ;;
     --no-build) build=0; shift ;;
-    -h|--help) sed -n '2,17p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,19p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "multi-process.sh: unknown option $1 (see --help)" >&2; exit 2 ;;
   esac
 done
@@ -58,6 +59,7 @@ if [ "$build" = 1 ]; then
   dotnet build bench/Sulvaret.Bench -c Release -v q -nologo > /dev/null
 fi
 SERVER="${SERVER_BIN:-src/Sulvaret.Server/bin/Release/net10.0/Sulvaret.Server}"
+SERVER_ARGS="${SERVER_ARGS:-}"
 BENCH=bench/Sulvaret.Bench/bin/Release/net10.0/Sulvaret.Bench
 mkdir -p "$OUT"
 pids=()
@@ -98,7 +100,7 @@ run_case() {
   for i in $(seq 0 $((n - 1))); do
     local port=$((FIRST_PORT + i))
     taskset -c "${SERVER_SETS[$i]}" "$SERVER" --port "$port" --data "$dir/server$i" \
-      --redis "127.0.0.1:$STORE_PORT" --redis-password-file "$dir/store/store/password" > "$dir/server$i.log" 2>&1 &
+      --redis "127.0.0.1:$STORE_PORT" --redis-password-file "$dir/store/store/password" $SERVER_ARGS > "$dir/server$i.log" 2>&1 &
     pids+=("$!")
     watch+=(--server-pid "$!")
     urls+=(--url "http://127.0.0.1:$port")

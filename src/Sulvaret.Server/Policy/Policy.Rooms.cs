@@ -15,9 +15,12 @@ public static partial class Policy
     public const int MaxAddressees = 16;
 
     /// <summary>Hids the server issues: 5 upper-case letters or digits.</summary>
-    public static bool IsHid(string? hid)
+    public static bool IsHid(string? hid) => hid != null && IsHid(hid.AsSpan());
+
+    /// <summary>As <see cref="IsHid(string?)"/>, for a part of a text.</summary>
+    public static bool IsHid(ReadOnlySpan<char> hid)
     {
-        if (hid is not { Length: 5 }) return false;
+        if (hid.Length != 5) return false;
         foreach (var c in hid)
             if (c is not ((>= 'A' and <= 'Z') or (>= '0' and <= '9'))) return false;
         return true;
@@ -80,11 +83,11 @@ public static partial class Policy
     public static string? RefuseRoomMessage(string? hid, string plainRoom, string from, string action)
     {
         if (hid == null) return "not signed in";
-        var members = TableMembers(plainRoom);
-        if (members.Length > 0 && Array.IndexOf(members, hid) < 0) return "not a player of the match";
+        // Read on every room message: the table's hids are looked at in place, nothing is made of them.
+        if (!TableHas(plainRoom, hid, out var table) && table) return "not a player of the match";
         if (from != hid)
         {
-            if (action != "matchAway" || Array.IndexOf(members, from) < 0) return "from is not the sender";
+            if (action != "matchAway" || !TableHas(plainRoom, from, out _)) return "from is not the sender";
         }
         if (action == "update" && plainRoom.EndsWith(":profile", StringComparison.Ordinal) && plainRoom != hid + ":profile")
             return "another player's profile";
@@ -97,6 +100,30 @@ public static partial class Policy
     /// the prefix every part must be a hid and there must be two or more, so "&lt;hid&gt;:profile" is
     /// no table. Takes a plain room name (no "_" prefix, no "#" parts).
     /// </summary>
+    /// <summary>
+    /// Whether <paramref name="who"/> is one of the hids the match room's table id names (as
+    /// <see cref="TableMembers"/> gives them); <paramref name="table"/> says whether the room is a
+    /// match room at all. Makes nothing.
+    /// </summary>
+    public static bool TableHas(string plainRoom, string who, out bool table)
+    {
+        const string prefix = "tm_";
+        var body = plainRoom.AsSpan();
+        var prefixed = body.StartsWith(prefix, StringComparison.Ordinal);
+        if (prefixed) body = body[prefix.Length..];
+        table = false;
+        if (body.Length == 0 || (!prefixed && body.IndexOf(':') < 0)) return false;
+        var found = false;
+        foreach (var range in body.Split(':'))
+        {
+            var part = body[range];
+            if (!prefixed && !IsHid(part)) return false;
+            found |= part.SequenceEqual(who);
+        }
+        table = true;
+        return found;
+    }
+
     public static string[] TableMembers(string plainRoom)
     {
         const string prefix = "tm_";

@@ -6,14 +6,19 @@ using Sulvaret.Backend;
 namespace Sulvaret.Server.Routes;
 
 /// <summary>
-/// Room traffic between server processes that share one store. Each room has a channel of its own
-/// ("relay:&lt;room&gt;"), subscribed by a process only while it has members in that room: its first
-/// member here subscribes, its last one's leave unsubscribes. A room message is published as one
-/// compact record (<see cref="RelayRecord"/>) carrying the finished Socket.IO packet, which the
-/// other processes hand to their members' sockets as it came. Each room's channel is read in the
-/// order the store received it, rooms side by side. The greetings (who else is on the store) go on
-/// the channel "relay". Membership, presence and the inbox decision are per process unless the
-/// processes share them through the store (RouteLayer.Shared.cs).
+/// Room traffic between server processes that share one store. Every process subscribes, from its
+/// start, to one channel for the room messages of all processes ("relay:rooms"), and publishes its
+/// own room messages there in batches (<see cref="RelayOutbox"/>): one publish carries every
+/// message made while the one before was on its way, so the store hands each other process one
+/// message per batch, not one per room message. Each entry names its room and carries one compact
+/// record (<see cref="RelayRecord"/>) with the finished Socket.IO packet, which a process with
+/// members in that room hands to their sockets as it came; a process without any passes it over.
+/// The channel is read in the order the store received it, so every process sees the rooms'
+/// messages in one order. The greetings (who else is on the store) go on the channel "relay".
+/// Membership, presence and the inbox decision are per process unless the processes share them
+/// through the store (RouteLayer.Shared.cs). The subscriptions go through
+/// <see cref="SubscriptionRounds"/>, which ends each round with a PING alone on the subscription
+/// connection (see there why).
 /// </summary>
 public sealed partial class RouteLayer
 {
@@ -23,42 +28,60 @@ public sealed partial class RouteLayer
 
     RedisChannel GreetingChannel => RedisChannel.Literal(K("relay"));
 
-    RedisChannel RoomChannel(string plain) => RedisChannel.Literal(string.Concat(Options.KeyPrefix, "relay:", plain));
+    RedisChannel RoomsChannel => RedisChannel.Literal(K("relay:rooms"));
 
     /// <summary>
     /// Whether another server process listens: until one has made itself known (a greeting at its
-    /// start, answered by those already running), a process alone on its store neither subscribes to
-    /// its rooms nor publishes. With the shared state both are done from the start.
+    /// start, answered by those already running), a process alone on its store publishes nothing.
+    /// With the shared state it publishes from the start.
     /// </summary>
     volatile bool othersListen;
 
     bool Feeding => Shared || othersListen;
 
-    /// <summary>One room's subscription in this process: changed one step at a time, in the order asked.</summary>
-    sealed class Feed
-    {
-        public volatile ChannelMessageQueue? Queue;
-        public Task Tail = Task.CompletedTask;
-        public int Steps;
-    }
-
-    readonly Dictionary<string, Feed> feeds = new(StringComparer.Ordinal);
+    RelayOutbox? outbox;
     long relayedIn, relayRefused;
 
     /// <summary>Room messages taken from other processes' relays and handed to members here.</summary>
     internal long RelayedIn => Interlocked.Read(ref relayedIn);
 
-    /// <summary>The rooms whose channel this process is subscribed to now.</summary>
-    internal string[] FedRooms()
+    /// <summary>Batches this process has published (each one publish on the store).</summary>
+    internal long BatchesOut => outbox?.Batches ?? 0;
+
+    /// <summary>Whether this process's subscription changes are all made, each round closed with its PING.</summary>
+    internal bool SubscriptionsSettled => rounds?.Idle ?? true;
+
+    SubscriptionRounds? rounds;
+
+    SubscriptionRounds Rounds
     {
-        lock (feeds) return feeds.Where(f => f.Value.Queue != null).Select(f => f.Key).Order(StringComparer.Ordinal).ToArray();
+        get
+        {
+            if (rounds is { } r) return r;
+            Interlocked.CompareExchange(ref rounds, new SubscriptionRounds(store.Subscriber), null);
+            return rounds;
+        }
     }
 
     void ShareRooms()
     {
-        // Greetings are few: one queue, read in order.
-        var queue = store.Subscriber.Subscribe(GreetingChannel);
-        queue.OnMessage(m => Greeted(m.Message));
+        store.ConnectPublisherAsync().GetAwaiter().GetResult();
+        outbox = new RelayOutbox(RoomsChannel, store.PublishAsync, origin);
+        // Both channels are heard before the first connection is taken: nothing published on them
+        // from then on passes this process by. Each is one queue, read in order.
+        var greetings = Rounds.RunAsync(() => store.Subscriber.SubscribeAsync(GreetingChannel));
+        var relays = Rounds.RunAsync(() => store.Subscriber.SubscribeAsync(RoomsChannel));
+        greetings.GetAwaiter().GetResult().OnMessage(m => Greeted(m.Message));
+        relays.GetAwaiter().GetResult().OnMessage(m => RelayedBatch(m.Message));
+        // The client subscribes everything again on a new subscription connection: rounds without
+        // changes close that with their PING (a second one later, should the client's subscriptions
+        // come after the notice).
+        store.Connection.ConnectionRestored += (_, e) =>
+        {
+            if (e.ConnectionType != ConnectionType.Subscription) return;
+            Rounds.Settle();
+            _ = Task.Delay(TimeSpan.FromSeconds(1)).ContinueWith(_ => Rounds.Settle(), TaskScheduler.Default);
+        };
         Greet(RelayRecord.Hello);
     }
 
@@ -71,21 +94,9 @@ public sealed partial class RouteLayer
             return;
         }
         if (from.SequenceEqual(origin)) return;
-        if (!othersListen)
-        {
-            // From now on this process's rooms are fed: those it already has subscribe before it answers.
-            othersListen = true;
-            if (kind == RelayRecord.Hello) _ = FeedAllThenAsync(() => Greet(RelayRecord.Answer));
-            else _ = FeedAllThenAsync(null);
-            return;
-        }
+        // From now on this process's room messages are published.
+        othersListen = true;
         if (kind == RelayRecord.Hello) Greet(RelayRecord.Answer);
-    }
-
-    async Task FeedAllThenAsync(Action? then)
-    {
-        await Task.WhenAll(rooms.Keys.ToArray().Select(ReconcileFeed)).ConfigureAwait(false);
-        then?.Invoke();
     }
 
     void Greet(byte kind)
@@ -94,71 +105,36 @@ public sealed partial class RouteLayer
         catch (RedisException e) { Log.Warning(LogTag.NET, "route", "greeting the other servers failed", e.Message); }
     }
 
-    /// <summary>
-    /// Brings the room's subscription in line with its members here (subscribed while it has one),
-    /// after the changes asked before. The task ends when the store has confirmed the change, so a
-    /// join that waits for it hears every message published on the room from then on. Never throws:
-    /// a failure is logged.
-    /// </summary>
-    Task ReconcileFeed(string plain)
-    {
-        if (!Feeding) return Task.CompletedTask;
-        lock (feeds)
-        {
-            if (!feeds.TryGetValue(plain, out var f)) feeds[plain] = f = new Feed();
-            f.Steps++;
-            return f.Tail = ReconcileAfterAsync(f, f.Tail, plain);
-        }
-    }
-
-    /// <summary>What a member who joins a room already fed here waits for: the subscription still on its way, if any.</summary>
-    Task FeedReady(string plain)
-    {
-        if (!Feeding) return Task.CompletedTask;
-        lock (feeds) return feeds.TryGetValue(plain, out var f) ? f.Tail : Task.CompletedTask;
-    }
-
-    async Task ReconcileAfterAsync(Feed f, Task previous, string plain)
-    {
-        // Never under the caller's lock: the store's answer comes on another thread anyway.
-        if (previous.IsCompleted) await Task.Yield();
-        else await previous.ConfigureAwait(false);
-        try
-        {
-            var wanted = MembersOf(plain).Length > 0;
-            if (wanted && f.Queue == null)
-            {
-                var q = await store.Subscriber.SubscribeAsync(RoomChannel(plain)).ConfigureAwait(false);
-                f.Queue = q;
-                // A queue given up (the room left and joined again at once) hands out nothing it still
-                // holds: the new one has everything from the new subscription on, in order.
-                q.OnMessage(m => { if (f.Queue == q) Relayed(plain, m.Message); });
-            }
-            else if (!wanted && f.Queue is { } q)
-            {
-                f.Queue = null;
-                await q.UnsubscribeAsync().ConfigureAwait(false);
-            }
-        }
-        catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException)
-        {
-            Log.Error(LogTag.NET, "route", "the room's relay channel could not be changed", plain, e.Message);
-        }
-        finally
-        {
-            lock (feeds)
-            {
-                if (--f.Steps == 0 && f.Queue == null && feeds.TryGetValue(plain, out var current) && current == f) feeds.Remove(plain);
-            }
-        }
-    }
-
-    /// <summary>A room message from the room's channel: another process's is handed to the members here as it came.</summary>
-    void Relayed(string plain, RedisValue message)
+    /// <summary>A batch from the rooms' channel: another process's entries are handed to the members here, room by room, as they came.</summary>
+    void RelayedBatch(RedisValue message)
     {
         var bytes = ((ReadOnlyMemory<byte>)message).Span;
-        if (RelayRecord.IsFrom(bytes, origin)) return;
-        if (!RelayRecord.TryRead(bytes, out var to, out var packet, out var why))
+        if (RelayOutbox.IsFrom(bytes, origin)) return;
+        if (!RelayOutbox.TryOpen(bytes, out var entries))
+        {
+            RefusedRelay("not a batch of room messages");
+            return;
+        }
+        while (entries.Length > 0)
+        {
+            if (!RelayOutbox.TryNext(ref entries, out var room, out var record))
+            {
+                RefusedRelay("a batch cut short");
+                return;
+            }
+            Relayed(room, record);
+        }
+    }
+
+    /// <summary>One room message of another process: handed to the members here, if the room has any.</summary>
+    void Relayed(ReadOnlySpan<byte> room, ReadOnlySpan<byte> record)
+    {
+        // Most entries are of rooms without members here: passed over before anything is made of them.
+        if (room.Length > 3 * Policy.MaxRoomLength || !System.Text.Unicode.Utf8.IsValid(room)) { RefusedRelay("not a room name"); return; }
+        Span<char> chars = stackalloc char[room.Length];
+        var n = Encoding.UTF8.GetChars(room, chars);
+        if (!roomsByText.TryGetValue(chars[..n], out var plain, out _)) return;
+        if (!RelayRecord.TryRead(record, out var to, out var packet, out var why))
         {
             RefusedRelay(why!);
             return;
@@ -178,13 +154,103 @@ public sealed partial class RouteLayer
     /// <summary>Lets the other server processes relay a room message to their members (the packet made here if not yet).</summary>
     void Share(string plain, string path, string tupleJson, string[]? to, ref byte[]? packet)
     {
-        if (!(Options.ShareRooms || Shared) || !Feeding) return;
+        if (!(Options.ShareRooms || Shared) || !Feeding || outbox == null) return;
         packet ??= frames.EncodeRawEventBytes(path, tupleJson);
         byte[] record;
         try { record = RelayRecord.Write(origin, to, packet); }
         catch (ArgumentException e) { Log.Warning(LogTag.NET, "route", "room message not relayed to the other servers", plain, e.Message); return; }
-        try { store.Subscriber.Publish(RoomChannel(plain), record, CommandFlags.FireAndForget); }
-        catch (RedisException e) { Log.Warning(LogTag.NET, "route", "relay to other servers failed", e.Message); }
+        outbox.Add(plain, record);
+    }
+}
+
+/// <summary>
+/// The changes of one process's subscriptions, made in rounds: the changes asked meanwhile go out
+/// together, and once the store has answered them all a PING goes out alone on the subscription
+/// connection before the next round. The reason is a store that makes its replies wait for its
+/// append-only file (Garnet with its commits awaited): a connection whose last command was not one
+/// of the few it deems independent of that file (a SUBSCRIBE or an UNSUBSCRIBE is not; PING is)
+/// has every later reply wait for the next commit, and the messages it is subscribed to are sent to
+/// it as replies, on the publishing connection's thread. Left so, every relayed message would wait
+/// for a commit of the store (milliseconds each, one after another), and the publishing connection
+/// with it. The PING clears that only when nothing else of that connection is unanswered as it
+/// arrives, hence alone, after the round. Harmless with a store that does not wait (Redis).
+/// </summary>
+internal sealed class SubscriptionRounds(ISubscriber subscriber)
+{
+    readonly object gate = new();
+    List<Func<Task>>? asked;
+    bool running, settle;
+    long rounds;
+
+    /// <summary>Rounds ended with their PING so far.</summary>
+    public long Rounds => Interlocked.Read(ref rounds);
+
+    /// <summary>Whether no change or PING is asked or on its way.</summary>
+    public bool Idle
+    {
+        get { lock (gate) return !running; }
+    }
+
+    /// <summary>
+    /// Makes the change in the next round; the task ends with the change's answer (before the round's
+    /// PING). The changes of one round go out in the order they were asked.
+    /// </summary>
+    public Task<T> RunAsync<T>(Func<Task<T>> change)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Ask(async () =>
+        {
+            try { done.TrySetResult(await change().ConfigureAwait(false)); }
+            catch (Exception e) { done.TrySetException(e); }
+        });
+        return done.Task;
+    }
+
+    /// <summary>A round without changes: its PING alone (after the client subscribed everything again on a new connection).</summary>
+    public void Settle() => Ask(null);
+
+    void Ask(Func<Task>? change)
+    {
+        lock (gate)
+        {
+            if (change != null) (asked ??= new List<Func<Task>>()).Add(change);
+            else settle = true;
+            if (running) return;
+            running = true;
+        }
+        _ = Task.Run(LoopAsync);
+    }
+
+    async Task LoopAsync()
+    {
+        while (true)
+        {
+            List<Func<Task>>? round;
+            lock (gate)
+            {
+                round = asked;
+                asked = null;
+                if (round == null && !settle)
+                {
+                    running = false;
+                    return;
+                }
+                settle = false;
+            }
+            if (round != null)
+            {
+                // Each change hands its command to the client before its first wait: they go out in order.
+                var answers = new Task[round.Count];
+                for (var i = 0; i < round.Count; i++) answers[i] = round[i]();
+                await Task.WhenAll(answers).ConfigureAwait(false); // never throws: each change keeps its own outcome
+            }
+            try { await subscriber.PingAsync().ConfigureAwait(false); }
+            catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException)
+            {
+                Log.Warning(LogTag.NET, "route", "the subscription connection's ping failed", e.Message);
+            }
+            Interlocked.Increment(ref rounds);
+        }
     }
 }
 

@@ -33,27 +33,15 @@ public sealed partial class RouteLayer
         if (!st.Rooms.Add(room!)) return Task.CompletedTask;
         var m = rooms.GetOrAdd(room!, _ => new Members());
         bool first;
-        Task fed;
         lock (m)
         {
             first = m.List.Count == 0;
             if (!m.List.Contains(c)) m.List.Add(c);
             m.Snapshot = m.List.ToArray();
-            // The room's channel is subscribed before the join counts (its first member here subscribes;
-            // the others wait for that): the member's next frame, and whoever learns of the member from
-            // the store, come after it, so nothing published on the room from then on passes him by.
-            // Asked with the membership change, so a second member joining at once finds the first
-            // one's subscription already on its way.
-            fed = first ? ReconcileFeed(room!) : FeedReady(room!);
         }
-        if (Shared) return Noted(AfterFeedAsync(fed, () => SharedJoin(c, st.Hid!, room!, first)), "join", room!);
-        return fed;
-    }
-
-    static async Task AfterFeedAsync(Task fed, Func<Task> next)
-    {
-        await fed.ConfigureAwait(false); // never fails: a failure is logged
-        await next().ConfigureAwait(false);
+        // The other processes' room messages are heard from this process's start: whatever reaches
+        // it from now on is handed to the new member too.
+        return Shared ? Noted(SharedJoin(c, st.Hid!, room!, first), "join", room!) : Task.CompletedTask;
     }
 
     /// <summary>Logs a refusal by the policy with the hid, the route and why (never a message's values).</summary>
@@ -76,8 +64,6 @@ public sealed partial class RouteLayer
             m.Snapshot = m.List.ToArray();
             last = m.List.Count == 0;
             if (last) rooms.TryRemove(new KeyValuePair<string, Members>(room, m));
-            // In the order of the membership changes (see Join).
-            if (last) _ = ReconcileFeed(room);
         }
         return Shared ? Noted(SharedLeave(c, room, last), "leave", room) : Task.CompletedTask;
     }

@@ -46,6 +46,9 @@ public sealed class EmbeddedGarnet : IDisposable
     /// <summary>Commits made by this process for the store's waiting replies (none when the store commits by itself).</summary>
     internal long DrivenCommits => committer?.Commits ?? 0;
 
+    /// <summary>Commits the append-only file now, in this process (what the commit driver does each period).</summary>
+    internal async Task CommitAsync(CancellationToken ct = default) => await server.Store.CommitAOFAsync(ct).ConfigureAwait(false);
+
     /// <summary>The nudge of the commit driver of an embedded store of this process at the endpoint; null when there is none.</summary>
     internal static Action? NudgeFor(string host, int port)
     {

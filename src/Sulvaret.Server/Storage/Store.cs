@@ -19,6 +19,10 @@ public sealed class Store : IAsyncDisposable
     // demand (EmbeddedGarnet's CommitDriver): its replies wait for that commit.
     Action? nudge;
 
+    // How the connections were made, for the publishing connection made on first use.
+    ConfigurationOptions? config;
+    ConnectionMultiplexer? publisher;
+
     Store(ConnectionMultiplexer mux, string endpoint)
     {
         this.mux = mux;
@@ -40,6 +44,31 @@ public sealed class Store : IAsyncDisposable
     }
 
     public ISubscriber Subscriber => mux.GetSubscriber();
+
+    /// <summary>
+    /// Publishes on a connection used for nothing else, so a message waits for no other command's
+    /// reply: a store whose replies wait for its append-only file holds each batch of a connection
+    /// until its commit, and publishing after the kept writes would wait for theirs too. The
+    /// connection is made by <see cref="ConnectPublisherAsync"/> (until then the main connection
+    /// publishes). The message is handed to the store client before this returns, so messages
+    /// published one after another go out in that order; the task ends with the store's reply (the
+    /// number of subscribers that got it).
+    /// </summary>
+    public Task<long> PublishAsync(RedisChannel channel, RedisValue message)
+    {
+        nudge?.Invoke();
+        return (publisher ?? mux).GetSubscriber().PublishAsync(channel, message);
+    }
+
+    /// <summary>Makes the connection <see cref="PublishAsync"/> uses (once; later calls do nothing).</summary>
+    public async Task ConnectPublisherAsync()
+    {
+        if (publisher != null) return;
+        var c = config!.Clone();
+        c.ClientName = "sulvaret-server-publisher";
+        var made = await ConnectionMultiplexer.ConnectAsync(c).ConfigureAwait(false);
+        if (Interlocked.CompareExchange(ref publisher, made, null) != null) await made.DisposeAsync().ConfigureAwait(false);
+    }
 
     public IConnectionMultiplexer Connection => mux;
 
@@ -125,7 +154,7 @@ public sealed class Store : IAsyncDisposable
             if (!e.IsSuccess && e.FailureType == ConnectionFailureType.AuthenticationFailure) Volatile.Write(ref signInRefused, 1);
         };
         var mux = await ConnectionMultiplexer.ConnectAsync(config).ConfigureAwait(false);
-        var store = new Store(mux, host + ":" + port) { nudge = EmbeddedGarnet.NudgeFor(host, port) };
+        var store = new Store(mux, host + ":" + port) { nudge = EmbeddedGarnet.NudgeFor(host, port), config = config };
         try
         {
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
@@ -206,6 +235,7 @@ public sealed class Store : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (publisher != null) await publisher.DisposeAsync().ConfigureAwait(false);
         for (var i = 1; i < writers.Length; i++) await writers[i].DisposeAsync().ConfigureAwait(false);
         await mux.DisposeAsync().ConfigureAwait(false);
     }

@@ -66,6 +66,36 @@ public sealed class RelayRecordTests
     }
 
     [Fact]
+    public void A_batch_reads_back_entry_by_entry_in_order_and_one_cut_short_is_refused()
+    {
+        var one = RelayRecord.Write(Origin, null, "42[\"message\",\"QUJD\"]");
+        var two = RelayRecord.Write(Origin, ["ABCD"], "42[\"message\",\"RUZH\"]");
+        var batch = RelayOutbox.Write(Origin, [("pair", one), ("Ñandú/1", two), ("pair", two)]);
+
+        Assert.True(RelayOutbox.IsFrom(batch, Origin));
+        Assert.False(RelayOutbox.IsFrom(batch, Guid.NewGuid().ToByteArray()));
+        Assert.True(RelayOutbox.TryOpen(batch, out var entries));
+        var read = new List<string>();
+        while (entries.Length > 0)
+        {
+            Assert.True(RelayOutbox.TryNext(ref entries, out var room, out var record));
+            read.Add(Encoding.UTF8.GetString(room) + " " + Convert.ToHexString(record));
+        }
+        Assert.Equal(["pair " + Convert.ToHexString(one), "Ñandú/1 " + Convert.ToHexString(two), "pair " + Convert.ToHexString(two)], read);
+
+        // Cut anywhere inside an entry, the batch gives the whole entries before the cut and then refuses.
+        for (var cut = 1 + 16 + 1; cut < batch.Length; cut++)
+        {
+            Assert.True(RelayOutbox.TryOpen(batch.AsSpan(0, cut), out var part));
+            var whole = 0;
+            while (part.Length > 0 && RelayOutbox.TryNext(ref part, out _, out _)) whole++;
+            Assert.True(part.Length > 0 || whole < 3, "cut at " + cut);
+        }
+        Assert.False(RelayOutbox.TryOpen(RelayRecord.Greeting(RelayRecord.Hello, Origin), out _));
+        Assert.False(RelayOutbox.TryOpen(one, out _));
+    }
+
+    [Fact]
     public void A_packet_that_is_not_ascii_or_too_many_addressees_are_not_written()
     {
         Assert.Throws<ArgumentException>(() => RelayRecord.Write(Origin, null, "42[\"message\",\"é\"]"));
@@ -74,8 +104,8 @@ public sealed class RelayRecordTests
 }
 
 /// <summary>
-/// Room traffic between server processes on one store: each room's channel is heard only by the
-/// processes with members in it, a member who joins hears everything published after his join
+/// Room traffic between server processes on one store: a room's messages are handed out only by
+/// the processes with members in it, a member who joins hears everything published after his join
 /// counts, and every member sees one process's messages in the order they were sent.
 /// </summary>
 // The processes' heartbeats run on the wall clock.
@@ -127,26 +157,24 @@ public sealed class RoomRelayTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_room_is_heard_only_by_the_processes_with_members_in_it_and_while_they_have_them()
+    public async Task A_room_is_handed_out_only_by_the_processes_with_members_in_it_and_while_they_have_them()
     {
         var a = await Player(0);
         var b = await Player(1);
         await Player(2); // a player elsewhere, in no room of theirs
         await Join(a, "pair");
         await Join(b, "pair");
-        Assert.Contains("pair", On(0).FedRooms());
-        Assert.Contains("pair", On(1).FedRooms());
-        Assert.DoesNotContain("pair", On(2).FedRooms());
 
+        var batches = On(0).BatchesOut;
         for (var i = 0; i < 20; i++) await a.SendAsync("core/room/pair", new object[] { a.Hid!, "n", i });
         for (var i = 0; i < 20; i++) Assert.Equal(i, (int)(await b.ReceiveAsync("core/room/pair"))[1]![2]!);
         Assert.Equal(20, On(1).RelayedIn);
         Assert.Equal(0, On(2).RelayedIn);
         Assert.Equal(0, On(0).RelayedIn); // its own messages heard back are not handed out again
+        Assert.InRange(On(0).BatchesOut - batches, 1, 20);
 
         await b.SendAsync("core/leave", "pair");
         await RoundTrip(b);
-        Assert.True(await Eventually(() => !On(1).FedRooms().Contains("pair"), 5));
         await a.SendAsync("core/room/pair", new object[] { a.Hid!, "n", 20 });
         await RoundTrip(a);
         Assert.False(await b.GetsAsync("core/room/pair", 300));
@@ -159,17 +187,21 @@ public sealed class RoomRelayTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_join_is_answered_only_once_its_process_hears_the_room()
+    public async Task A_message_of_another_process_sent_right_after_a_join_was_answered_reaches_the_new_members()
     {
+        var sender = await Player(0);
         var member = await Player(1);
         var other = await Player(1);
         for (var i = 0; i < 30; i++)
         {
-            // The first member here subscribes; a second one joining at once waits for the same subscription.
+            await Join(sender, "room" + i);
             await member.SendAsync("core/join", "room" + i);
             await other.SendAsync("core/join", "room" + i);
+            await RoundTrip(member);
             await RoundTrip(other);
-            Assert.Contains("room" + i, On(1).FedRooms());
+            await sender.SendAsync("core/room/room" + i, new object[] { sender.Hid!, "n", i });
+            Assert.Equal(i, (int)(await member.ReceiveAsync("core/room/room" + i))[1]![2]!);
+            Assert.Equal(i, (int)(await other.ReceiveAsync("core/room/room" + i))[1]![2]!);
         }
     }
 
@@ -226,7 +258,7 @@ public sealed class RoomRelayTests : IAsyncLifetime
     {
         var b = await Player(1);
         await Join(b, "pair");
-        var channel = RedisChannel.Literal(ServerCluster.Routes.KeyPrefix + "relay:pair");
+        var channel = RedisChannel.Literal(ServerCluster.Routes.KeyPrefix + "relay:rooms");
         var frames = new Frames(Settings.Current.AuthSeed);
         var packet = frames.EncodeRawEvent("core/room/pair", "[\"someone\",\"hello\"]");
         var elsewhere = Guid.NewGuid().ToByteArray();
@@ -235,14 +267,23 @@ public sealed class RoomRelayTests : IAsyncLifetime
         using var log = Sulvaret.Platform.Debug.Capture();
         await bus.PublishAsync(channel, Encoding.ASCII.GetBytes("{\"o\":\"old\",\"r\":\"pair\"}"));
         await bus.PublishAsync(channel, RelayRecord.Greeting(RelayRecord.Answer, elsewhere));
-        await bus.PublishAsync(channel, new byte[] { (byte)'M', 1, 2 });
-        await bus.PublishAsync(channel, RelayRecord.Write(elsewhere, [b.Hid + "x"], packet)); // for another player only
-        await bus.PublishAsync(channel, RelayRecord.Write(elsewhere, null, packet));
+        await bus.PublishAsync(channel, RelayRecord.Write(elsewhere, null, packet)); // a record alone, not in a batch
+        await bus.PublishAsync(channel, RelayOutbox.Write(elsewhere, [("pair", [(byte)'M', 1, 2])]));
+        var whole = RelayOutbox.Write(elsewhere, [("pair", RelayRecord.Write(elsewhere, null, packet))]);
+        await bus.PublishAsync(channel, whole[..^3]); // cut short
+        await bus.PublishAsync(channel, RelayOutbox.Write(elsewhere,
+        [
+            ("pair", RelayRecord.Write(elsewhere, [b.Hid + "x"], packet)), // for another player only
+            ("lobby", RelayRecord.Write(elsewhere, null, packet)), // no member here
+            ("pair", RelayRecord.Write(elsewhere, null, packet)),
+        ]));
 
         var got = await b.ReceiveAsync("core/room/pair");
         Assert.Equal("[\"core/room/pair\",[\"someone\",\"hello\"]]", got.ToJsonString());
         Assert.False(await b.GetsAsync("core/room/pair", 300));
-        Assert.True(await Eventually(() => log.Count("relay message dropped") == 3, 5), string.Join("\n", log.Entries.Select(e => e.Text)));
+        // Every process hears the channel and drops what is not a whole batch; only the member's reads the records of his room.
+        Assert.True(await Eventually(() => log.Count("not a batch of room messages") == 9 && log.Count("a batch cut short") == 3 && log.Count("not a room message") == 1, 5),
+            string.Join("\n", log.Entries.Select(e => e.Text)));
         await RoundTrip(b); // the process goes on answering
     }
 }
