@@ -35,23 +35,32 @@ public sealed class MenuSteadyFrameTests : RuntimeTest
 
         // Four seconds of frames, before the start-up error's twenty, with a little wall time between
         // them so the failed attempts end and new ones start.
-        // Each frame's allocation is kept (in an array made beforehand), so a failure names the frames and
-        // what the log said around them.
+        // Each frame's allocation, and each pause's, is kept (in arrays made beforehand), so a failure
+        // names the frames and what the log said around them.
         var perFrame = new long[240];
+        var perPause = new long[perFrame.Length];
         Assert.True(Time.GameTime + perFrame.Length * Runtime.DefaultFrameSeconds < MenuManager.StartupTimeout - 1, "the frames end before the start-up error\n" + Diagnosis());
+        // The thread's count also takes in the unused rest of its allocation block when a background
+        // collection (another thread's garbage) retires the block: up to 8 KB that nothing here
+        // allocated, seen over a pause that allocates nothing. A collection now retires the block first;
+        // a frame that allocates takes a new one, and every byte of it counts.
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < perFrame.Length; i++)
         {
             var start = GC.GetAllocatedBytesForCurrentThread();
             Runtime.Step();
-            perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - start;
+            var stepped = GC.GetAllocatedBytesForCurrentThread();
+            perFrame[i] = stepped - start;
             Thread.Sleep(4);
+            perPause[i] = GC.GetAllocatedBytesForCurrentThread() - stepped;
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         if (allocated != 0)
         {
-            var frames = string.Join(", ", perFrame.Select((b, i) => (b, i)).Where(f => f.b != 0).Select(f => $"frame {f.i}: {f.b} B"));
-            Assert.Fail($"{allocated} bytes allocated on the main thread ({(frames.Length == 0 ? "between frames" : frames)}); attempts {attempts} -> {socket.Attempts}\n{Diagnosis()}");
+            var where = perFrame.Select((b, i) => (b, at: $"frame {i}")).Concat(perPause.Select((b, i) => (b, at: $"the pause after frame {i}")))
+                .Where(f => f.b != 0).Select(f => $"{f.at}: {f.b} B");
+            Assert.Fail($"{allocated} bytes allocated on the main thread ({string.Join(", ", where)}); attempts {attempts} -> {socket.Attempts}\n{Diagnosis()}");
         }
         Assert.True(socket.Attempts > attempts, "the menu went on trying to reach its server");
         Assert.NotNull(Runtime.FindFirst<MenuManager>());
