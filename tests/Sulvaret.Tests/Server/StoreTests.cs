@@ -62,7 +62,7 @@ public sealed class StoreTests : IDisposable
             await Task.WhenAll(writes);
             Assert.True(await store.SaveAsync()); // what a server's stop does
         }
-        var bytes = new DirectoryInfo(dir).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length);
+        var bytes = new DirectoryInfo(dir).EnumerateFiles("*", SearchOption.AllDirectories).Sum(SizeIfThere);
         Assert.True(bytes < 20 * 1024 * 1024, "the store folder holds " + bytes / 1024 + " KB after ten starts");
     }
 
@@ -147,7 +147,7 @@ public sealed class StoreTests : IDisposable
         Assert.DoesNotContain(logs.Entries, e => e.Text.Contains(password, StringComparison.Ordinal));
         // Nor does the store write it anywhere else in its folder.
         var others = new DirectoryInfo(Path.Combine(dir, "store")).EnumerateFiles("*", SearchOption.AllDirectories)
-            .Where(f => f.FullName != file && f.Name != "owner.lock" && File.ReadAllText(f.FullName).Contains(password, StringComparison.Ordinal));
+            .Where(f => f.FullName != file && f.Name != "owner.lock" && TextIfThere(f).Contains(password, StringComparison.Ordinal));
         Assert.Empty(others);
     }
 
@@ -175,6 +175,21 @@ public sealed class StoreTests : IDisposable
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
         await using var back = await Store.ConnectAsync(again.Endpoint, again.Password);
         Assert.Equal("digest", (string?)await back.Db.StringGetAsync("hid:KEPT"));
+    }
+
+    // After it writes a commit of its append-only file, the store deletes the one before on a task of
+    // its own, which a busy machine may run after the store has stopped: a file listed in the store
+    // folder may be gone when it is read (seen with "commit.1.0"). What is gone holds nothing.
+    static long SizeIfThere(FileInfo f)
+    {
+        try { return f.Length; }
+        catch (FileNotFoundException) { return 0; }
+    }
+
+    static string TextIfThere(FileInfo f)
+    {
+        try { return File.ReadAllText(f.FullName); }
+        catch (FileNotFoundException) { return ""; }
     }
 
     static byte[] Resp(params string[][] commands) =>
