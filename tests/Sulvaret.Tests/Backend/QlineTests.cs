@@ -56,6 +56,9 @@ public sealed class QlineTests : RuntimeTest
 
         // The keep-alive and the reconnect timer repeat all session long: a repetition is no garbage.
         Runtime.StepSeconds(0.5);
+        // A collection first retires the thread's allocation block: a background collection set off by
+        // other threads' garbage would otherwise add its unused rest to this thread's count.
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         var before = GC.GetAllocatedBytesForCurrentThread();
         Runtime.StepSeconds(3);
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;

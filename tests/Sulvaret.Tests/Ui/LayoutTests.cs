@@ -166,6 +166,9 @@ public sealed class LayoutTests : UiTest
     {
         Sulvaret.DevScenes.BenchScene.Build(60);
         for (var i = 0; i < 120; i++) { Input.PointerMove(300 + i, 700); Runtime.Step(); }
+        // A collection first retires the thread's allocation block: a background collection set off by
+        // other threads' garbage would otherwise add its unused rest to this thread's count.
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 120; i++) { Input.PointerMove(400 + (i % 7), 800); Runtime.Step(); }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
