@@ -43,6 +43,9 @@ internal sealed class CommitDriver : IDisposable
         loop = Task.Run(RunAsync);
     }
 
+    /// <summary>Whether the driver sleeps until a nudge (or its idle check), its busy periods over.</summary>
+    internal bool Asleep => Volatile.Read(ref sleeper) != null;
+
     /// <summary>Commits made so far.</summary>
     public long Commits => Interlocked.Read(ref commits);
 

@@ -42,8 +42,8 @@ public sealed class CommitDriverTests : IDisposable
             await Task.Delay(2);
         }
         await Until(() => driver.Commits >= 5, 5_000, "nudges brought no commits");
-        // Quiet: once the last nudge's window has passed, only the idle check commits.
-        await Task.Delay(CommitDriver.QuietPeriods * 4 + 200);
+        // Quiet: once the last nudge's window has passed (its periods last longer on a busy machine), only the idle check commits.
+        await Until(() => driver.Asleep, 10_000, "the driver never went to sleep");
         var before = Volatile.Read(ref commits);
         await Task.Delay(600);
         var idle = Volatile.Read(ref commits) - before;
