@@ -297,9 +297,11 @@ internal sealed class PipeSocketLink : ISocketLink
         try
         {
             if (closeSent) return;
+            EnsureOpen();
             WriteFrame(1, text.Span);
             await FlushAsync().ConfigureAwait(false);
         }
+        catch (InvalidOperationException) when (aborted) { throw Gone(); }
         finally { writing.Release(); }
     }
 
@@ -309,16 +311,26 @@ internal sealed class PipeSocketLink : ISocketLink
         try
         {
             if (closeSent) return;
+            EnsureOpen();
             foreach (var p in batch) WriteFrame(1, p.Memory.Span);
             await FlushAsync().ConfigureAwait(false);
         }
+        // The server completed the connection's pipe between the check and the write.
+        catch (InvalidOperationException) when (aborted) { throw Gone(); }
         finally { writing.Release(); }
     }
+
+    void EnsureOpen()
+    {
+        if (aborted) throw Gone();
+    }
+
+    static IOException Gone() => new("the connection is closed");
 
     async ValueTask FlushAsync()
     {
         var r = await output.FlushAsync().ConfigureAwait(false);
-        if (r.IsCompleted || r.IsCanceled || aborted) throw new IOException("the connection is closed");
+        if (r.IsCompleted || r.IsCanceled || aborted) throw Gone();
     }
 
     async ValueTask AnswerPingAsync()
@@ -327,10 +339,12 @@ internal sealed class PipeSocketLink : ISocketLink
         try
         {
             if (closeSent || pong == null) return;
+            EnsureOpen();
             WriteFrame(10, pong.AsSpan(0, pongLength));
             pong = null;
             await FlushAsync().ConfigureAwait(false);
         }
+        catch (InvalidOperationException) when (aborted) { throw Gone(); }
         finally { writing.Release(); }
     }
 
@@ -350,6 +364,7 @@ internal sealed class PipeSocketLink : ISocketLink
             WriteFrame(8, code);
             await FlushAsync().ConfigureAwait(false);
         }
+        catch (InvalidOperationException) when (aborted) { throw Gone(); }
         finally { writing.Release(); }
     }
 
@@ -361,9 +376,13 @@ internal sealed class PipeSocketLink : ISocketLink
         try { abort(); } catch (Exception) { }
     }
 
-    /// <summary>The connection itself is the server's to close once the session is over.</summary>
+    /// <summary>
+    /// The session is done with the link: the connection itself is the server's to close (it does
+    /// once the middleware returns), so nothing is written or aborted after this.
+    /// </summary>
     public void Dispose()
     {
+        aborted = true;
         GiveBackGathered();
     }
 }

@@ -630,6 +630,12 @@ internal sealed class SocketSession : ISocketConnection, IMessageSink
         {
             CloseWith("transport error", null);
         }
+        catch (Exception e)
+        {
+            // A fault of our own: the connection ends, its session with it, the server goes on.
+            Log.Error(LogTag.NET, "socket", Id, "websocket read failed; closing", e.GetType().Name + ": " + e.Message);
+            CloseWith("transport error", null);
+        }
     }
 
     bool IMessageSink.OnMessage(bool text, ReadOnlySpan<byte> payload)
