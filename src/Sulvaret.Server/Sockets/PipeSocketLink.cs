@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Pipelines;
 using System.Net.WebSockets;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -47,6 +48,8 @@ internal sealed class PipeSocketLink : ISocketLink
     /// <summary>The close code and reason of the peer's close frame (1005, "" when it gave none).</summary>
     public (int Code, string Reason) PeerClose { get; private set; }
 
+    // The hot methods' state machines come from a pool: a wait for the network allocates nothing.
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder<>))]
     public async ValueTask<LinkRead> ReadAsync(IMessageSink sink, int maxMessage, CancellationToken ct)
     {
         if (peerClosed) return LinkRead.PeerClosed;
@@ -305,6 +308,7 @@ internal sealed class PipeSocketLink : ISocketLink
         finally { writing.Release(); }
     }
 
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
     public async ValueTask SendBatchAsync(List<SocketSession.Outgoing> batch)
     {
         await writing.WaitAsync().ConfigureAwait(false);
@@ -327,6 +331,7 @@ internal sealed class PipeSocketLink : ISocketLink
 
     static IOException Gone() => new("the connection is closed");
 
+    [AsyncMethodBuilder(typeof(PoolingAsyncValueTaskMethodBuilder))]
     async ValueTask FlushAsync()
     {
         var r = await output.FlushAsync().ConfigureAwait(false);
