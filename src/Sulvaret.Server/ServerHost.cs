@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -80,6 +81,10 @@ public sealed class ServerHost : IAsyncDisposable
             {
                 k.AddServerHeader = false;
                 k.Limits.MaxRequestBodySize = options.Sockets.MaxPayloadBytes + 1L;
+                // A connection that opens with a WebSocket upgrade to the socket endpoint runs its
+                // framing on the connection's own pipes; everything else goes on to HTTP.
+                var direct = new DirectWebSockets(hub, k.Limits.KeepAliveTimeout, k.Limits.RequestHeadersTimeout);
+                k.ConfigureEndpointDefaults(l => l.Use(direct.OnConnectionAsync));
             });
             builder.Logging.ClearProviders();
             builder.Logging.AddFilter("Microsoft", LogLevel.Warning);

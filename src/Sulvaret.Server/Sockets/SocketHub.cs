@@ -146,48 +146,30 @@ public sealed class SocketHub : ISocketHub, IAsyncDisposable
     async Task HandleCoreAsync(HttpContext ctx)
     {
         var q = ctx.Request.Query;
-        if (q["EIO"] != "4") { await Error(ctx, 5, "Unsupported protocol version"); return; }
-        var transport = q["transport"].ToString();
-        if (transport != "polling" && transport != "websocket") { await Error(ctx, 0, "Transport unknown"); return; }
-        if (shuttingDown) { ctx.Response.StatusCode = 503; return; }
-        var sid = q["sid"].ToString();
-        SocketSession? session = null;
-        if (sid.Length > 0 && (!sessions.TryGetValue(sid, out session) || session.IsClosed && transport == "websocket"))
+        if (q["transport"] == "websocket")
         {
-            await Error(ctx, 1, "Session ID unknown");
-            return;
-        }
-
-        if (transport == "websocket")
-        {
-            if (!ctx.WebSockets.IsWebSocketRequest) { await Error(ctx, 3, "Bad request"); return; }
-            if (session != null && session.Transport != "polling") { await Error(ctx, 3, "Bad request"); return; }
-            if (session == null && !Admit(ctx)) { ctx.Response.StatusCode = 503; return; }
+            var verdict = AdmitWebSocket(k => q[k].ToString(), ctx.WebSockets.IsWebSocketRequest, ctx.Connection.RemoteIpAddress);
+            if (verdict.Status == 400) { await Error(ctx, verdict.Code, verdict.Message!); return; }
+            if (verdict.Status != 101) { ctx.Response.StatusCode = verdict.Status; return; }
             WebSocket ws;
             try { ws = await ctx.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = TimeSpan.Zero }).ConfigureAwait(false); }
             catch
             {
-                if (session == null) Settle(ctx.Connection.RemoteIpAddress);
+                if (verdict.Session == null) Settle(ctx.Connection.RemoteIpAddress);
                 throw;
             }
-            Interlocked.Increment(ref activeSockets);
-            try
-            {
-                if (session != null)
-                {
-                    await session.UpgradeAsync(ws, stopping.Token).ConfigureAwait(false);
-                }
-                else
-                {
-                    var fresh = new SocketSession(this, Options, ctx.Connection.RemoteIpAddress, websocket: true);
-                    sessions[fresh.Id] = fresh;
-                    await fresh.RunWebSocketAsync(ws, stopping.Token).ConfigureAwait(false);
-                }
-            }
-            finally
-            {
-                Interlocked.Decrement(ref activeSockets);
-            }
+            await RunWebSocketAsync(verdict.Session, ctx.Connection.RemoteIpAddress, new ManagedSocketLink(ws)).ConfigureAwait(false);
+            return;
+        }
+        if (q["EIO"] != "4") { await Error(ctx, 5, "Unsupported protocol version"); return; }
+        var transport = q["transport"].ToString();
+        if (transport != "polling") { await Error(ctx, 0, "Transport unknown"); return; }
+        if (shuttingDown) { ctx.Response.StatusCode = 503; return; }
+        var sid = q["sid"].ToString();
+        SocketSession? session = null;
+        if (sid.Length > 0 && !sessions.TryGetValue(sid, out session))
+        {
+            await Error(ctx, 1, "Session ID unknown");
             return;
         }
 
@@ -195,7 +177,7 @@ public sealed class SocketHub : ISocketHub, IAsyncDisposable
         if (session == null)
         {
             if (!HttpMethods.IsGet(method)) { await Error(ctx, 2, "Bad handshake method"); return; }
-            if (!Admit(ctx)) { ctx.Response.StatusCode = 503; return; }
+            if (!Admit(ctx.Connection.RemoteIpAddress)) { ctx.Response.StatusCode = 503; return; }
             var fresh = new SocketSession(this, Options, ctx.Connection.RemoteIpAddress, websocket: false);
             sessions[fresh.Id] = fresh;
             await Text(ctx, 200, EnginePackets.OpenPacket(fresh.Id, true, Options));
@@ -222,16 +204,62 @@ public sealed class SocketHub : ISocketHub, IAsyncDisposable
     }
 
     /// <summary>
+    /// What a WebSocket request to the endpoint gets: 101 (accepted, its session taken: the
+    /// upgrading one, or null for a new one whose place among its address's handshakes is now
+    /// held), 400 with an Engine.IO error, or another status. <paramref name="query"/> reads one
+    /// query parameter ("" when absent).
+    /// </summary>
+    internal WebSocketVerdict AdmitWebSocket(Func<string, string> query, bool isWebSocketRequest, IPAddress? remote)
+    {
+        if (query("EIO") != "4") return new(400, 5, "Unsupported protocol version", null);
+        if (query("transport") != "websocket") return new(400, 0, "Transport unknown", null);
+        if (shuttingDown) return new(503, 0, null, null);
+        var sid = query("sid");
+        SocketSession? session = null;
+        if (sid.Length > 0 && (!sessions.TryGetValue(sid, out session) || session.IsClosed))
+            return new(400, 1, "Session ID unknown", null);
+        if (!isWebSocketRequest) return new(400, 3, "Bad request", null);
+        if (session != null && session.Transport != "polling") return new(400, 3, "Bad request", null);
+        if (session == null && !Admit(remote)) return new(503, 0, null, null);
+        return new(101, 0, null, session);
+    }
+
+    internal readonly record struct WebSocketVerdict(int Status, int Code, string? Message, SocketSession? Session);
+
+    /// <summary>Runs an accepted WebSocket (see <see cref="AdmitWebSocket"/>) until it ends: the upgrade of <paramref name="session"/>, or a new session.</summary>
+    internal async Task RunWebSocketAsync(SocketSession? session, IPAddress? remote, ISocketLink link)
+    {
+        Interlocked.Increment(ref activeSockets);
+        try
+        {
+            if (session != null)
+            {
+                await session.UpgradeAsync(link, stopping.Token).ConfigureAwait(false);
+            }
+            else
+            {
+                var fresh = new SocketSession(this, Options, remote, websocket: true);
+                sessions[fresh.Id] = fresh;
+                await fresh.RunWebSocketAsync(link, stopping.Token).ConfigureAwait(false);
+            }
+        }
+        finally
+        {
+            Interlocked.Decrement(ref activeSockets);
+        }
+    }
+
+    /// <summary>
     /// Takes a new session's place among the pending ones of its address, within the connection
     /// limit; the session gives it back when it joins the namespace or closes.
     /// </summary>
-    bool Admit(HttpContext ctx)
+    bool Admit(IPAddress? remote)
     {
         string? refusal = null;
         if (sessions.Count >= Options.MaxConnections) refusal = "connection limit reached";
         else
         {
-            var key = AddressKey(ctx.Connection.RemoteIpAddress);
+            var key = AddressKey(remote);
             lock (pendingByAddress)
             {
                 var n = pendingByAddress.GetValueOrDefault(key);

@@ -16,7 +16,7 @@ namespace Sulvaret.Server.Sockets;
 /// relayed message's packet goes to the socket as it was made, with no text copy on the way.
 /// Incoming packets of one session are handled one at a time.
 /// </summary>
-internal sealed class SocketSession : ISocketConnection
+internal sealed class SocketSession : ISocketConnection, IMessageSink
 {
     enum Kind { Polling, WebSocket }
 
@@ -40,7 +40,7 @@ internal sealed class SocketSession : ISocketConnection
     Kind kind;
     bool closed;
     bool pollActive, postActive, upgrading;
-    WebSocket? socket;
+    ISocketLink? socket;
     WebSocketCloseStatus closeStatus = WebSocketCloseStatus.NormalClosure;
 
     // Socket.IO state, under inGate.
@@ -325,7 +325,7 @@ internal sealed class SocketSession : ISocketConnection
     /// </summary>
     internal void CloseWith(string reason, string? lastPacket, bool discard = false)
     {
-        WebSocket? ws;
+        ISocketLink? ws;
         long dropped = 0;
         lock (gate)
         {
@@ -484,17 +484,17 @@ internal sealed class SocketSession : ISocketConnection
     // ---- WebSocket ----
 
     /// <summary>Runs a WebSocket that opened the session itself: the open packet first, then both directions.</summary>
-    internal async Task RunWebSocketAsync(WebSocket ws, CancellationToken stopping)
+    internal async Task RunWebSocketAsync(ISocketLink link, CancellationToken stopping)
     {
-        lock (gate) socket = ws;
-        var writer = WriteLoopAsync(ws);
+        lock (gate) socket = link;
+        var writer = WriteLoopAsync(link);
         Enqueue(EnginePackets.OpenPacket(Id, false, options));
-        await ReadLoopAsync(ws).ConfigureAwait(false);
-        await FinishWebSocketAsync(ws, writer).ConfigureAwait(false);
+        await ReadLoopAsync(link).ConfigureAwait(false);
+        await FinishWebSocketAsync(link, writer).ConfigureAwait(false);
     }
 
     /// <summary>The upgrade of a long-polling session: the probe, then the switch, then both directions.</summary>
-    internal async Task UpgradeAsync(WebSocket ws, CancellationToken stopping)
+    internal async Task UpgradeAsync(ISocketLink link, CancellationToken stopping)
     {
         lock (gate)
         {
@@ -506,16 +506,15 @@ internal sealed class SocketSession : ISocketConnection
         {
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stopping);
             timeout.CancelAfter(options.UpgradeTimeoutMs);
-            var buffer = new byte[256];
             var probed = false;
             while (!switched)
             {
-                var text = await ReceiveSmallAsync(ws, buffer, timeout.Token).ConfigureAwait(false);
+                var text = await ReceiveSmallAsync(link, timeout.Token).ConfigureAwait(false);
                 if (text == null) return;
                 if (!probed && text == "2probe")
                 {
                     probed = true;
-                    await ws.SendAsync(Encoding.UTF8.GetBytes("3probe"), WebSocketMessageType.Text, true, timeout.Token).ConfigureAwait(false);
+                    await link.SendTextAsync(ProbeAnswer, timeout.Token).ConfigureAwait(false);
                     // Ends the pending poll so the client can pause the old transport.
                     Enqueue(EnginePackets.Noop.ToString());
                 }
@@ -525,7 +524,7 @@ internal sealed class SocketSession : ISocketConnection
                     {
                         if (closed) return;
                         kind = Kind.WebSocket;
-                        socket = ws;
+                        socket = link;
                         switched = true;
                     }
                     Wake(); // a poll still waiting answers with a noop
@@ -542,44 +541,59 @@ internal sealed class SocketSession : ISocketConnection
             Log.Info(LogTag.NET, "socket", Id, "upgrade timed out");
             return;
         }
-        catch (WebSocketException)
+        catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException)
         {
             return;
         }
         finally
         {
             lock (gate) upgrading = false;
-            if (!switched) { try { ws.Abort(); } catch (Exception) { } }
+            if (!switched) link.Abort();
         }
         Log.Info(LogTag.NET, "socket", Id, "upgraded to websocket");
-        var writer = WriteLoopAsync(ws);
-        await ReadLoopAsync(ws).ConfigureAwait(false);
-        await FinishWebSocketAsync(ws, writer).ConfigureAwait(false);
+        var writer = WriteLoopAsync(link);
+        await ReadLoopAsync(link).ConfigureAwait(false);
+        await FinishWebSocketAsync(link, writer).ConfigureAwait(false);
     }
 
-    async Task FinishWebSocketAsync(WebSocket ws, Task writer)
+    static readonly byte[] ProbeAnswer = "3probe"u8.ToArray();
+
+    async Task FinishWebSocketAsync(ISocketLink link, Task writer)
     {
         CloseWith(CloseReason ?? "transport close", null);
         try { await writer.WaitAsync(TimeSpan.FromSeconds(3)).ConfigureAwait(false); }
-        catch (Exception) { try { ws.Abort(); } catch (Exception) { } }
-        ws.Dispose();
+        catch (Exception) { link.Abort(); }
+        link.Dispose();
         Discard(); // what the writer never took
         if (!writer.IsCompleted) _ = writer.ContinueWith(_ => Discard(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
-    static async Task<string?> ReceiveSmallAsync(WebSocket ws, byte[] buffer, CancellationToken ct)
+    /// <summary>One short text message of the upgrade's exchange; "" for anything that cannot be a probe, null at a close.</summary>
+    static async Task<string?> ReceiveSmallAsync(ISocketLink link, CancellationToken ct)
     {
-        var count = 0;
-        while (true)
+        var sink = new ProbeSink();
+        while (sink.Text == null)
         {
-            var r = await ws.ReceiveAsync(buffer.AsMemory(count), ct).ConfigureAwait(false);
-            if (r.MessageType == WebSocketMessageType.Close) return null;
-            count += r.Count;
-            if (r.EndOfMessage) break;
-            if (count == buffer.Length) return ""; // too long to be a probe
+            switch (await link.ReadAsync(sink, 256, ct).ConfigureAwait(false))
+            {
+                case LinkRead.More: break;
+                case LinkRead.TooBig: return "";
+                default: return null;
+            }
         }
-        try { return new UTF8Encoding(false, true).GetString(buffer, 0, count); }
-        catch (DecoderFallbackException) { return ""; }
+        return sink.Text;
+    }
+
+    sealed class ProbeSink : IMessageSink
+    {
+        public string? Text;
+
+        public bool OnMessage(bool text, ReadOnlySpan<byte> payload)
+        {
+            try { Text = text ? StrictUtf8.GetString(payload) : ""; }
+            catch (DecoderFallbackException) { Text = ""; }
+            return false; // the rest belongs to the session's own reads
+        }
     }
 
     /// <summary>
@@ -587,63 +601,53 @@ internal sealed class SocketSession : ISocketConnection
     /// discarding) so the close handshake completes; the abort timer set at close ends a peer that
     /// never answers.
     /// </summary>
-    async Task ReadLoopAsync(WebSocket ws)
+    async Task ReadLoopAsync(ISocketLink link)
     {
-        // Room for an ordinary frame, held while the connection waits; a larger message is read into
-        // arrays of the shared pool, given back once it is handled.
-        var buffer = new byte[ReadBufferBytes];
-        byte[]? large = null;
-        var count = 0;
-        var discarding = false;
         try
         {
             while (true)
             {
-                var target = large ?? buffer;
-                var capacity = Math.Min(target.Length, options.MaxPayloadBytes);
-                if (discarding) count = 0;
-                else if (count == capacity)
+                switch (await link.ReadAsync(this, options.MaxPayloadBytes, CancellationToken.None).ConfigureAwait(false))
                 {
-                    if (capacity >= options.MaxPayloadBytes)
-                    {
+                    case LinkRead.More:
+                        continue;
+                    case LinkRead.TooBig:
                         Log.Warning(LogTag.NET, "socket", Id, "websocket message over the payload limit; closing", options.MaxPayloadBytes);
                         lock (gate) closeStatus = WebSocketCloseStatus.MessageTooBig;
                         CloseWith("oversized payload", null);
-                        discarding = true;
-                        GiveBack(ref large);
-                        count = 0;
                         continue;
-                    }
-                    var bigger = ArrayPool<byte>.Shared.Rent(Math.Min(capacity * 2, options.MaxPayloadBytes));
-                    Buffer.BlockCopy(target, 0, bigger, 0, count);
-                    GiveBack(ref large);
-                    large = target = bigger;
-                    capacity = Math.Min(target.Length, options.MaxPayloadBytes);
+                    case LinkRead.ProtocolError:
+                        Log.Warning(LogTag.NET, "socket", Id, "websocket protocol error; closing", link.Problem);
+                        CloseWith("transport error", null);
+                        return;
+                    default:
+                        CloseWith("transport close", null);
+                        return;
                 }
-                var r = await ws.ReceiveAsync(target.AsMemory(count, capacity - count), CancellationToken.None).ConfigureAwait(false);
-                if (r.MessageType == WebSocketMessageType.Close)
-                {
-                    CloseWith("transport close", null);
-                    return;
-                }
-                count += r.Count;
-                if (!r.EndOfMessage) continue;
-                if (discarding || IsClosed) { count = 0; GiveBack(ref large); continue; }
-                if (r.MessageType == WebSocketMessageType.Binary) OnBinary(count);
-                else OnWebSocketText(target.AsSpan(0, count));
-                count = 0;
-                GiveBack(ref large); // a large message's buffer is not kept
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
         {
             CloseWith("transport error", null);
         }
-        finally { GiveBack(ref large); }
+        catch (Exception e)
+        {
+            // A fault of our own: the connection ends, its session with it, the server goes on.
+            Log.Error(LogTag.NET, "socket", Id, "websocket read failed; closing", e.GetType().Name + ": " + e.Message);
+            CloseWith("transport error", null);
+        }
     }
 
-    /// <summary>The read buffer every WebSocket connection holds: room for the frames clients send (a few hundred bytes).</summary>
-    internal const int ReadBufferBytes = 1024;
+    bool IMessageSink.OnMessage(bool text, ReadOnlySpan<byte> payload)
+    {
+        if (IsClosed) return true;
+        if (!text) OnBinary(payload.Length);
+        else OnWebSocketText(payload);
+        return true;
+    }
+
+    /// <summary>The read buffer a WebSocket accepted through the HTTP stack holds: room for the frames clients send (a few hundred bytes).</summary>
+    internal const int ReadBufferBytes = ManagedSocketLink.ReadBufferBytes;
 
     static void GiveBack(ref byte[]? rented)
     {
@@ -651,7 +655,7 @@ internal sealed class SocketSession : ISocketConnection
         rented = null;
     }
 
-    async Task WriteLoopAsync(WebSocket ws)
+    async Task WriteLoopAsync(ISocketLink link)
     {
         try
         {
@@ -661,8 +665,7 @@ internal sealed class SocketSession : ISocketConnection
                 if (batch is not { } b) break;
                 try
                 {
-                    foreach (var p in b.Packets)
-                        await ws.SendAsync(p.Memory, WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
+                    await link.SendBatchAsync(b.Packets).ConfigureAwait(false);
                 }
                 finally
                 {
@@ -671,12 +674,12 @@ internal sealed class SocketSession : ISocketConnection
                     Sent(b.Bytes);
                 }
             }
-            if (ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            if (link.CanSendClose)
             {
                 WebSocketCloseStatus status;
                 lock (gate) status = closeStatus;
                 using var cts = new CancellationTokenSource(1_000);
-                await ws.CloseOutputAsync(status, null, cts.Token).ConfigureAwait(false);
+                await link.CloseOutputAsync(status, cts.Token).ConfigureAwait(false);
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
