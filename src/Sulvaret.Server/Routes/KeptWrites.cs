@@ -1,4 +1,8 @@
+using System.Buffers;
 using StackExchange.Redis;
+using Log = Sulvaret.Backend.Log;
+using LogTag = Sulvaret.Backend.LogTag;
+using Sulvaret.Server.Storage;
 
 namespace Sulvaret.Server.Routes;
 
@@ -11,6 +15,11 @@ namespace Sulvaret.Server.Routes;
 /// the writes keep up with the relay instead of waiting two commits per message each, one after
 /// the other; the queues' rounds run side by side, each on its own connection. A message ends when
 /// the store has committed it (or failed).
+/// A store that has the kept messages' procedure (<see cref="KeptPush"/>: the embedded one) takes a
+/// whole round in one command instead, the stamp checks and the pushes together: one round trip per
+/// round. Which way the queues go is asked of the store once, at the start, and logged; a store
+/// that turns the procedure down later (another store behind the same address) sends them back to
+/// the two-trip way, the round that found it out included.
 /// </summary>
 internal sealed class KeptWrites
 {
@@ -40,16 +49,53 @@ internal sealed class KeptWrites
     /// <param name="stampMemory">How long a stamp is remembered.</param>
     /// <param name="roomMemory">The history's expiry.</param>
     /// <param name="ended">Told of each message once written (null) or failed (the error), before its task ends.</param>
-    public KeptWrites(Func<int, IDatabase> db, int queues, Func<string, bool> needsUpkeep, TimeSpan stampMemory, TimeSpan roomMemory, Action<Item, Exception?> ended)
+    /// <param name="oneTrip">Whether the rounds go to the store's procedure in one trip; null asks the store whether it has it.</param>
+    public KeptWrites(Func<int, IDatabase> db, int queues, Func<string, bool> needsUpkeep, TimeSpan stampMemory, TimeSpan roomMemory, Action<Item, Exception?> ended, bool? oneTrip = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(queues, 1);
+        OneTrip = oneTrip is { } fixedWay ? Task.FromResult(fixedWay) : AskAsync(db);
         lanes = new Lane[queues];
         for (var i = 0; i < queues; i++)
         {
             var lane = i;
-            lanes[i] = new Lane(() => db(lane), needsUpkeep, stampMemory, roomMemory, ended);
+            lanes[i] = new Lane(() => db(lane), needsUpkeep, stampMemory, roomMemory, ended, OneTrip);
         }
     }
+
+    /// <summary>Whether the rounds take one store round trip (the store's procedure) rather than two; known soon after the start.</summary>
+    public Task<bool> OneTrip { get; }
+
+    /// <summary>Asks the store whether it has the procedure (an empty round), and logs which way the rounds go.</summary>
+    static async Task<bool> AskAsync(Func<int, IDatabase> db)
+    {
+        var way = false;
+        var why = "";
+        try
+        {
+            var store = db(0);
+            // A cluster spreads a round's keys over slots: one command may not hold them.
+            if (store.Multiplexer.GetServers().Any(s => s.ServerType == ServerType.Cluster)) why = "the store is a cluster";
+            else
+            {
+                var empty = new byte[KeptPush.Payload.HeaderSize];
+                KeptPush.Payload.WriteHeader(empty, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1), 0);
+                var reply = await store.ExecuteAsync(KeptPush.Command, (RedisValue)empty).ConfigureAwait(false);
+                way = reply.Resp2Type == ResultType.BulkString && ((byte[]?)reply)?.Length == 0;
+                if (!way) why = "the store's answer to it is not the procedure's";
+            }
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException or InvalidOperationException)
+        {
+            why = e is RedisServerException ? "the store has no " + KeptPush.Command + " procedure" : "the store did not answer: " + e.Message;
+        }
+        if (way) Log.Info(LogTag.REDIS, "kept room messages: one store round trip per round (the store's " + KeptPush.Command + " procedure)");
+        else Log.Info(LogTag.REDIS, "kept room messages: two store round trips per round (stamp checks, then pushes)", why);
+        return way;
+    }
+
+    /// <summary>Whether a store's error says it does not know the command (a store without the procedure).</summary>
+    internal static bool IsUnknownCommand(RedisServerException e) =>
+        e.Message.Contains("unknown command", StringComparison.OrdinalIgnoreCase) || e.Message.StartsWith("ERR unknown", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>How many queues there are.</summary>
     public int Queues => lanes.Length;
@@ -99,11 +145,15 @@ internal sealed class KeptWrites
         readonly Queue<Item> queue = new();
         readonly List<(long Seq, TaskCompletionSource Done)> waiters = new();
         readonly Item[] round = new Item[MaxRound];
+        // The stamps' keys of a one-trip round, as bytes (between its measuring and its packing).
+        readonly byte[]?[] stampKeys = new byte[MaxRound][];
+        readonly Task<bool> oneTrip;
         long added, written;
-        bool running;
+        bool running, twoTrips;
 
-        public Lane(Func<IDatabase> db, Func<string, bool> needsUpkeep, TimeSpan stampMemory, TimeSpan roomMemory, Action<Item, Exception?> ended)
+        public Lane(Func<IDatabase> db, Func<string, bool> needsUpkeep, TimeSpan stampMemory, TimeSpan roomMemory, Action<Item, Exception?> ended, Task<bool> oneTrip)
         {
+            this.oneTrip = oneTrip;
             this.db = db;
             this.needsUpkeep = needsUpkeep;
             this.stampMemory = stampMemory;
@@ -185,6 +235,68 @@ internal sealed class KeptWrites
         }
 
         async Task WriteAsync(int n)
+        {
+            if (!twoTrips && await oneTrip.ConfigureAwait(false))
+            {
+                var once = db();
+                try
+                {
+                    await WriteOnceAsync(once, n).ConfigureAwait(false);
+                    return;
+                }
+                catch (RedisServerException e) when (IsUnknownCommand(e))
+                {
+                    // Nothing of the round was written: it goes the two-trip way, and so does every next one.
+                    twoTrips = true;
+                    Log.Warning(LogTag.REDIS, "kept room messages: the store turned the " + KeptPush.Command + " procedure down; two store round trips per round from now on", e.Message);
+                }
+            }
+            await WriteTwiceAsync(n).ConfigureAwait(false);
+        }
+
+        /// <summary>The round in one command of the store's procedure: its messages packed in one argument, one status each in the reply.</summary>
+        async Task WriteOnceAsync(IDatabase store, int n)
+        {
+            var size = KeptPush.Payload.HeaderSize;
+            for (var i = 0; i < n; i++)
+            {
+                var it = round[i];
+                var stampKey = stampKeys[i] = it.StampKey;
+                size += KeptPush.Payload.Size(stampKey!.Length, System.Text.Encoding.UTF8.GetByteCount((string)it.RoomKey!), ((ReadOnlyMemory<byte>)it.Entry).Length);
+            }
+            var payload = ArrayPool<byte>.Shared.Rent(size);
+            Pack(payload, n);
+            // Should the command fail, it may still be on the connection's way out: its payload is then left to the collector.
+            var reply = await store.ExecuteAsync(KeptPush.Command, (RedisValue)new ReadOnlyMemory<byte>(payload, 0, size)).ConfigureAwait(false);
+            ArrayPool<byte>.Shared.Return(payload);
+            var statuses = reply.Resp2Type == ResultType.BulkString ? (byte[]?)reply : null;
+            if (statuses == null || statuses.Length != n) throw new RedisException("the store's " + KeptPush.Command + " procedure answered " + (statuses?.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "no") + " statuses for " + n + " messages");
+            for (var i = 0; i < n; i++)
+            {
+                if (statuses[i] == KeptPush.WrongType) Fail(round[i], new RedisServerException(RedisErrorKind.WrongType, CommandFlags.None, "WRONGTYPE the room's history key holds a value that is not a list"));
+                else Done(round[i]);
+            }
+        }
+
+        /// <summary>Packs the round's messages (their stamps' keys measured before) for the store's procedure.</summary>
+        void Pack(byte[] payload, int n)
+        {
+            var at = KeptPush.Payload.HeaderSize;
+            KeptPush.Payload.WriteHeader(payload, stampMemory, roomMemory, n);
+            Span<byte> roomKey = stackalloc byte[1024];
+            for (var i = 0; i < n; i++)
+            {
+                var it = round[i];
+                var roomText = (string)it.RoomKey!;
+                var room = System.Text.Encoding.UTF8.GetMaxByteCount(roomText.Length) <= roomKey.Length ? roomKey : new byte[System.Text.Encoding.UTF8.GetByteCount(roomText)];
+                var roomLength = System.Text.Encoding.UTF8.GetBytes(roomText, room);
+                KeptPush.Payload.Write(payload, ref at, stampKeys[i], room[..roomLength], ((ReadOnlyMemory<byte>)it.Entry).Span, it.History, needsUpkeep(it.Plain));
+                stampKeys[i] = null;
+            }
+        }
+
+        /// <summary>The round in two batches: the stamp checks, then the pushes and trims of the new ones.</summary>
+        async Task WriteTwiceAsync(int n)
         {
             var store = db();
             // The stamps first: a stamp seen before (a resend, another server's copy) keeps nothing.

@@ -111,6 +111,8 @@ public sealed class EmbeddedGarnet : IDisposable
                     // the store's own timer is set to an hour (it refuses waiting replies with no timer at all).
                     var driven = Driven(port, commitWait, commitEveryMs, othersConnect);
                     lock (ParseLock) server = new GarnetServer(Arguments(dir, p, commitWait, driven ? DrivenTimerMs : Math.Max(0, commitEveryMs), password), null, false);
+                    // The kept room messages' procedure: a round of them in one command (KeptWrites).
+                    server.Register.NewProcedure(KeptPush.Command, () => new KeptPush());
                     server.Start();
                 }
                 catch (Exception e) when (port == 0 && attempt < 5 && e.InnerException is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse })

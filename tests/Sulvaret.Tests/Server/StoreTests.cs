@@ -47,6 +47,38 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public async Task Kept_messages_written_by_the_store_procedure_come_back_from_the_append_only_file()
+    {
+        var items = Enumerable.Range(0, 5).Select(i => new Sulvaret.Server.Routes.KeptWrites.Item
+        {
+            StampKey = "stamp:r:" + (i % 4), // the last repeats the first
+            RoomKey = "room:r",
+            Entry = "m" + i,
+            Plain = "r",
+            History = 3,
+        }).ToArray();
+        using (var garnet = EmbeddedGarnet.Start(dir))
+        {
+            await using var store = await Store.ConnectAsync(garnet.Endpoint, garnet.Password);
+            Assert.True(await store.SaveAsync());
+            var q = new Sulvaret.Server.Routes.KeptWrites(store.WriterDb, 1, _ => true, TimeSpan.FromMinutes(5), TimeSpan.FromMinutes(10), (_, _) => { }, oneTrip: true);
+            foreach (var it in items) _ = q.Add(it);
+            await q.WhenWritten().WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.All(items, it => Assert.True(it.Task.IsCompletedSuccessfully));
+        }
+
+        using (var garnet = EmbeddedGarnet.Start(dir))
+        {
+            await using var store = await Store.ConnectAsync(garnet.Endpoint, garnet.Password);
+            var db = store.Db;
+            Assert.Equal(["m1", "m2", "m3"], (await db.ListRangeAsync("room:r")).Select(v => (string)v!).ToArray());
+            Assert.NotNull(await db.KeyTimeToLiveAsync("room:r"));
+            Assert.NotNull(await db.KeyTimeToLiveAsync("stamp:r:0"));
+            Assert.True(await db.KeyExistsAsync("stamp:r:3"));
+        }
+    }
+
+    [Fact]
     public async Task The_store_folder_stays_small_over_ten_starts_and_stops()
     {
         for (var round = 0; round < 10; round++)
