@@ -17,9 +17,10 @@ namespace Sulvaret.Server.Routes;
 /// the store has committed it (or failed).
 /// A store that has the kept messages' procedure (<see cref="KeptPush"/>: the embedded one) takes a
 /// whole round in one command instead, the stamp checks and the pushes together: one round trip per
-/// round. Which way the queues go is asked of the store once, at the start, and logged; a store
-/// that turns the procedure down later (another store behind the same address) sends them back to
-/// the two-trip way, the round that found it out included.
+/// round. The embedded store of this process itself runs the procedure for it in-process, with no
+/// network between (<see cref="Way.InProcess"/>). Which way the queues go is asked of the store
+/// once, at the start, and logged; a store that turns the procedure down later (another store
+/// behind the same address) sends them back to the two-trip way, the round that found it out included.
 /// </summary>
 internal sealed class KeptWrites
 {
@@ -43,54 +44,83 @@ internal sealed class KeptWrites
 
     readonly Lane[] lanes;
 
+    /// <summary>How the rounds reach the store.</summary>
+    public enum Way
+    {
+        /// <summary>Two round trips: a batch of stamp checks, then a batch of pushes and trims.</summary>
+        TwoTrips,
+        /// <summary>One round trip: one command of the store's procedure.</summary>
+        OneTrip,
+        /// <summary>The procedure run in-process on this process's embedded store: no round trip.</summary>
+        InProcess,
+    }
+
     /// <param name="db">The store connection of each queue (0 .. <paramref name="queues"/> - 1).</param>
     /// <param name="queues">How many queues (store connections).</param>
     /// <param name="needsUpkeep">Whether a message of the room also refreshes its history's expiry.</param>
     /// <param name="stampMemory">How long a stamp is remembered.</param>
     /// <param name="roomMemory">The history's expiry.</param>
     /// <param name="ended">Told of each message once written (null) or failed (the error), before its task ends.</param>
-    /// <param name="oneTrip">Whether the rounds go to the store's procedure in one trip; null asks the store whether it has it.</param>
-    public KeptWrites(Func<int, IDatabase> db, int queues, Func<string, bool> needsUpkeep, TimeSpan stampMemory, TimeSpan roomMemory, Action<Item, Exception?> ended, bool? oneTrip = null)
+    /// <param name="way">How the rounds reach the store; null asks the store.</param>
+    public KeptWrites(Func<int, IDatabase> db, int queues, Func<string, bool> needsUpkeep, TimeSpan stampMemory, TimeSpan roomMemory, Action<Item, Exception?> ended, Way? way = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(queues, 1);
-        OneTrip = oneTrip is { } fixedWay ? Task.FromResult(fixedWay) : AskAsync(db);
+        Taken = way is { } fixedWay ? Task.FromResult(fixedWay) : AskAsync(db);
         lanes = new Lane[queues];
         for (var i = 0; i < queues; i++)
         {
             var lane = i;
-            lanes[i] = new Lane(() => db(lane), needsUpkeep, stampMemory, roomMemory, ended, OneTrip);
+            lanes[i] = new Lane(() => db(lane), needsUpkeep, stampMemory, roomMemory, ended, Taken);
         }
     }
 
-    /// <summary>Whether the rounds take one store round trip (the store's procedure) rather than two; known soon after the start.</summary>
-    public Task<bool> OneTrip { get; }
+    /// <summary>The way the rounds reach the store; known soon after the start.</summary>
+    public Task<Way> Taken { get; }
 
-    /// <summary>Asks the store whether it has the procedure (an empty round), and logs which way the rounds go.</summary>
-    static async Task<bool> AskAsync(Func<int, IDatabase> db)
+    /// <summary>
+    /// Asks which way the store takes: the embedded store of this process in-process, else its
+    /// procedure when it answers an empty round, else two trips; logs it.
+    /// </summary>
+    static async Task<Way> AskAsync(Func<int, IDatabase> db)
     {
-        var way = false;
+        var way = Way.TwoTrips;
         var why = "";
         try
         {
             var store = db(0);
+            if (EndpointOf(store) is var (host, port) && EmbeddedGarnet.RunsHere(host, port)) way = Way.InProcess;
             // A cluster spreads a round's keys over slots: one command may not hold them.
-            if (store.Multiplexer.GetServers().Any(s => s.ServerType == ServerType.Cluster)) why = "the store is a cluster";
+            else if (store.Multiplexer.GetServers().Any(s => s.ServerType == ServerType.Cluster)) why = "the store is a cluster";
             else
             {
                 var empty = new byte[KeptPush.Payload.HeaderSize];
                 KeptPush.Payload.WriteHeader(empty, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1), 0);
                 var reply = await store.ExecuteAsync(KeptPush.Command, (RedisValue)empty).ConfigureAwait(false);
-                way = reply.Resp2Type == ResultType.BulkString && ((byte[]?)reply)?.Length == 0;
-                if (!way) why = "the store's answer to it is not the procedure's";
+                if (reply.Resp2Type == ResultType.BulkString && ((byte[]?)reply)?.Length == 0) way = Way.OneTrip;
+                else why = "the store's answer to it is not the procedure's";
             }
         }
         catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException or InvalidOperationException)
         {
             why = e is RedisServerException ? "the store has no " + KeptPush.Command + " procedure" : "the store did not answer: " + e.Message;
         }
-        if (way) Log.Info(LogTag.REDIS, "kept room messages: one store round trip per round (the store's " + KeptPush.Command + " procedure)");
+        if (way == Way.InProcess) Log.Info(LogTag.REDIS, "kept room messages: written in-process to this process's embedded store (its " + KeptPush.Command + " procedure), no round trip");
+        else if (way == Way.OneTrip) Log.Info(LogTag.REDIS, "kept room messages: one store round trip per round (the store's " + KeptPush.Command + " procedure)");
         else Log.Info(LogTag.REDIS, "kept room messages: two store round trips per round (stamp checks, then pushes)", why);
         return way;
+    }
+
+    /// <summary>The host and port a store connection talks to (its first endpoint); null when it has none of those.</summary>
+    static (string Host, int Port)? EndpointOf(IDatabase store)
+    {
+        var endpoints = store.Multiplexer.GetEndPoints();
+        if (endpoints.Length == 0) return null;
+        return endpoints[0] switch
+        {
+            System.Net.IPEndPoint ip => (ip.Address.ToString(), ip.Port),
+            System.Net.DnsEndPoint dns => (dns.Host, dns.Port),
+            _ => null,
+        };
     }
 
     /// <summary>Whether a store's error says it does not know the command (a store without the procedure).</summary>
@@ -147,13 +177,15 @@ internal sealed class KeptWrites
         readonly Item[] round = new Item[MaxRound];
         // The stamps' keys of a one-trip round, as bytes (between its measuring and its packing).
         readonly byte[]?[] stampKeys = new byte[MaxRound][];
-        readonly Task<bool> oneTrip;
+        readonly Task<Way> way;
+        readonly byte[] statuses = new byte[MaxRound];
+        KeptPush.InProcess? local;
         long added, written;
         bool running, twoTrips;
 
-        public Lane(Func<IDatabase> db, Func<string, bool> needsUpkeep, TimeSpan stampMemory, TimeSpan roomMemory, Action<Item, Exception?> ended, Task<bool> oneTrip)
+        public Lane(Func<IDatabase> db, Func<string, bool> needsUpkeep, TimeSpan stampMemory, TimeSpan roomMemory, Action<Item, Exception?> ended, Task<Way> way)
         {
-            this.oneTrip = oneTrip;
+            this.way = way;
             this.db = db;
             this.needsUpkeep = needsUpkeep;
             this.stampMemory = stampMemory;
@@ -236,7 +268,13 @@ internal sealed class KeptWrites
 
         async Task WriteAsync(int n)
         {
-            if (!twoTrips && await oneTrip.ConfigureAwait(false))
+            var taken = twoTrips ? Way.TwoTrips : await way.ConfigureAwait(false);
+            if (taken == Way.InProcess)
+            {
+                await WriteInProcessAsync(n).ConfigureAwait(false);
+                return;
+            }
+            if (taken == Way.OneTrip)
             {
                 var once = db();
                 try
@@ -254,8 +292,38 @@ internal sealed class KeptWrites
             await WriteTwiceAsync(n).ConfigureAwait(false);
         }
 
+        /// <summary>The round run by this process's embedded store in-process: packed as for the procedure, no network between.</summary>
+        async Task WriteInProcessAsync(int n)
+        {
+            if (local == null)
+            {
+                var store = db();
+                local = (EndpointOf(store) is var (host, port) ? EmbeddedGarnet.OpenInProcess(host, port) : null)
+                    ?? throw new ObjectDisposedException(nameof(EmbeddedGarnet), "the embedded store of this process has stopped");
+            }
+            var size = Measure(n);
+            var payload = local.Buffer(size);
+            Pack(payload, n);
+            await local.WriteAsync(size, statuses).ConfigureAwait(false);
+            Ended(statuses, n);
+        }
+
         /// <summary>The round in one command of the store's procedure: its messages packed in one argument, one status each in the reply.</summary>
         async Task WriteOnceAsync(IDatabase store, int n)
+        {
+            var size = Measure(n);
+            var payload = ArrayPool<byte>.Shared.Rent(size);
+            Pack(payload, n);
+            // Should the command fail, it may still be on the connection's way out: its payload is then left to the collector.
+            var reply = await store.ExecuteAsync(KeptPush.Command, (RedisValue)new ReadOnlyMemory<byte>(payload, 0, size)).ConfigureAwait(false);
+            ArrayPool<byte>.Shared.Return(payload);
+            var statuses = reply.Resp2Type == ResultType.BulkString ? (byte[]?)reply : null;
+            if (statuses == null || statuses.Length != n) throw new RedisException("the store's " + KeptPush.Command + " procedure answered " + (statuses?.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "no") + " statuses for " + n + " messages");
+            Ended(statuses, n);
+        }
+
+        /// <summary>The bytes the round's packed form takes; keeps the stamps' keys as bytes for <see cref="Pack"/>.</summary>
+        int Measure(int n)
         {
             var size = KeptPush.Payload.HeaderSize;
             for (var i = 0; i < n; i++)
@@ -264,13 +332,12 @@ internal sealed class KeptWrites
                 var stampKey = stampKeys[i] = it.StampKey;
                 size += KeptPush.Payload.Size(stampKey!.Length, System.Text.Encoding.UTF8.GetByteCount((string)it.RoomKey!), ((ReadOnlyMemory<byte>)it.Entry).Length);
             }
-            var payload = ArrayPool<byte>.Shared.Rent(size);
-            Pack(payload, n);
-            // Should the command fail, it may still be on the connection's way out: its payload is then left to the collector.
-            var reply = await store.ExecuteAsync(KeptPush.Command, (RedisValue)new ReadOnlyMemory<byte>(payload, 0, size)).ConfigureAwait(false);
-            ArrayPool<byte>.Shared.Return(payload);
-            var statuses = reply.Resp2Type == ResultType.BulkString ? (byte[]?)reply : null;
-            if (statuses == null || statuses.Length != n) throw new RedisException("the store's " + KeptPush.Command + " procedure answered " + (statuses?.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "no") + " statuses for " + n + " messages");
+            return size;
+        }
+
+        /// <summary>Ends the round's messages by the procedure's statuses.</summary>
+        void Ended(ReadOnlySpan<byte> statuses, int n)
+        {
             for (var i = 0; i < n; i++)
             {
                 if (statuses[i] == KeptPush.WrongType) Fail(round[i], new RedisServerException(RedisErrorKind.WrongType, CommandFlags.None, "WRONGTYPE the room's history key holds a value that is not a list"));

@@ -51,6 +51,14 @@ internal sealed class KeptPush : CustomProcedure
             return true;
         }
         if (statuses.Length < count) statuses = new byte[Math.Max(count, statuses.Length * 2)];
+        Run(api, payload, stampMs, roomMs, count, statuses);
+        WriteBulkString(ref output, statuses.AsSpan(0, count));
+        return true;
+    }
+
+    /// <summary>Writes the messages of a checked payload in order, one status each in <paramref name="statuses"/>.</summary>
+    void Run<TGarnetApi>(TGarnetApi api, PinnedSpanByte payload, long stampMs, long roomMs, int count, Span<byte> statuses) where TGarnetApi : IGarnetApi
+    {
         if (!stampArgsReady)
         {
             stampArgs.Initialize();
@@ -83,8 +91,63 @@ internal sealed class KeptPush : CustomProcedure
             if (length > m.History) api.ListTrim(roomKey, -m.History, -1);
             statuses[i] = Kept;
         }
-        WriteBulkString(ref output, statuses.AsSpan(0, count));
-        return true;
+    }
+
+    /// <summary>
+    /// The procedure run by this process on its own embedded store, without the network: a session
+    /// of the store's own (one per queue of kept writes, used by one round at a time), a pinned
+    /// buffer the round is packed in, and the wait for the append-only file's commit that a reply
+    /// of the store would have waited for. Closed when the store stops: a round then fails.
+    /// </summary>
+    internal sealed class InProcess : IDisposable
+    {
+        readonly object gate = new();
+        readonly KeptPush procedure = new();
+        readonly StoreApi store;
+        readonly Action? nudge;
+        readonly bool waitForCommit;
+        LocalServerSession? session;
+        byte[] buffer = GC.AllocateArray<byte>(64 * 1024, pinned: true);
+
+        internal InProcess(LocalServerSession session, StoreApi store, Action? nudge, bool waitForCommit)
+        {
+            this.session = session;
+            this.store = store;
+            this.nudge = nudge;
+            this.waitForCommit = waitForCommit;
+        }
+
+        /// <summary>The buffer to pack a round of <paramref name="size"/> bytes in (this object's own; valid until the next call).</summary>
+        public byte[] Buffer(int size)
+        {
+            if (buffer.Length < size) buffer = GC.AllocateArray<byte>(Math.Max(size, buffer.Length * 2), pinned: true);
+            return buffer;
+        }
+
+        /// <summary>Writes the round packed in <see cref="Buffer"/>, one status per message in <paramref name="statuses"/>; ends once committed.</summary>
+        public ValueTask<bool> WriteAsync(int size, Span<byte> statuses)
+        {
+            lock (gate)
+            {
+                if (session == null) throw new ObjectDisposedException(nameof(EmbeddedGarnet), "the embedded store has stopped");
+                var payload = PinnedSpanByte.FromPinnedSpan(buffer.AsSpan(0, size));
+                if (!Payload.TryCheck(payload.ReadOnlySpan, out var stampMs, out var roomMs, out var count) || count > statuses.Length)
+                    throw new ArgumentException("malformed payload of kept messages");
+                procedure.Run(session.BasicGarnetApi, payload, stampMs, roomMs, count, statuses);
+            }
+            if (!waitForCommit) return ValueTask.FromResult(true);
+            nudge?.Invoke();
+            return store.WaitForCommitAsync();
+        }
+
+        public void Dispose()
+        {
+            lock (gate)
+            {
+                session?.Dispose();
+                session = null;
+            }
+        }
     }
 
     static PinnedSpanByte Slice(PinnedSpanByte payload, Range r)

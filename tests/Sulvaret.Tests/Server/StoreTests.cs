@@ -46,8 +46,10 @@ public sealed class StoreTests : IDisposable
         }
     }
 
-    [Fact]
-    public async Task Kept_messages_written_by_the_store_procedure_come_back_from_the_append_only_file()
+    [Theory]
+    [InlineData("InProcess")]
+    [InlineData("OneTrip")]
+    public async Task Kept_messages_written_by_the_store_procedure_come_back_from_the_append_only_file(string way)
     {
         var items = Enumerable.Range(0, 5).Select(i => new Sulvaret.Server.Routes.KeptWrites.Item
         {
@@ -61,7 +63,7 @@ public sealed class StoreTests : IDisposable
         {
             await using var store = await Store.ConnectAsync(garnet.Endpoint, garnet.Password);
             Assert.True(await store.SaveAsync());
-            var q = new Sulvaret.Server.Routes.KeptWrites(store.WriterDb, 1, _ => true, TimeSpan.FromMinutes(5), TimeSpan.FromMinutes(10), (_, _) => { }, oneTrip: true);
+            var q = new Sulvaret.Server.Routes.KeptWrites(store.WriterDb, 1, _ => true, TimeSpan.FromMinutes(5), TimeSpan.FromMinutes(10), (_, _) => { }, Enum.Parse<Sulvaret.Server.Routes.KeptWrites.Way>(way));
             foreach (var it in items) _ = q.Add(it);
             await q.WhenWritten().WaitAsync(TimeSpan.FromSeconds(10));
             Assert.All(items, it => Assert.True(it.Task.IsCompletedSuccessfully));
@@ -75,6 +77,24 @@ public sealed class StoreTests : IDisposable
             Assert.NotNull(await db.KeyTimeToLiveAsync("room:r"));
             Assert.NotNull(await db.KeyTimeToLiveAsync("stamp:r:0"));
             Assert.True(await db.KeyExistsAsync("stamp:r:3"));
+        }
+    }
+
+    [Theory]
+    [InlineData("InProcess")]
+    [InlineData("OneTrip")]
+    [InlineData("TwoTrips")]
+    public async Task A_kept_message_ends_only_once_a_commit_of_the_append_only_file_covers_it(string way)
+    {
+        // A long period: the commit that covers the write comes well after the write itself.
+        using var garnet = EmbeddedGarnet.Start(dir, commitEveryMs: 300);
+        await using var store = await Store.ConnectAsync(garnet.Endpoint, garnet.Password);
+        var q = new Sulvaret.Server.Routes.KeptWrites(store.WriterDb, 1, _ => false, TimeSpan.FromMinutes(5), TimeSpan.FromMinutes(10), (_, _) => { }, Enum.Parse<Sulvaret.Server.Routes.KeptWrites.Way>(way));
+        for (var i = 0; i < 3; i++)
+        {
+            var before = garnet.DrivenCommits;
+            await q.Add(new Sulvaret.Server.Routes.KeptWrites.Item { StampKey = "stamp:c:" + i, RoomKey = "room:c", Entry = "m" + i, Plain = "c", History = 5 }).WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.True(garnet.DrivenCommits > before, "ended before a commit");
         }
     }
 

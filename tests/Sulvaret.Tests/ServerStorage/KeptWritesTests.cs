@@ -20,18 +20,20 @@ public sealed class KeptWritesTests(GarnetFixture store)
     };
 
     [Theory]
-    [InlineData(1, true)]
-    [InlineData(GarnetFixture.Writers, true)]
-    [InlineData(1, false)]
-    [InlineData(GarnetFixture.Writers, false)]
-    public async Task Messages_are_kept_in_order_once_per_stamp_trimmed_and_each_is_told_once(int queues, bool oneTrip)
+    [InlineData(1, "InProcess")]
+    [InlineData(GarnetFixture.Writers, "InProcess")]
+    [InlineData(1, "OneTrip")]
+    [InlineData(GarnetFixture.Writers, "OneTrip")]
+    [InlineData(1, "TwoTrips")]
+    [InlineData(GarnetFixture.Writers, "TwoTrips")]
+    public async Task Messages_are_kept_in_order_once_per_stamp_trimmed_and_each_is_told_once(int queues, string way)
     {
         var told = new System.Collections.Concurrent.ConcurrentDictionary<KeptWrites.Item, int>();
         var upkeeps = 0;
         var room = GarnetFixture.Fresh("r");
         var other = GarnetFixture.Fresh("o");
         var q = new KeptWrites(store.Store.WriterDb, queues, plain => plain == room && Interlocked.Increment(ref upkeeps) == 1, TimeSpan.FromMinutes(5), TimeSpan.FromMinutes(10),
-            (it, e) => { Assert.Null(e); told.AddOrUpdate(it, 1, (_, n) => n + 1); }, oneTrip);
+            (it, e) => { Assert.Null(e); told.AddOrUpdate(it, 1, (_, n) => n + 1); }, Enum.Parse<Sulvaret.Server.Routes.KeptWrites.Way>(way));
         // A stamp known before the queue saw it keeps nothing.
         await store.Store.Db.StringSetAsync("kw:stamp:" + room + ":old", 1);
 
@@ -72,13 +74,14 @@ public sealed class KeptWritesTests(GarnetFixture store)
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public async Task A_history_key_of_another_kind_fails_its_messages_only(bool oneTrip)
+    [InlineData("InProcess")]
+    [InlineData("OneTrip")]
+    [InlineData("TwoTrips")]
+    public async Task A_history_key_of_another_kind_fails_its_messages_only(string way)
     {
         var failed = new System.Collections.Concurrent.ConcurrentBag<KeptWrites.Item>();
         var q = new KeptWrites(store.Store.WriterDb, 1, _ => false, TimeSpan.FromMinutes(5), TimeSpan.FromMinutes(10),
-            (it, e) => { if (e != null) failed.Add(it); }, oneTrip);
+            (it, e) => { if (e != null) failed.Add(it); }, Enum.Parse<Sulvaret.Server.Routes.KeptWrites.Way>(way));
         var room = GarnetFixture.Fresh("w");
         var spoilt = GarnetFixture.Fresh("w");
         await store.Store.Db.StringSetAsync("kw:room:" + spoilt, "not a list");
@@ -96,27 +99,28 @@ public sealed class KeptWritesTests(GarnetFixture store)
     }
 
     [Fact]
-    public async Task The_embedded_store_takes_a_round_in_one_trip_and_a_store_without_the_procedure_is_told_apart()
+    public async Task The_embedded_store_takes_a_round_without_a_round_trip_and_a_store_without_the_procedure_is_told_apart()
     {
         var q = new KeptWrites(store.Store.WriterDb, GarnetFixture.Writers, _ => false, TimeSpan.FromMinutes(5), TimeSpan.FromMinutes(10), (_, _) => { });
-        Assert.True(await q.OneTrip.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Equal(KeptWrites.Way.InProcess, await q.Taken.WaitAsync(TimeSpan.FromSeconds(10)));
         // A store without the procedure answers what sends the queues the two-trip way.
         var e = await Assert.ThrowsAsync<RedisServerException>(() => store.Store.Db.ExecuteAsync("SULVARETNOSUCH", "x"));
         Assert.True(KeptWrites.IsUnknownCommand(e), e.Message);
         // A store that does not answer the question: the two-trip way.
         var silent = new KeptWrites(_ => throw new ObjectDisposedException("store"), 1, _ => false, TimeSpan.FromMinutes(5), TimeSpan.FromMinutes(10), (_, _) => { });
-        Assert.False(await silent.OneTrip.WaitAsync(TimeSpan.FromSeconds(10)));
+        Assert.Equal(KeptWrites.Way.TwoTrips, await silent.Taken.WaitAsync(TimeSpan.FromSeconds(10)));
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public async Task A_store_that_fails_fails_the_round_and_the_queue_goes_on(bool oneTrip)
+    [InlineData("InProcess")]
+    [InlineData("OneTrip")]
+    [InlineData("TwoTrips")]
+    public async Task A_store_that_fails_fails_the_round_and_the_queue_goes_on(string way)
     {
         var failures = 0;
         var broken = true;
         var q = new KeptWrites(_ => broken ? throw new ObjectDisposedException("store") : store.Store.Db, 1, _ => false, TimeSpan.FromMinutes(5), TimeSpan.FromMinutes(10),
-            (_, e) => { if (e != null) Interlocked.Increment(ref failures); }, oneTrip);
+            (_, e) => { if (e != null) Interlocked.Increment(ref failures); }, Enum.Parse<Sulvaret.Server.Routes.KeptWrites.Way>(way));
         var room = GarnetFixture.Fresh("f");
         var lost = q.Add(Item(room, "a", "lost"));
         await Assert.ThrowsAnyAsync<Exception>(() => lost.WaitAsync(TimeSpan.FromSeconds(10)));
@@ -142,9 +146,10 @@ public sealed class KeptWritesTests(GarnetFixture store)
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public async Task Each_room_keeps_to_one_connection_and_a_failing_one_holds_up_only_its_own_rooms(bool oneTrip)
+    [InlineData("InProcess")]
+    [InlineData("OneTrip")]
+    [InlineData("TwoTrips")]
+    public async Task Each_room_keeps_to_one_connection_and_a_failing_one_holds_up_only_its_own_rooms(string way)
     {
         var asked = new System.Collections.Concurrent.ConcurrentDictionary<int, int>();
         var failures = 0;
@@ -153,7 +158,7 @@ public sealed class KeptWritesTests(GarnetFixture store)
                 asked.AddOrUpdate(lane, 1, (_, n) => n + 1);
                 return lane == 0 ? throw new ObjectDisposedException("store") : store.Store.WriterDb(lane);
             }, GarnetFixture.Writers, _ => false, TimeSpan.FromMinutes(5), TimeSpan.FromMinutes(10),
-            (_, e) => { if (e != null) Interlocked.Increment(ref failures); }, oneTrip);
+            (_, e) => { if (e != null) Interlocked.Increment(ref failures); }, Enum.Parse<Sulvaret.Server.Routes.KeptWrites.Way>(way));
         var broken = RoomsOf(q, 0, 2);
         var healthy = Enumerable.Range(1, GarnetFixture.Writers - 1).SelectMany(lane => RoomsOf(q, lane, 2)).ToList();
 
