@@ -295,7 +295,8 @@ internal sealed class KeptWrites
         /// <summary>The round run by this process's embedded store in-process: packed as for the procedure, no network between.</summary>
         async Task WriteInProcessAsync(int n)
         {
-            if (local == null)
+            // Opened at the first round, and again after the store stopped (a store started anew on the same port).
+            if (local == null || local.Closed)
             {
                 var store = db();
                 local = (EndpointOf(store) is var (host, port) ? EmbeddedGarnet.OpenInProcess(host, port) : null)

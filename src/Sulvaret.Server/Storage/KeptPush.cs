@@ -117,6 +117,12 @@ internal sealed class KeptPush : CustomProcedure
             this.waitForCommit = waitForCommit;
         }
 
+        /// <summary>Whether the store has stopped (this writer writes no more).</summary>
+        public bool Closed
+        {
+            get { lock (gate) return session == null; }
+        }
+
         /// <summary>The buffer to pack a round of <paramref name="size"/> bytes in (this object's own; valid until the next call).</summary>
         public byte[] Buffer(int size)
         {

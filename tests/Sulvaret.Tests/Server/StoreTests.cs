@@ -99,6 +99,30 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public async Task In_process_kept_writes_fail_while_the_store_is_stopped_and_go_on_once_it_is_back()
+    {
+        int port;
+        using (var l = new TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            l.Start();
+            port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        }
+        Sulvaret.Server.Routes.KeptWrites.Item Item(string stamp) => new() { StampKey = "stamp:b:" + stamp, RoomKey = "room:b", Entry = stamp, Plain = "b", History = 5 };
+        var garnet = EmbeddedGarnet.Start(dir, port: port);
+        await using var store = await Store.ConnectAsync(garnet.Endpoint, garnet.Password);
+        var q = new Sulvaret.Server.Routes.KeptWrites(store.WriterDb, 1, _ => false, TimeSpan.FromMinutes(5), TimeSpan.FromMinutes(10), (_, _) => { });
+        Assert.Equal(Sulvaret.Server.Routes.KeptWrites.Way.InProcess, await q.Taken);
+        await q.Add(Item("one")).WaitAsync(TimeSpan.FromSeconds(10));
+        garnet.Dispose();
+        await Assert.ThrowsAsync<ObjectDisposedException>(() => q.Add(Item("lost")).WaitAsync(TimeSpan.FromSeconds(10)));
+        using (garnet = EmbeddedGarnet.Start(dir, port: port))
+        {
+            await q.Add(Item("two")).WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.Equal(["one", "two"], (await store.Db.ListRangeAsync("room:b")).Select(v => (string)v!).ToArray());
+        }
+    }
+
+    [Fact]
     public async Task The_store_folder_stays_small_over_ten_starts_and_stops()
     {
         for (var round = 0; round < 10; round++)
