@@ -1,4 +1,8 @@
+using System.Buffers;
 using StackExchange.Redis;
+using Log = Sulvaret.Backend.Log;
+using LogTag = Sulvaret.Backend.LogTag;
+using Sulvaret.Server.Storage;
 
 namespace Sulvaret.Server.Routes;
 
@@ -11,6 +15,12 @@ namespace Sulvaret.Server.Routes;
 /// the writes keep up with the relay instead of waiting two commits per message each, one after
 /// the other; the queues' rounds run side by side, each on its own connection. A message ends when
 /// the store has committed it (or failed).
+/// A store that has the kept messages' procedure (<see cref="KeptPush"/>: the embedded one) takes a
+/// whole round in one command instead, the stamp checks and the pushes together: one round trip per
+/// round. The embedded store of this process itself runs the procedure for it in-process, with no
+/// network between (<see cref="Way.InProcess"/>). Which way the queues go is asked of the store
+/// once, at the start, and logged; a store that turns the procedure down later (another store
+/// behind the same address) sends them back to the two-trip way, the round that found it out included.
 /// </summary>
 internal sealed class KeptWrites
 {
@@ -34,22 +44,88 @@ internal sealed class KeptWrites
 
     readonly Lane[] lanes;
 
+    /// <summary>How the rounds reach the store.</summary>
+    public enum Way
+    {
+        /// <summary>Two round trips: a batch of stamp checks, then a batch of pushes and trims.</summary>
+        TwoTrips,
+        /// <summary>One round trip: one command of the store's procedure.</summary>
+        OneTrip,
+        /// <summary>The procedure run in-process on this process's embedded store: no round trip.</summary>
+        InProcess,
+    }
+
     /// <param name="db">The store connection of each queue (0 .. <paramref name="queues"/> - 1).</param>
     /// <param name="queues">How many queues (store connections).</param>
     /// <param name="needsUpkeep">Whether a message of the room also refreshes its history's expiry.</param>
     /// <param name="stampMemory">How long a stamp is remembered.</param>
     /// <param name="roomMemory">The history's expiry.</param>
     /// <param name="ended">Told of each message once written (null) or failed (the error), before its task ends.</param>
-    public KeptWrites(Func<int, IDatabase> db, int queues, Func<string, bool> needsUpkeep, TimeSpan stampMemory, TimeSpan roomMemory, Action<Item, Exception?> ended)
+    /// <param name="way">How the rounds reach the store; null asks the store.</param>
+    public KeptWrites(Func<int, IDatabase> db, int queues, Func<string, bool> needsUpkeep, TimeSpan stampMemory, TimeSpan roomMemory, Action<Item, Exception?> ended, Way? way = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(queues, 1);
+        Taken = way is { } fixedWay ? Task.FromResult(fixedWay) : AskAsync(db);
         lanes = new Lane[queues];
         for (var i = 0; i < queues; i++)
         {
             var lane = i;
-            lanes[i] = new Lane(() => db(lane), needsUpkeep, stampMemory, roomMemory, ended);
+            lanes[i] = new Lane(() => db(lane), needsUpkeep, stampMemory, roomMemory, ended, Taken);
         }
     }
+
+    /// <summary>The way the rounds reach the store; known soon after the start.</summary>
+    public Task<Way> Taken { get; }
+
+    /// <summary>
+    /// Asks which way the store takes: the embedded store of this process in-process, else its
+    /// procedure when it answers an empty round, else two trips; logs it.
+    /// </summary>
+    static async Task<Way> AskAsync(Func<int, IDatabase> db)
+    {
+        var way = Way.TwoTrips;
+        var why = "";
+        try
+        {
+            var store = db(0);
+            if (EndpointOf(store) is var (host, port) && EmbeddedGarnet.RunsHere(host, port)) way = Way.InProcess;
+            // A cluster spreads a round's keys over slots: one command may not hold them.
+            else if (store.Multiplexer.GetServers().Any(s => s.ServerType == ServerType.Cluster)) why = "the store is a cluster";
+            else
+            {
+                var empty = new byte[KeptPush.Payload.HeaderSize];
+                KeptPush.Payload.WriteHeader(empty, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1), 0);
+                var reply = await store.ExecuteAsync(KeptPush.Command, (RedisValue)empty).ConfigureAwait(false);
+                if (reply.Resp2Type == ResultType.BulkString && ((byte[]?)reply)?.Length == 0) way = Way.OneTrip;
+                else why = "the store's answer to it is not the procedure's";
+            }
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException or ObjectDisposedException or InvalidOperationException)
+        {
+            why = e is RedisServerException ? "the store has no " + KeptPush.Command + " procedure" : "the store did not answer: " + e.Message;
+        }
+        if (way == Way.InProcess) Log.Info(LogTag.REDIS, "kept room messages: written in-process to this process's embedded store (its " + KeptPush.Command + " procedure), no round trip");
+        else if (way == Way.OneTrip) Log.Info(LogTag.REDIS, "kept room messages: one store round trip per round (the store's " + KeptPush.Command + " procedure)");
+        else Log.Info(LogTag.REDIS, "kept room messages: two store round trips per round (stamp checks, then pushes)", why);
+        return way;
+    }
+
+    /// <summary>The host and port a store connection talks to (its first endpoint); null when it has none of those.</summary>
+    static (string Host, int Port)? EndpointOf(IDatabase store)
+    {
+        var endpoints = store.Multiplexer.GetEndPoints();
+        if (endpoints.Length == 0) return null;
+        return endpoints[0] switch
+        {
+            System.Net.IPEndPoint ip => (ip.Address.ToString(), ip.Port),
+            System.Net.DnsEndPoint dns => (dns.Host, dns.Port),
+            _ => null,
+        };
+    }
+
+    /// <summary>Whether a store's error says it does not know the command (a store without the procedure).</summary>
+    internal static bool IsUnknownCommand(RedisServerException e) =>
+        e.Message.Contains("unknown command", StringComparison.OrdinalIgnoreCase) || e.Message.StartsWith("ERR unknown", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>How many queues there are.</summary>
     public int Queues => lanes.Length;
@@ -99,11 +175,17 @@ internal sealed class KeptWrites
         readonly Queue<Item> queue = new();
         readonly List<(long Seq, TaskCompletionSource Done)> waiters = new();
         readonly Item[] round = new Item[MaxRound];
+        // The stamps' keys of a one-trip round, as bytes (between its measuring and its packing).
+        readonly byte[]?[] stampKeys = new byte[MaxRound][];
+        readonly Task<Way> way;
+        readonly byte[] statuses = new byte[MaxRound];
+        KeptPush.InProcess? local;
         long added, written;
-        bool running;
+        bool running, twoTrips;
 
-        public Lane(Func<IDatabase> db, Func<string, bool> needsUpkeep, TimeSpan stampMemory, TimeSpan roomMemory, Action<Item, Exception?> ended)
+        public Lane(Func<IDatabase> db, Func<string, bool> needsUpkeep, TimeSpan stampMemory, TimeSpan roomMemory, Action<Item, Exception?> ended, Task<Way> way)
         {
+            this.way = way;
             this.db = db;
             this.needsUpkeep = needsUpkeep;
             this.stampMemory = stampMemory;
@@ -185,6 +267,104 @@ internal sealed class KeptWrites
         }
 
         async Task WriteAsync(int n)
+        {
+            var taken = twoTrips ? Way.TwoTrips : await way.ConfigureAwait(false);
+            if (taken == Way.InProcess)
+            {
+                await WriteInProcessAsync(n).ConfigureAwait(false);
+                return;
+            }
+            if (taken == Way.OneTrip)
+            {
+                var once = db();
+                try
+                {
+                    await WriteOnceAsync(once, n).ConfigureAwait(false);
+                    return;
+                }
+                catch (RedisServerException e) when (IsUnknownCommand(e))
+                {
+                    // Nothing of the round was written: it goes the two-trip way, and so does every next one.
+                    twoTrips = true;
+                    Log.Warning(LogTag.REDIS, "kept room messages: the store turned the " + KeptPush.Command + " procedure down; two store round trips per round from now on", e.Message);
+                }
+            }
+            await WriteTwiceAsync(n).ConfigureAwait(false);
+        }
+
+        /// <summary>The round run by this process's embedded store in-process: packed as for the procedure, no network between.</summary>
+        async Task WriteInProcessAsync(int n)
+        {
+            // Opened at the first round, and again after the store stopped (a store started anew on the same port).
+            if (local == null || local.Closed)
+            {
+                var store = db();
+                local = (EndpointOf(store) is var (host, port) ? EmbeddedGarnet.OpenInProcess(host, port) : null)
+                    ?? throw new ObjectDisposedException(nameof(EmbeddedGarnet), "the embedded store of this process has stopped");
+            }
+            var size = Measure(n);
+            var payload = local.Buffer(size);
+            Pack(payload, n);
+            await local.WriteAsync(size, statuses).ConfigureAwait(false);
+            Ended(statuses, n);
+        }
+
+        /// <summary>The round in one command of the store's procedure: its messages packed in one argument, one status each in the reply.</summary>
+        async Task WriteOnceAsync(IDatabase store, int n)
+        {
+            var size = Measure(n);
+            var payload = ArrayPool<byte>.Shared.Rent(size);
+            Pack(payload, n);
+            // Should the command fail, it may still be on the connection's way out: its payload is then left to the collector.
+            var reply = await store.ExecuteAsync(KeptPush.Command, (RedisValue)new ReadOnlyMemory<byte>(payload, 0, size)).ConfigureAwait(false);
+            ArrayPool<byte>.Shared.Return(payload);
+            var statuses = reply.Resp2Type == ResultType.BulkString ? (byte[]?)reply : null;
+            if (statuses == null || statuses.Length != n) throw new RedisException("the store's " + KeptPush.Command + " procedure answered " + (statuses?.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "no") + " statuses for " + n + " messages");
+            Ended(statuses, n);
+        }
+
+        /// <summary>The bytes the round's packed form takes; keeps the stamps' keys as bytes for <see cref="Pack"/>.</summary>
+        int Measure(int n)
+        {
+            var size = KeptPush.Payload.HeaderSize;
+            for (var i = 0; i < n; i++)
+            {
+                var it = round[i];
+                var stampKey = stampKeys[i] = it.StampKey;
+                size += KeptPush.Payload.Size(stampKey!.Length, System.Text.Encoding.UTF8.GetByteCount((string)it.RoomKey!), ((ReadOnlyMemory<byte>)it.Entry).Length);
+            }
+            return size;
+        }
+
+        /// <summary>Ends the round's messages by the procedure's statuses.</summary>
+        void Ended(ReadOnlySpan<byte> statuses, int n)
+        {
+            for (var i = 0; i < n; i++)
+            {
+                if (statuses[i] == KeptPush.WrongType) Fail(round[i], new RedisServerException(RedisErrorKind.WrongType, CommandFlags.None, "WRONGTYPE the room's history key holds a value that is not a list"));
+                else Done(round[i]);
+            }
+        }
+
+        /// <summary>Packs the round's messages (their stamps' keys measured before) for the store's procedure.</summary>
+        void Pack(byte[] payload, int n)
+        {
+            var at = KeptPush.Payload.HeaderSize;
+            KeptPush.Payload.WriteHeader(payload, stampMemory, roomMemory, n);
+            Span<byte> roomKey = stackalloc byte[1024];
+            for (var i = 0; i < n; i++)
+            {
+                var it = round[i];
+                var roomText = (string)it.RoomKey!;
+                var room = System.Text.Encoding.UTF8.GetMaxByteCount(roomText.Length) <= roomKey.Length ? roomKey : new byte[System.Text.Encoding.UTF8.GetByteCount(roomText)];
+                var roomLength = System.Text.Encoding.UTF8.GetBytes(roomText, room);
+                KeptPush.Payload.Write(payload, ref at, stampKeys[i], room[..roomLength], ((ReadOnlyMemory<byte>)it.Entry).Span, it.History, needsUpkeep(it.Plain));
+                stampKeys[i] = null;
+            }
+        }
+
+        /// <summary>The round in two batches: the stamp checks, then the pushes and trims of the new ones.</summary>
+        async Task WriteTwiceAsync(int n)
         {
             var store = db();
             // The stamps first: a stamp seen before (a resend, another server's copy) keeps nothing.

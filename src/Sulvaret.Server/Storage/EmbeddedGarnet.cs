@@ -16,7 +16,7 @@ namespace Sulvaret.Server.Storage;
 /// </summary>
 public sealed class EmbeddedGarnet : IDisposable
 {
-    readonly GarnetServer server;
+    readonly Host server;
     readonly FileStream lockFile;
     readonly CommitDriver? committer;
     bool disposed;
@@ -25,12 +25,26 @@ public sealed class EmbeddedGarnet : IDisposable
     // on one of them nudges it (Store.Db).
     static readonly System.Collections.Concurrent.ConcurrentDictionary<int, CommitDriver> Drivers = new();
 
+    // The stores this process runs, by port: the kept writes of this process reach them in-process.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<int, EmbeddedGarnet> Running = new();
+
+    // The in-process writers opened on this store, closed before it stops.
+    readonly List<KeptPush.InProcess> local = new();
+    readonly bool commitWait;
+
+    /// <summary>The store itself, which opens sessions of its own for this process's code.</summary>
+    sealed class Host(string[] args) : GarnetServer(args, null, false)
+    {
+        public Garnet.server.LocalServerSession NewSession() => new(storeWrapper);
+    }
+
     const string PasswordFileName = "password";
     const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 
-    EmbeddedGarnet(GarnetServer server, FileStream lockFile, int port, string dir, string password, CommitDriver? committer)
+    EmbeddedGarnet(Host server, FileStream lockFile, int port, string dir, string password, CommitDriver? committer, bool commitWait)
     {
+        this.commitWait = commitWait;
         this.server = server;
         this.lockFile = lockFile;
         this.committer = committer;
@@ -54,6 +68,31 @@ public sealed class EmbeddedGarnet : IDisposable
     {
         if (host != "localhost" && !(IPAddress.TryParse(host, out var a) && IPAddress.IsLoopback(a))) return null;
         return Drivers.TryGetValue(port, out var d) ? d.Nudge : null;
+    }
+
+    /// <summary>
+    /// A writer of kept room messages straight into the embedded store of this process at the endpoint
+    /// (the store's procedure, no network between); null when there is none, or it has stopped.
+    /// </summary>
+    internal static KeptPush.InProcess? OpenInProcess(string host, int port)
+    {
+        if (host != "localhost" && !(IPAddress.TryParse(host, out var a) && IPAddress.IsLoopback(a))) return null;
+        return Running.TryGetValue(port, out var g) ? g.OpenInProcess() : null;
+    }
+
+    /// <summary>Whether the embedded store of this process at the endpoint runs (its kept writes can go in-process).</summary>
+    internal static bool RunsHere(string host, int port) =>
+        (host == "localhost" || (IPAddress.TryParse(host, out var a) && IPAddress.IsLoopback(a))) && Running.TryGetValue(port, out var g) && !g.disposed;
+
+    KeptPush.InProcess? OpenInProcess()
+    {
+        lock (local)
+        {
+            if (disposed) return null;
+            var w = new KeptPush.InProcess(server.NewSession(), server.Store, committer is { } c ? c.Nudge : null, commitWait);
+            local.Add(w);
+            return w;
+        }
     }
 
     /// <summary>The password every client of this store signs in with (never to be logged).</summary>
@@ -105,7 +144,7 @@ public sealed class EmbeddedGarnet : IDisposable
             for (var attempt = 1; ; attempt++)
             {
                 var p = port == 0 ? FreePort() : port;
-                GarnetServer? server = null;
+                Host? server = null;
                 try
                 {
                     // The store's argument parsing is not safe to run twice at once (seen as "Non-static
@@ -113,7 +152,9 @@ public sealed class EmbeddedGarnet : IDisposable
                     // Periodic commits with replies that wait for them are driven by this process (CommitDriver):
                     // the store's own timer is set to an hour (it refuses waiting replies with no timer at all).
                     var driven = Driven(port, commitWait, commitEveryMs, othersConnect);
-                    lock (ParseLock) server = new GarnetServer(Arguments(dir, p, commitWait, driven ? DrivenTimerMs : Math.Max(0, commitEveryMs), password), null, false);
+                    lock (ParseLock) server = new Host(Arguments(dir, p, commitWait, driven ? DrivenTimerMs : Math.Max(0, commitEveryMs), password));
+                    // The kept room messages' procedure: a round of them in one command (KeptWrites).
+                    server.Register.NewProcedure(KeptPush.Command, () => new KeptPush());
                     server.Start();
                 }
                 catch (Exception e) when (port == 0 && attempt < 5 && e.InnerException is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse })
@@ -136,7 +177,9 @@ public sealed class EmbeddedGarnet : IDisposable
                     committer = new CommitDriver(async ct => await api.CommitAOFAsync(ct).ConfigureAwait(false), commitEveryMs);
                     Drivers[p] = committer;
                 }
-                return new EmbeddedGarnet(server, lockFile, p, dir, password, committer);
+                var started = new EmbeddedGarnet(server, lockFile, p, dir, password, committer, commitWait);
+                Running[p] = started;
+                return started;
             }
         }
         catch
@@ -252,8 +295,14 @@ public sealed class EmbeddedGarnet : IDisposable
 
     public void Dispose()
     {
-        if (disposed) return;
-        disposed = true;
+        lock (local)
+        {
+            if (disposed) return;
+            disposed = true;
+            Running.TryRemove(new KeyValuePair<int, EmbeddedGarnet>(Port, this));
+            foreach (var w in local) w.Dispose();
+            local.Clear();
+        }
         if (committer != null)
         {
             Drivers.TryRemove(new KeyValuePair<int, CommitDriver>(Port, committer));

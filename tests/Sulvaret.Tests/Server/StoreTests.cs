@@ -46,6 +46,82 @@ public sealed class StoreTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("InProcess")]
+    [InlineData("OneTrip")]
+    public async Task Kept_messages_written_by_the_store_procedure_come_back_from_the_append_only_file(string way)
+    {
+        var items = Enumerable.Range(0, 5).Select(i => new Sulvaret.Server.Routes.KeptWrites.Item
+        {
+            StampKey = "stamp:r:" + (i % 4), // the last repeats the first
+            RoomKey = "room:r",
+            Entry = "m" + i,
+            Plain = "r",
+            History = 3,
+        }).ToArray();
+        using (var garnet = EmbeddedGarnet.Start(dir))
+        {
+            await using var store = await Store.ConnectAsync(garnet.Endpoint, garnet.Password);
+            Assert.True(await store.SaveAsync());
+            var q = new Sulvaret.Server.Routes.KeptWrites(store.WriterDb, 1, _ => true, TimeSpan.FromMinutes(5), TimeSpan.FromMinutes(10), (_, _) => { }, Enum.Parse<Sulvaret.Server.Routes.KeptWrites.Way>(way));
+            foreach (var it in items) _ = q.Add(it);
+            await q.WhenWritten().WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.All(items, it => Assert.True(it.Task.IsCompletedSuccessfully));
+        }
+
+        using (var garnet = EmbeddedGarnet.Start(dir))
+        {
+            await using var store = await Store.ConnectAsync(garnet.Endpoint, garnet.Password);
+            var db = store.Db;
+            Assert.Equal(["m1", "m2", "m3"], (await db.ListRangeAsync("room:r")).Select(v => (string)v!).ToArray());
+            Assert.NotNull(await db.KeyTimeToLiveAsync("room:r"));
+            Assert.NotNull(await db.KeyTimeToLiveAsync("stamp:r:0"));
+            Assert.True(await db.KeyExistsAsync("stamp:r:3"));
+        }
+    }
+
+    [Theory]
+    [InlineData("InProcess")]
+    [InlineData("OneTrip")]
+    [InlineData("TwoTrips")]
+    public async Task A_kept_message_ends_only_once_a_commit_of_the_append_only_file_covers_it(string way)
+    {
+        // A long period: the commit that covers the write comes well after the write itself.
+        using var garnet = EmbeddedGarnet.Start(dir, commitEveryMs: 300);
+        await using var store = await Store.ConnectAsync(garnet.Endpoint, garnet.Password);
+        var q = new Sulvaret.Server.Routes.KeptWrites(store.WriterDb, 1, _ => false, TimeSpan.FromMinutes(5), TimeSpan.FromMinutes(10), (_, _) => { }, Enum.Parse<Sulvaret.Server.Routes.KeptWrites.Way>(way));
+        for (var i = 0; i < 3; i++)
+        {
+            var before = garnet.DrivenCommits;
+            await q.Add(new Sulvaret.Server.Routes.KeptWrites.Item { StampKey = "stamp:c:" + i, RoomKey = "room:c", Entry = "m" + i, Plain = "c", History = 5 }).WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.True(garnet.DrivenCommits > before, "ended before a commit");
+        }
+    }
+
+    [Fact]
+    public async Task In_process_kept_writes_fail_while_the_store_is_stopped_and_go_on_once_it_is_back()
+    {
+        int port;
+        using (var l = new TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            l.Start();
+            port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        }
+        Sulvaret.Server.Routes.KeptWrites.Item Item(string stamp) => new() { StampKey = "stamp:b:" + stamp, RoomKey = "room:b", Entry = stamp, Plain = "b", History = 5 };
+        var garnet = EmbeddedGarnet.Start(dir, port: port);
+        await using var store = await Store.ConnectAsync(garnet.Endpoint, garnet.Password);
+        var q = new Sulvaret.Server.Routes.KeptWrites(store.WriterDb, 1, _ => false, TimeSpan.FromMinutes(5), TimeSpan.FromMinutes(10), (_, _) => { });
+        Assert.Equal(Sulvaret.Server.Routes.KeptWrites.Way.InProcess, await q.Taken);
+        await q.Add(Item("one")).WaitAsync(TimeSpan.FromSeconds(10));
+        garnet.Dispose();
+        await Assert.ThrowsAsync<ObjectDisposedException>(() => q.Add(Item("lost")).WaitAsync(TimeSpan.FromSeconds(10)));
+        using (garnet = EmbeddedGarnet.Start(dir, port: port))
+        {
+            await q.Add(Item("two")).WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.Equal(["one", "two"], (await store.Db.ListRangeAsync("room:b")).Select(v => (string)v!).ToArray());
+        }
+    }
+
     [Fact]
     public async Task The_store_folder_stays_small_over_ten_starts_and_stops()
     {
