@@ -184,11 +184,7 @@ public sealed class AbuseTests
 
     static string Stamp() => Guid.NewGuid().ToString("D");
 
-    static async Task RoundTrip(WireClient c)
-    {
-        await c.SendAsync("core/utc");
-        await c.ReceiveAsync("core/utc");
-    }
+    static Task RoundTrip(WireClient c) => c.RoundTripAsync();
 
     [Fact]
     public async Task Clients_that_stop_reading_a_large_history_are_dropped_within_the_send_budgets_and_others_go_on()

@@ -34,11 +34,7 @@ public sealed class HostileClientTests : IAsyncLifetime
         return c;
     }
 
-    static async Task RoundTrip(WireClient c)
-    {
-        await c.SendAsync("core/utc");
-        await c.ReceiveAsync("core/utc");
-    }
+    static Task RoundTrip(WireClient c) => c.RoundTripAsync();
 
     static string Stamp() => Guid.NewGuid().ToString("D");
 

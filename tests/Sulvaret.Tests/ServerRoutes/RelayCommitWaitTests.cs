@@ -109,11 +109,7 @@ public sealed class RelayCommitWaitTests : IAsyncLifetime
         return c;
     }
 
-    static async Task RoundTrip(WireClient c)
-    {
-        await c.SendAsync("core/utc");
-        await c.ReceiveAsync("core/utc");
-    }
+    static Task RoundTrip(WireClient c) => c.RoundTripAsync();
 
     static async Task Eventually(Func<Task<bool>> done, string what)
     {

@@ -33,11 +33,7 @@ public sealed class RelayInPlaceTests : IAsyncLifetime
 
     static string Stamp() => Guid.NewGuid().ToString("D");
 
-    static async Task RoundTrip(WireClient c)
-    {
-        await c.SendAsync("core/utc");
-        await c.ReceiveAsync("core/utc");
-    }
+    static Task RoundTrip(WireClient c) => c.RoundTripAsync();
 
     long InPlace(WireClient c) => RouteLayer.InPlaceOf(server.Host.Hub.Connections.Single(x => RouteLayer.HidOf(x) == c.Hid));
 

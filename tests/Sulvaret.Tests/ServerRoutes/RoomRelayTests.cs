@@ -133,11 +133,7 @@ public sealed class RoomRelayTests : IAsyncLifetime
         return c;
     }
 
-    static async Task RoundTrip(WireClient c)
-    {
-        await c.SendAsync("core/utc");
-        await c.ReceiveAsync("core/utc");
-    }
+    static Task RoundTrip(WireClient c) => c.RoundTripAsync();
 
     static async Task Join(WireClient c, string room)
     {

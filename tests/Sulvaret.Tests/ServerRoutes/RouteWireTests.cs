@@ -33,11 +33,7 @@ public sealed class RouteWireTests : IAsyncLifetime
         return c;
     }
 
-    static async Task RoundTrip(WireClient c)
-    {
-        await c.SendAsync("core/utc");
-        await c.ReceiveAsync("core/utc");
-    }
+    static Task RoundTrip(WireClient c) => c.RoundTripAsync();
 
     static string Stamp() => Guid.NewGuid().ToString("D");
 

@@ -33,11 +33,7 @@ public sealed class SharedServerTests : IAsyncLifetime
         return c;
     }
 
-    static async Task RoundTrip(WireClient c)
-    {
-        await c.SendAsync("core/utc");
-        await c.ReceiveAsync("core/utc");
-    }
+    static Task RoundTrip(WireClient c) => c.RoundTripAsync();
 
     static async Task Join(WireClient c, string room)
     {

@@ -87,6 +87,13 @@ public sealed class WireClient : IAsyncDisposable
         }
     }
 
+    /// <summary>Asks the server's time and waits for the answer: everything sent before it has been handled.</summary>
+    public async Task RoundTripAsync()
+    {
+        await SendAsync("core/utc");
+        await ReceiveAsync("core/utc");
+    }
+
     /// <summary>Whether a frame on the route arrives within <paramref name="ms"/>.</summary>
     public async Task<bool> GetsAsync(string routePrefix, int ms = 400)
     {
