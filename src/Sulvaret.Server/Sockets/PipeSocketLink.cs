@@ -124,15 +124,13 @@ internal sealed class PipeSocketLink : ISocketLink
 
             // The payload unmasked where it lies when it is in one piece, else gathered.
             Span<byte> payload;
-            var first1 = frame.First;
-            var inPlace = frame.IsSingleSegment;
-            if (inPlace) payload = MemoryMarshal.AsMemory(first1).Span;
+            byte[]? scratch = null;
+            if (frame.IsSingleSegment) payload = MemoryMarshal.AsMemory(frame.First).Span;
             else
             {
-                var scratch = ArrayPool<byte>.Shared.Rent(len);
+                scratch = ArrayPool<byte>.Shared.Rent(len);
                 frame.CopyTo(scratch);
                 payload = scratch.AsSpan(0, len);
-                tempScratch = scratch;
             }
             try
             {
@@ -172,12 +170,10 @@ internal sealed class PipeSocketLink : ISocketLink
             }
             finally
             {
-                if (tempScratch != null) { ArrayPool<byte>.Shared.Return(tempScratch); tempScratch = null; }
+                if (scratch != null) ArrayPool<byte>.Shared.Return(scratch);
             }
         }
     }
-
-    byte[]? tempScratch;
 
     void Gather(ReadOnlySpan<byte> part, int maxMessage)
     {

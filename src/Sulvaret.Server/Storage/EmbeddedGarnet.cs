@@ -21,11 +21,8 @@ public sealed class EmbeddedGarnet : IDisposable
     readonly CommitDriver? committer;
     bool disposed;
 
-    // The commit drivers of the stores this process runs, by port: a store client of this process
-    // on one of them nudges it (Store.Db).
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<int, CommitDriver> Drivers = new();
-
-    // The stores this process runs, by port: the kept writes of this process reach them in-process.
+    // The stores this process runs, by port: a store client of this process on one of them nudges its
+    // commit driver (Store.Db), and the kept writes of this process reach it in-process.
     static readonly System.Collections.Concurrent.ConcurrentDictionary<int, EmbeddedGarnet> Running = new();
 
     // The in-process writers opened on this store, closed before it stops.
@@ -66,8 +63,8 @@ public sealed class EmbeddedGarnet : IDisposable
     /// <summary>The nudge of the commit driver of an embedded store of this process at the endpoint; null when there is none.</summary>
     internal static Action? NudgeFor(string host, int port)
     {
-        if (host != "localhost" && !(IPAddress.TryParse(host, out var a) && IPAddress.IsLoopback(a))) return null;
-        return Drivers.TryGetValue(port, out var d) ? d.Nudge : null;
+        var g = RunningAt(host, port);
+        return g?.committer is { } d ? d.Nudge : null;
     }
 
     /// <summary>
@@ -76,13 +73,15 @@ public sealed class EmbeddedGarnet : IDisposable
     /// </summary>
     internal static KeptPush.InProcess? OpenInProcess(string host, int port)
     {
-        if (host != "localhost" && !(IPAddress.TryParse(host, out var a) && IPAddress.IsLoopback(a))) return null;
-        return Running.TryGetValue(port, out var g) ? g.OpenInProcess() : null;
+        return RunningAt(host, port)?.OpenInProcess();
     }
 
     /// <summary>Whether the embedded store of this process at the endpoint runs (its kept writes can go in-process).</summary>
-    internal static bool RunsHere(string host, int port) =>
-        (host == "localhost" || (IPAddress.TryParse(host, out var a) && IPAddress.IsLoopback(a))) && Running.TryGetValue(port, out var g) && !g.disposed;
+    internal static bool RunsHere(string host, int port) => RunningAt(host, port) is { disposed: false };
+
+    /// <summary>The embedded store this process runs at a loopback endpoint; null when there is none.</summary>
+    static EmbeddedGarnet? RunningAt(string host, int port) =>
+        (host == "localhost" || (IPAddress.TryParse(host, out var a) && IPAddress.IsLoopback(a))) && Running.TryGetValue(port, out var g) ? g : null;
 
     KeptPush.InProcess? OpenInProcess()
     {
@@ -175,7 +174,6 @@ public sealed class EmbeddedGarnet : IDisposable
                 {
                     var api = server.Store;
                     committer = new CommitDriver(async ct => await api.CommitAOFAsync(ct).ConfigureAwait(false), commitEveryMs);
-                    Drivers[p] = committer;
                 }
                 var started = new EmbeddedGarnet(server, lockFile, p, dir, password, committer, commitWait);
                 Running[p] = started;
@@ -303,11 +301,7 @@ public sealed class EmbeddedGarnet : IDisposable
             foreach (var w in local) w.Dispose();
             local.Clear();
         }
-        if (committer != null)
-        {
-            Drivers.TryRemove(new KeyValuePair<int, CommitDriver>(Port, committer));
-            committer.Dispose();
-        }
+        committer?.Dispose();
         try { server.Dispose(false); }
         catch (Exception e) { Log.Error(LogTag.REDIS, "embedded store stop failed", e.Message); }
         lockFile.Dispose();
