@@ -36,6 +36,11 @@ public sealed class MenuAccountDeletionTests : MenuWorld
     static bool IsDeletionRequest(object?[] frame) => frame[0] is string route &&
         (route == "redis/key/" + RedisKeys.UsersDelete || route.StartsWith("redis/key/" + RedisKeys.UsersDelete + "/", StringComparison.Ordinal));
 
+    // The frames as sent, without the profile's field-by-field updates, to say what happened when a check fails.
+    static string Frames(List<object?[]> frames) => string.Join(" ", frames
+        .Where(a => !(a[0] is string r && r.StartsWith("core/room/", StringComparison.Ordinal) && r.EndsWith(":profile", StringComparison.Ordinal)))
+        .Select(a => System.Text.Json.JsonSerializer.Serialize(a)));
+
     List<object?[]> Sent()
     {
         lock (sent) return [.. sent];
@@ -86,7 +91,8 @@ public sealed class MenuAccountDeletionTests : MenuWorld
 
         Assert.True(Stepping.FixedFrames(() => Manager.userProfile != null && OwnHid != old, 15), "the new user did not load");
         var fresh = OwnHid;
-        Assert.True(Stepping.FixedFrames(() => StoredDenounces(fresh) == 3, 10), "the new profile's count reached the server");
+        Assert.True(Stepping.FixedFrames(() => StoredDenounces(fresh) == 3, 10),
+            $"the new profile's count reached the server (stored: {StoredDenounces(fresh)?.ToString() ?? "none"}); frames since the deletion: " + Frames(Sent()));
 
         // The frames: the old hid pushed onto the deletion list, then a sign-in without an id.
         var frames = Sent();
