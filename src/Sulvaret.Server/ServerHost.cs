@@ -75,7 +75,15 @@ public sealed class ServerHost : IAsyncDisposable
             store = await Store.ConnectAsync(endpoint, password, options.StoreWait, ct, Math.Max(1, options.StoreWriters)).ConfigureAwait(false);
 
             hub = new SocketHub(options.Sockets);
-            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+            {
+                // The host watches nothing: its configuration files (none are shipped) are read once
+                // at the start, from the program's own folder. Rooted in the current directory and
+                // reloaded on change, it would watch that whole folder, the data folder's commits
+                // often under it, and wake on every write there.
+                Args = [NoConfigReload],
+                ContentRootPath = AppContext.BaseDirectory,
+            });
             builder.WebHost.UseUrls(options.EffectiveUrls);
             builder.WebHost.ConfigureKestrel(k =>
             {
@@ -131,6 +139,12 @@ public sealed class ServerHost : IAsyncDisposable
             throw;
         }
     }
+
+    /// <summary>The host setting that reads the configuration files once instead of watching them.</summary>
+    const string NoConfigReload = "--hostBuilder:reloadConfigOnChange=false";
+
+    /// <summary>The host's services (tests).</summary>
+    internal IServiceProvider Services => app.Services;
 
     /// <summary>True when a server answers "ok" on <paramref name="url"/>/health within <paramref name="timeout"/> (e.g. before starting one in-process).</summary>
     public static async Task<bool> IsAnsweringAsync(Uri url, TimeSpan timeout)

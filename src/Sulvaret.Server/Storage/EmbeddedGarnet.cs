@@ -54,7 +54,7 @@ public sealed class EmbeddedGarnet : IDisposable
     public string Directory { get; }
     public string Endpoint => "127.0.0.1:" + Port;
 
-    /// <summary>Commits made by this process for the store's waiting replies (none when the store commits by itself).</summary>
+    /// <summary>Commits begun by this process for the store's waiting replies (none when the store commits by itself).</summary>
     internal long DrivenCommits => committer?.Commits ?? 0;
 
     /// <summary>Commits the append-only file now, in this process (what the commit driver does each period).</summary>
@@ -88,7 +88,7 @@ public sealed class EmbeddedGarnet : IDisposable
         lock (local)
         {
             if (disposed) return null;
-            var w = new KeptPush.InProcess(server.NewSession(), server.Store, committer is { } c ? c.Nudge : null, commitWait);
+            var w = new KeptPush.InProcess(server.NewSession(), server.Store, committer is { } c ? c.NudgeLater : null, commitWait);
             local.Add(w);
             return w;
         }

@@ -56,6 +56,33 @@ public sealed class CommitDriverTests : IDisposable
     }
 
     [Fact]
+    public async Task Writes_no_reply_waits_for_are_committed_together_and_an_asleep_driver_wakes_for_them()
+    {
+        var commits = 0;
+        using var driver = new CommitDriver(_ => { Interlocked.Increment(ref commits); return ValueTask.CompletedTask; }, 1);
+        await Until(() => driver.Asleep, 10_000, "the driver never went to sleep");
+        // A stream of such writes, one about every millisecond: their commits go together, a window
+        // at a time, not one a period (which would be about one per write).
+        var before = Volatile.Read(ref commits);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var writes = 0;
+        while (clock.ElapsedMilliseconds < 20 * CommitDriver.LaterMs)
+        {
+            driver.NudgeLater();
+            writes++;
+            await Task.Delay(1);
+        }
+        await Until(() => Volatile.Read(ref commits) > before, 5_000, "the writes were never committed");
+        var made = Volatile.Read(ref commits) - before;
+        Assert.InRange(made, 1, Math.Max(1, writes / 2));
+        // The last of them is committed too, and once they stop the driver sleeps again.
+        var afterStream = Volatile.Read(ref commits);
+        driver.NudgeLater();
+        await Until(() => Volatile.Read(ref commits) > afterStream, 5_000, "the last write was never committed");
+        await Until(() => driver.Asleep, 10_000, "the driver never went back to sleep");
+    }
+
+    [Fact]
     public async Task A_driver_whose_commit_fails_goes_on_committing()
     {
         var calls = 0;

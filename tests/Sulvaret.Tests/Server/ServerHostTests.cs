@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Sulvaret.Server;
 using Sulvaret.Server.Storage;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Sulvaret.Tests.Server;
 
@@ -34,6 +35,20 @@ public sealed class ServerHostTests : IDisposable
         await using var again = await ServerHost.StartAsync(new ServerOptions { Port = port, DataDir = dir });
         Assert.Equal(port, again.Url.Port);
         Assert.Equal("kept", (string?)await again.Store.Db.StringGetAsync("hid:QWERT"));
+    }
+
+    [Fact]
+    public async Task The_host_reads_its_configuration_from_the_program_folder_and_watches_no_file()
+    {
+        // A host rooted in the current directory that reloads its configuration on change watches that
+        // whole folder (the data folder often under it) and wakes on every commit of the store there.
+        await using var host = await ServerHost.StartAsync(new ServerOptions { Port = 0, DataDir = dir });
+        var env = host.Services.GetRequiredService<Microsoft.Extensions.Hosting.IHostEnvironment>();
+        Assert.Equal(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory), Path.TrimEndingDirectorySeparator(env.ContentRootPath));
+        var config = Assert.IsAssignableFrom<Microsoft.Extensions.Configuration.IConfigurationRoot>(host.Services.GetRequiredService<Microsoft.Extensions.Configuration.IConfiguration>());
+        var files = config.Providers.OfType<Microsoft.Extensions.Configuration.FileConfigurationProvider>().ToList();
+        Assert.NotEmpty(files); // the settings files are still read (when there are any)
+        Assert.All(files, f => Assert.False(f.Source.ReloadOnChange, f.Source.Path + " is watched"));
     }
 
     public enum StopStep { Ends, Fails, SpinsOnItsThread, NeverAnswers }
