@@ -14,7 +14,8 @@
 # one-process case takes the first), CLIENT_CPUS (9-14). Ports: the servers 3441-3443, the store
 # process 3440 with its store on 3480. Output: each run's report under $OUT (default
 # /tmp/sv-multi-bench) and one line per run at the end: case, clients, connections held,
-# messages per second, received share, p50, p99, cores of the serving processes and of the store.
+# messages per second, received share, p50, p99, cores of the serving processes, of the store and
+# of the load clients.
 # SERVER_BIN runs another build of the server program (another checkout's, to compare);
 # SERVER_ARGS adds options to each serving process (e.g. "--store-writers 4").
 set -euo pipefail
@@ -36,7 +37,7 @@ while [ $# -gt 0 ]; do
     --warmup) warmup="$2"; shift 2 ;;
     --procs) procs="$2"; shift 2 ;;
     --no-build) build=0; shift ;;
-    -h|--help) sed -n '2,19p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
+    -h|--help) sed -n '2,20p' "$0" | sed 's/^# \{0,1\}//'; exit 0 ;;
     *) echo "multi-process.sh: unknown option $1 (see --help)" >&2; exit 2 ;;
   esac
 done
@@ -117,19 +118,20 @@ run_case() {
 
 summarise() {
   local log=$3
-  local held msgs share lat cores store
+  local held msgs share lat cores store tool
   held=$(sed -n 's/^connections held: \([0-9]*\) of.*/\1/p' "$log")
   msgs=$(sed -n 's/^relayed messages per second: \([0-9]*\).*/\1/p' "$log")
   share=$(sed -n 's/.*relayed and received: [0-9]* (\([0-9.]*\) %).*/\1/p' "$log")
   lat=$(sed -n 's/^relay latency ms: p50 \([0-9.]*\), p90 [0-9.]*, p99 \([0-9.]*\),.*/\1 \2/p' "$log")
   cores=$(sed -n 's/^server[^:]*: \([0-9.]*\) cores over.*/\1/p' "$log")
   store=$(sed -n 's/^store process: \([0-9.]*\) cores.*/\1/p' "$log")
-  printf '%-6s %7s %7s %8s %7s %7s %7s %6s %6s\n' "$1" "$2" "${held:-?}" "${msgs:-?}" "${share:-?}" \
-    "$(echo "$lat" | cut -d' ' -f1)" "$(echo "$lat" | cut -d' ' -f2)" "${cores:-?}" "${store:-?}" | tee -a "$OUT/summary.txt"
+  tool=$(sed -n 's/^client processes: \([0-9.]*\) cores.*/\1/p' "$log")
+  printf '%-6s %7s %7s %8s %7s %7s %7s %6s %6s %6s\n' "$1" "$2" "${held:-?}" "${msgs:-?}" "${share:-?}" \
+    "$(echo "$lat" | cut -d' ' -f1)" "$(echo "$lat" | cut -d' ' -f2)" "${cores:-?}" "${store:-?}" "${tool:-?}" | tee -a "$OUT/summary.txt"
 }
 
 echo "store on cores $STORE_CPUS, servers on ${SERVER_SETS[*]}, clients on $CLIENT_CPUS; $rate moves/s per client, $seconds s counted after $warmup s" | tee -a "$OUT/summary.txt"
-printf '%-6s %7s %7s %8s %7s %7s %7s %6s %6s\n' case clients held msg/s recv% p50ms p99ms cores store | tee -a "$OUT/summary.txt"
+printf '%-6s %7s %7s %8s %7s %7s %7s %6s %6s %6s\n' case clients held msg/s recv% p50ms p99ms cores store tool | tee -a "$OUT/summary.txt"
 for count in $clients_list; do
   for name in $cases; do run_case "$name" "$count"; done
 done

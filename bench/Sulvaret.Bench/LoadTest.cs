@@ -1,10 +1,17 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.Buffers.Text;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Net.WebSockets;
+using System.Net.Security;
+using System.Net.Sockets;
+using System.Security.Authentication;
+using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Threading.Channels;
 using Sulvaret.Backend;
 
 namespace Sulvaret.Bench;
@@ -12,8 +19,8 @@ namespace Sulvaret.Bench;
 /// <summary>
 /// The server load test: N clients sign in, pair up in N/2 match rooms and relay moves to each
 /// other at a fixed rate through any server that speaks the game's protocol; reports the
-/// connections held, the relayed messages per second and the relay latency. Bounded in clients,
-/// rate and time, and loopback only.
+/// connections held, the relayed messages per second, the relay latency and the client processes'
+/// own CPU per relayed message. Bounded in clients, rate and time, and loopback only.
 /// Run: dotnet run -c Release --project bench/Sulvaret.Bench -- load (--url http://127.0.0.1:3336 [--url ...] | --peer) [--key KEY]
 ///      [--clients 2000] [--seconds 10] [--rate 10] [--warmup 3] [--procs 4] [--server-pid PID [--server-pid ...]] [--store-pid PID]
 /// With --server-pid (a server on this machine; once per process of a server in several) it also
@@ -136,7 +143,7 @@ public static class LoadTest
     // ------------------------------------------------------------ coordinator
 
     /// <summary>The server's CPU time over the counted window and its largest resident size then (sampled every 250 ms); null when it ended.</summary>
-    static async Task<(TimeSpan Cpu, long PeakRss)?> WatchServerAsync(int pid, long countFrom, long stopAt)
+    static async Task<(TimeSpan Cpu, long PeakRss)?> WatchServerAsync(int pid, long countFrom, long stopAt, string what = "the server process")
     {
         try
         {
@@ -155,7 +162,7 @@ public static class LoadTest
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException)
         {
-            Console.Error.WriteLine("the server process is gone: no CPU or memory figures");
+            Console.Error.WriteLine(what + " is gone: no CPU or memory figures");
             return null;
         }
     }
@@ -187,6 +194,7 @@ public static class LoadTest
             var stopAt = countFrom + o.Seconds * f;
             var watches = o.ServerPids.Select(pid => WatchServerAsync(pid, countFrom, stopAt)).ToArray();
             var storeWatch = o.StorePid is { } sp ? WatchServerAsync(sp, countFrom, stopAt) : null;
+            var clientWatches = workers.Select(w => WatchServerAsync(w.Pid, countFrom, stopAt, "a client process")).ToArray();
             var results = await Task.WhenAll(workers.Select(w => w.RunAsync(begin, countFrom, stopAt)));
 
             var held = results.Sum(r => r.Held);
@@ -213,6 +221,12 @@ public static class LoadTest
                     Console.WriteLine($"server{(servers.Length > 1 ? $" ({servers.Length} processes together)" : "")}: {cores:F2} cores over the counted window ({(cores > 0 ? perSecond / cores : 0):F0} relayed messages per core-second), resident {rss / 1048576.0:F0} MiB at most{(servers.Length > 1 ? " in one" : "")}");
                 }
             }
+            var clientFigures = await Task.WhenAll(clientWatches);
+            if (clientFigures.All(x => x != null))
+            {
+                var cores = clientFigures.Sum(x => x!.Value.Cpu.TotalSeconds) / o.Seconds;
+                Console.WriteLine($"client processes: {cores:F2} cores over the counted window ({(received > 0 ? cores * o.Seconds * 1e6 / received : 0):F1} µs of client CPU per relayed message)");
+            }
             if (storeWatch != null && await storeWatch is { } storeFigures)
                 Console.WriteLine($"store process: {storeFigures.Cpu.TotalSeconds / o.Seconds:F2} cores over the counted window, resident {storeFigures.PeakRss / 1048576.0:F0} MiB at most");
             var goals = held >= 2000 && perSecond >= 20_000 && Pct(0.99) < 20;
@@ -235,14 +249,21 @@ public static class LoadTest
 
         Worker(Process p) => process = p;
 
+        public int Pid => process.Id;
+
         public string? Error { get; private set; }
 
         public static Worker Start(Options o, int clients)
         {
             var exe = Environment.ProcessPath ?? throw new InvalidOperationException("no path of this program");
             var psi = new ProcessStartInfo(exe) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-            // Hundreds of sockets per process: the server collector keeps their pauses out of the figures.
-            if (Environment.GetEnvironmentVariable("DOTNET_gcServer") == null) psi.Environment["DOTNET_gcServer"] = "1";
+            // A client process's own cost stays out of the machine's way: its moves allocate nothing, so
+            // the plain collector without background threads; one socket event thread that runs each
+            // read's handling itself (many readable sockets per wake-up, no hop to the thread pool).
+            // Each is the default only: a variable set in this program's environment wins.
+            foreach (var (name, value) in new[] { ("DOTNET_gcServer", "0"), ("DOTNET_gcConcurrent", "0"),
+                                                  ("DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS", "1"), ("DOTNET_SYSTEM_NET_SOCKETS_THREAD_COUNT", "1") })
+                if (Environment.GetEnvironmentVariable(name) == null) psi.Environment[name] = value;
             // Run through the dotnet host: the program is its first argument.
             if (Path.GetFileNameWithoutExtension(exe) == "dotnet") psi.ArgumentList.Add(typeof(LoadTest).Assembly.Location);
             foreach (var a in new[] { "load", WorkerFlag, "--clients", clients.ToString(CultureInfo.InvariantCulture),
@@ -409,7 +430,7 @@ public static class LoadTest
                 await gate.WaitAsync();
                 // With several servers the two clients of a room (i and i + 1) are on different ones.
                 try { clients[i] = await LoadClient.ConnectAsync(o.Urls[i % o.Urls.Length], key, "load" + Environment.ProcessId + "-" + (i / 2)); }
-                catch (Exception e) when (e is WebSocketException or IOException or TimeoutException or HttpRequestException)
+                catch (Exception e) when (e is SocketException or IOException or TimeoutException or OperationCanceledException or AuthenticationException)
                 {
                     clients[i] = LoadClient.Failed(e.Message);
                 }
@@ -418,7 +439,7 @@ public static class LoadTest
         }
         var live = clients.Where(c => c.Connected).ToArray();
         // Both of a pair join before any move: a join is answered by nothing, so a short pause.
-        foreach (var c in live) await c.JoinAsync();
+        foreach (var c in live) c.Join();
         await Task.Delay(300);
         var error = clients.FirstOrDefault(c => !c.Connected)?.Error;
         Console.WriteLine("ready " + live.Length + (error != null ? " " + error.Replace('\n', ' ') : ""));
@@ -428,9 +449,9 @@ public static class LoadTest
         var begin = long.Parse(go[0], CultureInfo.InvariantCulture);
         Volatile.Write(ref LoadClient.CountFrom, long.Parse(go[1], CultureInfo.InvariantCulture));
         var stopAt = long.Parse(go[2], CultureInfo.InvariantCulture);
-        await Task.Delay(Remaining(begin));
-        using var stop = new CancellationTokenSource(Remaining(stopAt));
-        await Task.WhenAll(live.Select(c => c.SendLoopAsync(o.Rate, stop.Token)));
+        var pacer = new Thread(() => Pace(live, o.Rate, begin, stopAt)) { IsBackground = true, Name = "load pacing", Priority = ThreadPriority.AboveNormal };
+        pacer.Start();
+        pacer.Join();
         await Task.Delay(500); // the last relays land
 
         var latencies = live.SelectMany(c => c.Latencies).ToArray();
@@ -438,34 +459,87 @@ public static class LoadTest
         Buffer.BlockCopy(latencies, 0, bytes, 0, bytes.Length);
         await File.WriteAllBytesAsync(go[3], bytes);
         Console.WriteLine(string.Join(' ', "done", live.Count(c => c.Open), live.Sum(c => c.Sent), live.Sum(c => c.Received)));
-        await Task.WhenAll(live.Select(c => c.CloseAsync()));
+        foreach (var c in live) c.Close();
         return 0;
+    }
+
+    // One thread paces every client of the process: client k of n sends at begin + k/n of a period,
+    // then once a period, so the moves are spread evenly over each period. Each wake-up sends for
+    // every client that is due by then; the move's time is read as it is sent. A pacer that falls a
+    // whole period behind skips the rounds it missed, as a periodic timer would, instead of sending
+    // them in a burst.
+    static void Pace(LoadClient[] clients, int rate, long begin, long stopAt)
+    {
+        if (clients.Length == 0) return;
+        var f = Stopwatch.Frequency;
+        var period = f / rate;
+        var n = clients.Length;
+        var round = begin;
+        var k = 0;
+        while (true)
+        {
+            var due = round + period * k / n;
+            if (due >= stopAt) return;
+            var now = Stopwatch.GetTimestamp();
+            if (now >= stopAt) return;
+            if (due > now)
+            {
+                Thread.Sleep(Math.Max(1, (int)((due - now) * 1000 / f)));
+                continue;
+            }
+            if (now - due > period)
+            {
+                round += (now - due) / period * period;
+                continue;
+            }
+            clients[k].SendMove();
+            if (++k == n)
+            {
+                k = 0;
+                round += period;
+            }
+        }
     }
 
     static TimeSpan Remaining(long timestamp) => TimeSpan.FromTicks(Math.Max(0, (long)((timestamp - Stopwatch.GetTimestamp()) * (double)TimeSpan.TicksPerSecond / Stopwatch.Frequency)));
 
-    /// <summary>One load client: a bare Socket.IO connection over WebSocket speaking the game's frames.</summary>
+    /// <summary>
+    /// One load client: a bare Socket.IO connection over a WebSocket of its own framing, speaking
+    /// the game's frames. It reads straight into its own buffer and handles every whole WebSocket
+    /// frame of one read in place; moves are written by the process's pacing thread in the
+    /// client's own buffers, so a move allocates nothing on either side.
+    /// </summary>
     sealed class LoadClient
     {
-        readonly ClientWebSocket? ws;
-        readonly string key = "";
+        const int MaxMessage = 1 << 20;
+
+        readonly Socket? socket;
+        readonly Stream? stream;        // TLS over the socket for https; null: the socket itself
+        readonly object sendGate = new();
+        readonly List<long> latencies = new(4096);
+        readonly Channel<string> setup = Channel.CreateUnbounded<string>();
+        readonly TaskCompletionSource<JsonArray> signIn = new(TaskCreationOptions.RunContinuationsAsynchronously);
         readonly string room = "";
-        readonly SemaphoreSlim sendLock = new(1, 1);
-        readonly List<long> latencies = new();
-        TaskCompletionSource<JsonArray>? signIn;
-        string hid = "";
+        byte[] movePrefix = [], moveMiddle = [];
         long sent, received;
+        int moveCount;
+        volatile bool closed;
 
         /// <summary>Moves sent before this moment (the warm-up) are not counted, on either side.</summary>
         public static long CountFrom;
 
-        LoadClient(ClientWebSocket ws, string key, string room)
+        LoadClient(Socket socket, Stream? stream, string key, string room)
         {
-            this.ws = ws;
-            this.key = key;
+            this.socket = socket;
+            this.stream = stream;
             this.room = room;
-            sendCipher = Cipher(key);
-            readCipher = Cipher(key);
+            using var aes = Aes.Create();
+            aes.Key = Encoding.UTF8.GetBytes(key);
+            aes.Mode = CipherMode.ECB;
+            aes.Padding = PaddingMode.None;      // PKCS7 by hand: one native context each way, reused
+            encryptor = aes.CreateEncryptor();
+            decryptor = aes.CreateDecryptor();
+            RandomNumberGenerator.Fill(mask);
         }
 
         LoadClient(string error) => Error = error;
@@ -473,133 +547,327 @@ public static class LoadTest
         public static LoadClient Failed(string error) => new(error);
 
         public string? Error { get; }
-        public bool Connected => ws != null && hid.Length > 0;
-        public bool Open => ws?.State == WebSocketState.Open;
+        public bool Connected => socket != null && hid.Length > 0;
+        public bool Open => socket != null && !closed;
         public long Sent => Interlocked.Read(ref sent);
         public long Received => Interlocked.Read(ref received);
         public long[] Latencies { get { lock (latencies) return latencies.ToArray(); } }
+        string hid = "";
 
         public static async Task<LoadClient> ConnectAsync(Uri url, string key, string room)
         {
-            var ws = new ClientWebSocket();
-            var target = new UriBuilder(url) { Scheme = url.Scheme == "https" ? "wss" : "ws", Path = "/socket.io/", Query = "EIO=4&transport=websocket" }.Uri;
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-            await ws.ConnectAsync(target, timeout.Token);
-            var c = new LoadClient(ws, key, room);
-            var open = await c.ReadAsync(timeout.Token);
-            if (open == null || open[0] != '0') throw new IOException("no open packet");
-            await c.SendRawAsync("40");
-            var joined = await c.ReadAsync(timeout.Token);
-            if (joined == null || !joined.StartsWith("40", StringComparison.Ordinal)) throw new IOException("no namespace connect");
-            c.signIn = new TaskCompletionSource<JsonArray>(TaskCreationOptions.RunContinuationsAsynchronously);
-            _ = c.ReadLoopAsync();
-            await c.SendAsync("[\"sign/handid\",\"\"]");
-            var reply = await c.signIn.Task.WaitAsync(TimeSpan.FromSeconds(20));
-            c.hid = (string?)reply[1] ?? "";
-            return c;
-        }
-
-        public Task JoinAsync() => SendAsync("[\"core/join\"," + JsonSerializer.Serialize(room) + "]");
-
-        public async Task SendLoopAsync(int rate, CancellationToken stop)
-        {
-            var period = TimeSpan.FromSeconds(1.0 / rate);
-            // Spread the clients' beats over the period.
-            try { await Task.Delay(TimeSpan.FromMilliseconds(Random.Shared.NextDouble() * period.TotalMilliseconds), stop); }
-            catch (OperationCanceledException) { return; }
-            using var timer = new PeriodicTimer(period);
-            var n = 0;
+            var socket = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            LoadClient? c = null;
             try
             {
-                while (await timer.WaitForNextTickAsync(stop))
+                await socket.ConnectAsync(url.Host, url.Port, timeout.Token);
+                Stream? tls = null;
+                if (url.Scheme == "https")
                 {
-                    var stamp = Guid.NewGuid().ToString("D");
-                    var now = Stopwatch.GetTimestamp();
-                    var frame = "[\"core/room/" + room + "#7#" + stamp + "\",[\"" + hid + "\",\"cardDrop\",{\"t\":" +
-                                now.ToString(CultureInfo.InvariantCulture) + ",\"n\":" + n++ + "}]]";
-                    await SendAsync(frame);
-                    if (now >= Volatile.Read(ref CountFrom)) Interlocked.Increment(ref sent);
+                    var ssl = new SslStream(new NetworkStream(socket, ownsSocket: false));
+                    await ssl.AuthenticateAsClientAsync(new SslClientAuthenticationOptions { TargetHost = url.Host }, timeout.Token);
+                    tls = ssl;
                 }
+                c = new LoadClient(socket, tls, key, room);
+                await c.HandshakeAsync(url, timeout.Token);
+                _ = c.ReceiveLoopAsync();
+                var open = await c.setup.Reader.ReadAsync(timeout.Token);
+                if (open.Length == 0 || open[0] != '0') throw new IOException("no open packet");
+                c.SendText("40"u8);
+                var joined = await c.setup.Reader.ReadAsync(timeout.Token);
+                if (!joined.StartsWith("40", StringComparison.Ordinal)) throw new IOException("no namespace connect");
+                c.SendFrame("[\"sign/handid\",\"\"]"u8);
+                var reply = await c.signIn.Task.WaitAsync(timeout.Token);
+                c.hid = (string?)reply[1] ?? "";
+                c.movePrefix = Encoding.UTF8.GetBytes("[\"core/room/" + room + "#7#");
+                c.moveMiddle = Encoding.UTF8.GetBytes("\",[\"" + c.hid + "\",\"cardDrop\",{\"t\":");
+                var most = c.movePrefix.Length + c.moveMiddle.Length + 96;   // with the stamp, the times, the padding
+                if (c.plainOut.Length < most) c.plainOut = new byte[most];
+                return c;
             }
-            catch (OperationCanceledException) { }
-            catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException) { }
+            catch (ChannelClosedException) { c?.Close(); throw new IOException("the server closed the connection while it was set up"); }
+            catch (Exception e) when (e is InvalidCastException or InvalidOperationException) { c?.Close(); throw new IOException("no sign-in reply: " + e.Message); }
+            catch { if (c != null) c.Close(); else socket.Dispose(); throw; }
         }
 
-        // Frames are written and read in buffers of the client's own: the client must not add
-        // pauses of its own collector to what it measures.
-        readonly System.Security.Cryptography.Aes sendCipher = null!, readCipher = null!;
-        byte[] plainOut = new byte[1024], cipherOut = new byte[1040], packetOut = new byte[1500];
-        byte[] cipherIn = new byte[2048], plainIn = new byte[2048];
+        public void Join() => SendFrame(Encoding.UTF8.GetBytes("[\"core/join\"," + JsonSerializer.Serialize(room) + "]"));
 
-        static System.Security.Cryptography.Aes Cipher(string key)
-        {
-            var aes = System.Security.Cryptography.Aes.Create();
-            aes.Key = Encoding.UTF8.GetBytes(key);
-            return aes;
-        }
+        // ---- sending: each packet is one masked text frame, written whole under the send gate
+
+        readonly ICryptoTransform encryptor = null!, decryptor = null!;
+        readonly byte[] mask = new byte[4];
+        byte[] plainOut = new byte[512], cipherOut = new byte[512], frameOut = new byte[1024];
 
         static ReadOnlySpan<byte> EventHead => "42[\"message\",\""u8;
         static ReadOnlySpan<byte> EventTail => "\"]"u8;
 
-        async Task SendAsync(string json)
+        /// <summary>One move, stamped with the moment it is written; a closed connection sends nothing more.</summary>
+        public void SendMove()
         {
-            await sendLock.WaitAsync();
-            try
+            if (closed || socket == null) return;
+            lock (sendGate)
             {
-                var n = Encoding.UTF8.GetByteCount(json);
-                if (plainOut.Length < n) plainOut = new byte[n * 2];
-                Encoding.UTF8.GetBytes(json, plainOut);
-                var blocks = (n / 16 + 1) * 16;
-                if (cipherOut.Length < blocks) cipherOut = new byte[blocks * 2];
-                var c = sendCipher.EncryptEcb(plainOut.AsSpan(0, n), cipherOut, System.Security.Cryptography.PaddingMode.PKCS7);
-                var size = EventHead.Length + System.Buffers.Text.Base64.GetMaxEncodedToUtf8Length(c) + EventTail.Length;
-                if (packetOut.Length < size) packetOut = new byte[size * 2];
-                EventHead.CopyTo(packetOut);
-                System.Buffers.Text.Base64.EncodeToUtf8(cipherOut.AsSpan(0, c), packetOut.AsSpan(EventHead.Length), out _, out var written);
-                EventTail.CopyTo(packetOut.AsSpan(EventHead.Length + written));
-                await ws!.SendAsync(packetOut.AsMemory(0, EventHead.Length + written + EventTail.Length), WebSocketMessageType.Text, true, CancellationToken.None);
+                var p = plainOut.AsSpan();
+                var at = 0;
+                movePrefix.CopyTo(p);
+                at += movePrefix.Length;
+                Guid.NewGuid().TryFormat(p[at..], out var w, "D");
+                at += w;
+                moveMiddle.CopyTo(p[at..]);
+                at += moveMiddle.Length;
+                var now = Stopwatch.GetTimestamp();
+                Utf8Formatter.TryFormat(now, p[at..], out w);
+                at += w;
+                ",\"n\":"u8.CopyTo(p[at..]);
+                at += 5;
+                Utf8Formatter.TryFormat(moveCount++, p[at..], out w);
+                at += w;
+                "}]]"u8.CopyTo(p[at..]);
+                at += 3;
+                if (!TrySendFrame(at)) return;
+                if (now >= Volatile.Read(ref CountFrom)) Interlocked.Increment(ref sent);
             }
-            finally { sendLock.Release(); }
         }
 
-        async Task SendRawAsync(string packet)
+        void SendFrame(ReadOnlySpan<byte> json)
         {
-            await sendLock.WaitAsync();
-            try { await ws!.SendAsync(Encoding.UTF8.GetBytes(packet), WebSocketMessageType.Text, true, CancellationToken.None); }
-            finally { sendLock.Release(); }
+            lock (sendGate)
+            {
+                if (plainOut.Length < json.Length + 16) plainOut = new byte[json.Length * 2 + 16];
+                json.CopyTo(plainOut);
+                if (!TrySendFrame(json.Length)) throw new IOException("the connection closed");
+            }
         }
 
-        async Task ReadLoopAsync()
+        // Encrypts plainOut[..n] (AES-ECB, PKCS7), wraps it as a "message" event and sends it.
+        bool TrySendFrame(int n)
+        {
+            var blocks = (n / 16 + 1) * 16;
+            if (plainOut.Length < blocks) Array.Resize(ref plainOut, blocks * 2);
+            plainOut.AsSpan(n, blocks - n).Fill((byte)(blocks - n));
+            if (cipherOut.Length < blocks) cipherOut = new byte[blocks * 2];
+            encryptor.TransformBlock(plainOut, 0, blocks, cipherOut, 0);
+            var size = EventHead.Length + Base64.GetMaxEncodedToUtf8Length(blocks) + EventTail.Length;
+            var head = size < 126 ? 6 : size <= ushort.MaxValue ? 8 : 14;
+            if (frameOut.Length < head + size) frameOut = new byte[(head + size) * 2];
+            var payload = frameOut.AsSpan(head);
+            EventHead.CopyTo(payload);
+            Base64.EncodeToUtf8(cipherOut.AsSpan(0, blocks), payload[EventHead.Length..], out _, out var written);
+            EventTail.CopyTo(payload[(EventHead.Length + written)..]);
+            return TrySendMasked(head, EventHead.Length + written + EventTail.Length);
+        }
+
+        void SendText(ReadOnlySpan<byte> packet)
+        {
+            lock (sendGate)
+            {
+                if (frameOut.Length < packet.Length + 14) frameOut = new byte[packet.Length * 2 + 14];
+                var head = packet.Length < 126 ? 6 : packet.Length <= ushort.MaxValue ? 8 : 14;
+                packet.CopyTo(frameOut.AsSpan(head));
+                TrySendMasked(head, packet.Length);
+            }
+        }
+
+        // frameOut[head..head+length] holds the payload; writes the header before it (text, final),
+        // masks the payload and writes the frame in one call. False once the connection is gone.
+        bool TrySendMasked(int head, int length, byte opcode = 0x1)
+        {
+            var f = frameOut.AsSpan();
+            var start = head - (length < 126 ? 6 : length <= ushort.MaxValue ? 8 : 14);
+            var h = f[start..head];
+            h[0] = (byte)(0x80 | opcode);
+            if (length < 126) h[1] = (byte)(0x80 | length);
+            else if (length <= ushort.MaxValue) { h[1] = 0x80 | 126; BinaryPrimitives.WriteUInt16BigEndian(h[2..], (ushort)length); }
+            else { h[1] = 0x80 | 127; BinaryPrimitives.WriteUInt64BigEndian(h[2..], (ulong)length); }
+            mask.CopyTo(h[^4..]);
+            var payload = f.Slice(head, length);
+            for (var i = 0; i < payload.Length; i++) payload[i] ^= mask[i & 3];
+            try
+            {
+                if (stream != null) stream.Write(frameOut, start, head - start + length);
+                else
+                {
+                    var data = f[start..(head + length)];
+                    while (data.Length > 0) data = data[socket!.Send(data)..];
+                }
+                return true;
+            }
+            catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException)
+            {
+                closed = true;
+                return false;
+            }
+        }
+
+        // ---- receiving: straight into inBuf, every whole frame of a read handled in place
+
+        byte[] inBuf = new byte[16384];
+        int inStart, inEnd;
+        byte[]? pieces;                 // a fragmented message's parts so far (servers rarely split one)
+        int piecesLength;
+        byte[] cipherIn = new byte[1024], plainIn = new byte[1024];
+
+        async Task HandshakeAsync(Uri url, CancellationToken ct)
+        {
+            var nonce = Convert.ToBase64String(RandomNumberGenerator.GetBytes(16));
+            var request = "GET /socket.io/?EIO=4&transport=websocket HTTP/1.1\r\nHost: " + url.Authority +
+                          "\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Key: " + nonce + "\r\nSec-WebSocket-Version: 13\r\n\r\n";
+            var bytes = Encoding.ASCII.GetBytes(request);
+            if (stream != null) await stream.WriteAsync(bytes, ct);
+            else await socket!.SendAsync(bytes, SocketFlags.None, ct);
+            while (true)
+            {
+                var n = await ReadAsync(inBuf.AsMemory(inEnd), ct);
+                if (n == 0) throw new IOException("the server closed the connection before its upgrade answer");
+                inEnd += n;
+                var end = inBuf.AsSpan(0, inEnd).IndexOf("\r\n\r\n"u8);
+                if (end < 0)
+                {
+                    if (inEnd == inBuf.Length) throw new IOException("an upgrade answer longer than " + inBuf.Length + " bytes");
+                    continue;
+                }
+                var head = Encoding.ASCII.GetString(inBuf, 0, end);
+                var expected = Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(nonce + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11")));
+                if (!head.StartsWith("HTTP/1.1 101", StringComparison.Ordinal))
+                    throw new IOException("no WebSocket upgrade: " + head.Split('\r')[0]);
+                if (!head.Split("\r\n").Any(l => l.StartsWith("Sec-WebSocket-Accept:", StringComparison.OrdinalIgnoreCase) && l[21..].Trim() == expected))
+                    throw new IOException("a WebSocket upgrade with a wrong Sec-WebSocket-Accept");
+                inStart = end + 4;   // what came after the answer is the first frames
+                return;
+            }
+        }
+
+        ValueTask<int> ReadAsync(Memory<byte> into, CancellationToken ct = default) =>
+            stream != null ? stream.ReadAsync(into, ct) : socket!.ReceiveAsync(into, SocketFlags.None, ct);
+
+        async Task ReceiveLoopAsync()
         {
             try
             {
-                while (true)
+                while (Drain())
                 {
-                    var packet = await ReadBytesAsync(CancellationToken.None);
-                    if (packet.IsEmpty) return;
-                    if (packet.Length == 1 && packet.Span[0] == (byte)'2') { await SendRawAsync("3"); continue; }
-                    if (!Frame(packet.Span, out var length)) continue;
-                    var text = plainIn.AsSpan(0, length);
-                    if (text.StartsWith("[\"sign/handid\""u8))
-                    {
-                        signIn?.TrySetResult(JsonNode.Parse(text)!.AsArray());
-                        continue;
-                    }
-                    if (!text.StartsWith("[\"core/room/"u8) || StampOf(text) is not { } t) continue;
-                    if (t < Volatile.Read(ref CountFrom)) continue;
-                    var latency = Stopwatch.GetTimestamp() - t;
-                    lock (latencies) latencies.Add(latency);
-                    Interlocked.Increment(ref received);
+                    if (inEnd == inBuf.Length) Compact(inBuf.Length * 2);
+                    var n = await ReadAsync(inBuf.AsMemory(inEnd));
+                    if (n == 0) break;
+                    inEnd += n;
                 }
             }
-            catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or JsonException or FormatException or InvalidOperationException or System.Security.Cryptography.CryptographicException) { }
+            catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException or JsonException or FormatException or InvalidOperationException or CryptographicException) { }
+            closed = true;
+            setup.Writer.TryComplete();
+            signIn.TrySetException(new IOException("the connection closed"));
+        }
+
+        // Moves the unread bytes to the buffer's start, the buffer grown to at least size.
+        void Compact(int size)
+        {
+            var unread = inEnd - inStart;
+            if (size > MaxMessage + 14) throw new IOException("a WebSocket message over " + MaxMessage + " bytes");
+            var into = inBuf.Length >= size && inStart > 0 ? inBuf : new byte[Math.Max(size, inBuf.Length)];
+            Buffer.BlockCopy(inBuf, inStart, into, 0, unread);
+            inBuf = into;
+            inStart = 0;
+            inEnd = unread;
+        }
+
+        // Handles every whole frame in the buffer; false once the server closed the WebSocket.
+        bool Drain()
+        {
+            while (true)
+            {
+                var avail = inEnd - inStart;
+                if (avail < 2) break;
+                var b0 = inBuf[inStart];
+                var b1 = inBuf[inStart + 1];
+                if ((b1 & 0x80) != 0) throw new IOException("a masked frame from the server");
+                long length = b1 & 0x7F;
+                var head = 2;
+                if (length == 126)
+                {
+                    if (avail < 4) break;
+                    length = BinaryPrimitives.ReadUInt16BigEndian(inBuf.AsSpan(inStart + 2));
+                    head = 4;
+                }
+                else if (length == 127)
+                {
+                    if (avail < 10) break;
+                    length = (long)BinaryPrimitives.ReadUInt64BigEndian(inBuf.AsSpan(inStart + 2));
+                    head = 10;
+                }
+                if (length > MaxMessage) throw new IOException("a WebSocket message over " + MaxMessage + " bytes");
+                if (avail < head + length)
+                {
+                    if (inBuf.Length - inStart < head + length) Compact(head + (int)length);
+                    break;
+                }
+                var payload = inBuf.AsSpan(inStart + head, (int)length);
+                inStart += head + (int)length;
+                var fin = (b0 & 0x80) != 0;
+                switch (b0 & 0x0F)
+                {
+                    case 0x8: return false;
+                    case 0x9: Pong(payload); continue;
+                    case 0xA: continue;
+                }
+                if (fin && pieces == null)
+                {
+                    Take(payload);
+                    continue;
+                }
+                pieces ??= new byte[Math.Max(1024, payload.Length * 2)];
+                if (piecesLength + payload.Length > MaxMessage) throw new IOException("a WebSocket message over " + MaxMessage + " bytes");
+                if (pieces.Length < piecesLength + payload.Length) Array.Resize(ref pieces, (piecesLength + payload.Length) * 2);
+                payload.CopyTo(pieces.AsSpan(piecesLength));
+                piecesLength += payload.Length;
+                if (!fin) continue;
+                var whole = pieces.AsSpan(0, piecesLength);
+                pieces = null;
+                piecesLength = 0;
+                Take(whole);
+            }
+            if (inStart == inEnd) inStart = inEnd = 0;
+            else if (inStart > inBuf.Length / 2) Compact(inBuf.Length);
+            return true;
+        }
+
+        void Pong(ReadOnlySpan<byte> data)
+        {
+            lock (sendGate)
+            {
+                data.CopyTo(frameOut.AsSpan(6));
+                TrySendMasked(6, Math.Min(data.Length, 125), 0xA);
+            }
+        }
+
+        // One whole Engine.IO packet.
+        void Take(ReadOnlySpan<byte> packet)
+        {
+            if (packet.Length == 1 && packet[0] == (byte)'2') { SendText("3"u8); return; }
+            if (!packet.StartsWith(EventHead))
+            {
+                setup.Writer.TryWrite(Encoding.UTF8.GetString(packet));
+                return;
+            }
+            if (!Frame(packet, out var length)) return;
+            var text = plainIn.AsSpan(0, length);
+            if (text.StartsWith("[\"sign/handid\""u8))
+            {
+                signIn.TrySetResult(JsonNode.Parse(text)!.AsArray());
+                return;
+            }
+            if (!text.StartsWith("[\"core/room/"u8) || StampOf(text) is not { } t) return;
+            if (t < Volatile.Read(ref CountFrom)) return;
+            var latency = Stopwatch.GetTimestamp() - t;
+            lock (latencies) latencies.Add(latency);
+            Interlocked.Increment(ref received);
         }
 
         // The plain frame of a "message" event packet 42["message","..."], into plainIn.
         bool Frame(ReadOnlySpan<byte> packet, out int length)
         {
             length = 0;
-            if (!packet.StartsWith(EventHead) || !packet.EndsWith(EventTail)) return false;
+            if (!packet.EndsWith(EventTail)) return false;
             var data = packet[EventHead.Length..^EventTail.Length];
             if (data.IndexOf((byte)'\\') >= 0)
             {
@@ -609,9 +877,12 @@ public static class LoadTest
                 data = Encoding.UTF8.GetBytes(reader.GetString()!);
             }
             if (cipherIn.Length < data.Length) cipherIn = new byte[data.Length * 2];
-            if (System.Buffers.Text.Base64.DecodeFromUtf8(data, cipherIn, out _, out var n) != System.Buffers.OperationStatus.Done) return false;
+            if (Base64.DecodeFromUtf8(data, cipherIn, out _, out var n) != OperationStatus.Done || n == 0 || n % 16 != 0) return false;
             if (plainIn.Length < n) plainIn = new byte[n * 2];
-            length = readCipher.DecryptEcb(cipherIn.AsSpan(0, n), plainIn, System.Security.Cryptography.PaddingMode.PKCS7);
+            decryptor.TransformBlock(cipherIn, 0, n, plainIn, 0);
+            var pad = plainIn[n - 1];
+            if (pad is 0 or > 16 || plainIn.AsSpan(n - pad, pad).IndexOfAnyExcept(pad) >= 0) return false;
+            length = n - pad;
             return true;
         }
 
@@ -622,38 +893,27 @@ public static class LoadTest
             if (at < 0) return null;
             var rest = frame[(at + 4)..];
             var end = rest.IndexOfAnyExceptInRange((byte)'0', (byte)'9');
-            return System.Buffers.Text.Utf8Parser.TryParse(end < 0 ? rest : rest[..end], out long t, out _) ? t : null;
+            return Utf8Parser.TryParse(end < 0 ? rest : rest[..end], out long t, out _) ? t : null;
         }
 
-        readonly byte[] buffer = new byte[4096];
-        readonly MemoryStream message = new();
-
-        // One whole websocket message, valid until the next read; empty once the peer closed.
-        async Task<ReadOnlyMemory<byte>> ReadBytesAsync(CancellationToken ct)
+        public void Close()
         {
-            message.SetLength(0);
-            while (true)
+            if (socket == null) return;
+            lock (sendGate)
             {
-                var r = await ws!.ReceiveAsync(buffer, ct);
-                if (r.MessageType == WebSocketMessageType.Close) return ReadOnlyMemory<byte>.Empty;
-                message.Write(buffer, 0, r.Count);
-                if (r.EndOfMessage) return message.GetBuffer().AsMemory(0, (int)message.Length);
+                if (!closed)
+                {
+                    BinaryPrimitives.WriteUInt16BigEndian(frameOut.AsSpan(6), 1000);
+                    TrySendMasked(6, 2, 0x8);
+                }
+                closed = true;
+                try { socket.Shutdown(SocketShutdown.Both); }
+                catch (SocketException) { }
+                stream?.Dispose();
+                socket.Dispose();
+                encryptor.Dispose();
+                decryptor.Dispose();
             }
-        }
-
-        async Task<string?> ReadAsync(CancellationToken ct)
-        {
-            var bytes = await ReadBytesAsync(ct);
-            return bytes.IsEmpty ? null : Encoding.UTF8.GetString(bytes.Span);
-        }
-
-        public async Task CloseAsync()
-        {
-            try { await ws!.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None); }
-            catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException) { }
-            ws!.Dispose();
-            sendCipher?.Dispose();
-            readCipher?.Dispose();
         }
     }
 }
