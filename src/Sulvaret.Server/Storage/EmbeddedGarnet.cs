@@ -88,7 +88,7 @@ public sealed class EmbeddedGarnet : IDisposable
         lock (local)
         {
             if (disposed) return null;
-            var w = new KeptPush.InProcess(server.NewSession(), server.Store, committer is { } c ? c.NudgeLater : null, commitWait);
+            var w = new KeptPush.InProcess(server.NewSession(), server.Store, committer, commitWait);
             local.Add(w);
             return w;
         }

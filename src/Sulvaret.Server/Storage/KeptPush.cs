@@ -101,19 +101,22 @@ internal sealed class KeptPush : CustomProcedure
     /// </summary>
     internal sealed class InProcess : IDisposable
     {
+        /// <summary>The smallest round whose commit is asked for within a period rather than within the commit window of writes no reply waits for.</summary>
+        public const int PromptRound = 32;
+
         readonly object gate = new();
         readonly KeptPush procedure = new();
         readonly StoreApi store;
-        readonly Action? nudge;
+        readonly CommitDriver? committer;
         readonly bool waitForCommit;
         LocalServerSession? session;
         byte[] buffer = GC.AllocateArray<byte>(64 * 1024, pinned: true);
 
-        internal InProcess(LocalServerSession session, StoreApi store, Action? nudge, bool waitForCommit)
+        internal InProcess(LocalServerSession session, StoreApi store, CommitDriver? committer, bool waitForCommit)
         {
             this.session = session;
             this.store = store;
-            this.nudge = nudge;
+            this.committer = committer;
             this.waitForCommit = waitForCommit;
         }
 
@@ -133,16 +136,21 @@ internal sealed class KeptPush : CustomProcedure
         /// <summary>Writes the round packed in <see cref="Buffer"/>, one status per message in <paramref name="statuses"/>; ends once committed.</summary>
         public ValueTask<bool> WriteAsync(int size, Span<byte> statuses)
         {
+            int count;
             lock (gate)
             {
                 if (session == null) throw new ObjectDisposedException(nameof(EmbeddedGarnet), "the embedded store has stopped");
                 var payload = PinnedSpanByte.FromPinnedSpan(buffer.AsSpan(0, size));
-                if (!Payload.TryCheck(payload.ReadOnlySpan, out var stampMs, out var roomMs, out var count) || count > statuses.Length)
+                if (!Payload.TryCheck(payload.ReadOnlySpan, out var stampMs, out var roomMs, out count) || count > statuses.Length)
                     throw new ArgumentException("malformed payload of kept messages");
                 procedure.Run(session.BasicGarnetApi, payload, stampMs, roomMs, count, statuses);
             }
             if (!waitForCommit) return ValueTask.FromResult(true);
-            nudge?.Invoke();
+            // A small round (a lightly loaded server) waits for the commit of several rounds together;
+            // a large one (rounds piling up behind it) asks for the next period's, so the rounds'
+            // pace never falls to one a commit window.
+            if (count >= PromptRound) committer?.Nudge();
+            else committer?.NudgeLater();
             return store.WaitForCommitAsync();
         }
 
