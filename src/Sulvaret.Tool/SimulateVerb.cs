@@ -114,6 +114,10 @@ public static class SimulateVerb
         var errors = 0;
         using var capture = Debug.Capture();
         Runtime.Reset();
+        // The offline tables run their frames through the backend host's queue, which makes the
+        // host; without a server address its client has no socket, so the run never connects to
+        // (and signs in on) a server that happens to listen on the default address.
+        VrelInit.url = "";
         var watch = Stopwatch.StartNew();
         var session = new OfflineMatchSession(options);
         var count = new StreamCount();

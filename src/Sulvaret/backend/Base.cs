@@ -85,6 +85,12 @@ public class Base
     public virtual void SocketSetup(string? uri, string? skey)
     {
         if (skey != null) this.skey = skey;
+        if (string.IsNullOrEmpty(uri))
+        {
+            // No server on purpose (a tool's offline run): frames wait, nothing connects.
+            Log.Info(LogTag.NET, "SocketSetup", "no server address: no connection");
+            return;
+        }
         if (!Uri.TryCreate(uri, UriKind.Absolute, out var u))
         {
             Log.Error(LogTag.NET, "SocketSetup", "not an endpoint address", uri);
