@@ -13,6 +13,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Threading.Channels;
 using Sulvaret.Backend;
+using Sulvaret.Server.Sockets;
 
 namespace Sulvaret.Bench;
 
@@ -682,7 +683,7 @@ public static class LoadTest
             else { h[1] = 0x80 | 127; BinaryPrimitives.WriteUInt64BigEndian(h[2..], (ulong)length); }
             mask.CopyTo(h[^4..]);
             var payload = f.Slice(head, length);
-            for (var i = 0; i < payload.Length; i++) payload[i] ^= mask[i & 3];
+            PipeSocketLink.Unmask(payload, System.Runtime.InteropServices.MemoryMarshal.Read<uint>(mask)); // the same XOR masks and unmasks
             try
             {
                 if (stream != null) stream.Write(frameOut, start, head - start + length);
@@ -728,7 +729,7 @@ public static class LoadTest
                     continue;
                 }
                 var head = Encoding.ASCII.GetString(inBuf, 0, end);
-                var expected = Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(nonce + "258EAFA5-E914-47DA-95CA-C5AB0DC85B11")));
+                var expected = DirectWebSockets.AcceptFor(nonce);
                 if (!head.StartsWith("HTTP/1.1 101", StringComparison.Ordinal))
                     throw new IOException("no WebSocket upgrade: " + head.Split('\r')[0]);
                 if (!head.Split("\r\n").Any(l => l.StartsWith("Sec-WebSocket-Accept:", StringComparison.OrdinalIgnoreCase) && l[21..].Trim() == expected))
